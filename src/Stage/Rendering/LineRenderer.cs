@@ -25,18 +25,20 @@ public sealed class LineRenderer : Renderer
     public float StartWidth { get; set; } = 0.1f;
     public float EndWidth { get; set; } = 0.1f;
 
-    /// <summary>Sets both widths.</summary>
+    /// <summary>The start width; setting it sets both widths.</summary>
     public float Width
     {
+        get => StartWidth;
         set { StartWidth = value; EndWidth = value; }
     }
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
 
-    /// <summary>Sets both colours.</summary>
+    /// <summary>The start colour; setting it sets both colours.</summary>
     public Color Color
     {
+        get => StartColor;
         set { StartColor = value; EndColor = value; }
     }
 
