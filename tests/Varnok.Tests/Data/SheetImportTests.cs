@@ -271,10 +271,13 @@ public class SheetImportTests : DataTest
     {
         WriteFixtureStore();
         var store = LoadStore();
-        string sheet = "FixtureUnit,,,\nFIELD_NAME,Speed,Bogus,Eras_x_0\nFIELD_TYPE,Single,Int32,Int32\nsoldier,3,4,5";
+        string sheet = "FixtureUnit,,,\nFIELD_NAME,Speed,Bogus,Eras_x_0\nFIELD_TYPE,Single,Int32,Int32\nsoldier,3,4,5\nveteran,4";
         Assert.True(SheetsDataParser.SheetToData(Rows(sheet), store.GetData<FixtureUnitsDataBase>()!));
         Assert.Equal(3f, Unit(store, "soldier").Speed);
         Assert.Equal(new[] { 5 }, Unit(store, "soldier").Eras);
+        Assert.Equal(4f, Unit(store, "veteran").Speed);
+        Assert.Equal(new[] { 2 }, Unit(store, "veteran").Eras);
+        Assert.True(Logs.Contains(LogLevel.Warning, "Field index not set:Eras (3/2)"));
         Assert.True(Logs.Contains(LogLevel.Warning, "Unrecognized FIELD_NAME: Bogus"));
         Assert.True(Logs.Contains(LogLevel.Warning, "Field name <b>Eras_x_0</b> has more than one underscore (<b>_</b>) symbol!"));
     }

@@ -96,8 +96,17 @@ public static class SheetsDownloader
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
         {
-            return ex.Message;
+            return Describe(ex);
         }
+    }
+
+    /// <summary>The message of an exception and of the causes under it.</summary>
+    private static string Describe(Exception ex)
+    {
+        string text = ex.Message;
+        for (var inner = ex.InnerException; inner is not null; inner = inner.InnerException)
+            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += " (" + inner.Message + ")";
+        return text;
     }
 
     private static void Complete(SheetDownload download, string? error, string buffer, string target, Action? onComplete)
