@@ -51,6 +51,13 @@ public sealed class FixtureSettings : ScriptableData
     public List<FixtureUnit> Roster = new();
 }
 
+/// <summary>A single asset with a field whose text form comes from a registered converter.</summary>
+public sealed class FixtureCalendar : ScriptableData
+{
+    public System.DateOnly Start;
+    public List<System.DateOnly> Holidays = new();
+}
+
 /// <summary>Registers the fixture classes the way the game's data classes are registered.</summary>
 public static class FixtureDataClasses
 {
@@ -78,6 +85,12 @@ public static class FixtureDataClasses
             .Field("Shooter", x => x.Shooter, (x, v) => x.Shooter = v);
         r.Register(() => new FixtureUnitsDataBase());
         r.Register(() => new FixtureShotsDataBase());
+        r.RegisterConverter<System.DateOnly>(
+            (string text, out System.DateOnly day) => System.DateOnly.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out day),
+            day => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        r.Register(() => new FixtureCalendar())
+            .Field("Start", x => x.Start, (x, v) => x.Start = v)
+            .Field("Holidays", x => x.Holidays, (x, v) => x.Holidays = v);
         r.Register(() => new FixtureSettings())
             .Field("Motto", x => x.Motto, (x, v) => x.Motto = v)
             .Field("Seats", x => x.Seats, (x, v) => x.Seats = v)

@@ -139,6 +139,21 @@ public class SheetExportTests : DataTest
     }
 
     [Fact]
+    public void A_registered_converter_reads_and_writes_its_type()
+    {
+        const string Sheet = "FixtureCalendar,,,\nFIELD_NAME,Start,Holidays_0,Holidays_1\nFIELD_TYPE,DateOnly,DateOnly,DateOnly\nCalendar,2024-02-29,2024-12-25,2025-01-01";
+        ScriptableDataManager.SetInstance(new ScriptableDataManager { dataNamespace = FixtureDataClasses.Namespace });
+        var calendar = new FixtureCalendar { Name = "Calendar" };
+        Assert.True(SheetsDataParser.SheetToData(CSVReader.LoadFromString(Sheet.Replace("2025-01-01", "01/01/2025")), calendar));
+        Assert.Equal(new System.DateOnly(2024, 2, 29), calendar.Start);
+        Assert.Equal(new[] { new System.DateOnly(2024, 12, 25) }, calendar.Holidays);
+        Assert.Equal(1, Logs.Count(LogLevel.Warning, "Couldn't read [Holidays3]:'01/01/2025'"));
+
+        calendar.Holidays.Add(new System.DateOnly(2025, 1, 1));
+        Assert.Equal(Sheet, Export(calendar));
+    }
+
+    [Fact]
     public void An_empty_database_is_not_exported()
     {
         var units = new FixtureUnitsDataBase { Name = "Empty" };

@@ -94,8 +94,9 @@ public static class SheetsDownloader
             await response.Content.CopyToAsync(file).ConfigureAwait(false);
             return null;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Any failure of the transfer is reported through the completion, never lost on the pool thread.
             return Describe(ex);
         }
     }
