@@ -11,61 +11,45 @@ using RlFont = Raylib_cs.Font;
 namespace Stage.RaylibHost;
 
 /// <summary>
-/// Rasterized fonts for text runs. A run's size is its em size in pixels; its position is the top-left of its
-/// line box, whose baseline lies one ascender (the font's horizontal ascender, scaled to the em size) below.
-/// Glyphs are placed by the font's own advance widths, so runs land where a layout that measured them with the
-/// same file expects. Each file is rasterized at a few fixed sizes (the next one up is scaled down), holding
-/// the characters seen so far; a new character reloads that file's sizes once.
+/// Rasterized fonts for text runs. A run's size is its line height from descender to ascender in pixels, and its
+/// position is the top of that line (see <see cref="Stage.Text.Font"/>); glyphs advance by the font's own widths
+/// (<see cref="Stage.Text.Font.GetAdvance"/>), so each run lands where the layout measured it. Each file is
+/// rasterized at a few fixed sizes (the next one up is scaled down), holding the characters seen so far; a new
+/// character reloads that file's sizes once.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    // Line heights (ascender to descender) at which a file is rasterized.
     private static readonly int[] Buckets = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128 };
 
     private readonly Dictionary<string, Face> _faces = new(StringComparer.Ordinal);
 
-    public void DrawRun(Stage.Text.Font font, string text, Vector2 topLeft, float emSize, RlColor color)
+    public void DrawRun(Stage.Text.Font font, string text, Vector2 topLeft, float size, RlColor color)
     {
-        if (emSize <= 0f || string.IsNullOrEmpty(text)) return;
-        var face = GetFace(font.Path);
-        float lineHeight = face.Metrics is { } m ? emSize * m.LineHeightEm : emSize;
+        if (size <= 0f || string.IsNullOrEmpty(text)) return;
+        var face = GetFace(font);
         face.EnsureCodepoints(text);
-        var rl = face.Get(PickBucket(lineHeight));
+        var rl = face.Get(PickBucket(size));
         float x = topLeft.X;
         foreach (Rune rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
-            if (cp == '\n' || cp == '\r') continue;
-            if (cp != ' ' && cp != '\t' && cp != 0xA0)
-                Raylib.DrawTextCodepoint(rl, cp, new Vector2(x, topLeft.Y), lineHeight, color);
-            x += Advance(face, rl, cp, emSize, lineHeight);
+            if (cp > ' ' && cp != 0xA0) Raylib.DrawTextCodepoint(rl, cp, new Vector2(x, topLeft.Y), size, color);
+            x += font.GetAdvance(cp, size);
         }
     }
 
-    private static float Advance(Face face, RlFont rl, int cp, float emSize, float lineHeight)
-    {
-        if (face.Metrics is { } m) return m.AdvanceEm(cp == '\t' ? ' ' : cp) * emSize;
-        int index = Raylib.GetGlyphIndex(rl, cp);
-        unsafe
-        {
-            var glyph = rl.Glyphs[index];
-            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : rl.Recs[index].Width;
-            return advance * lineHeight / rl.BaseSize;
-        }
-    }
-
-    private static int PickBucket(float lineHeight)
+    private static int PickBucket(float size)
     {
         foreach (int b in Buckets)
-            if (b >= lineHeight - 0.5f) return b;
+            if (b >= size - 0.5f) return b;
         return Buckets[^1];
     }
 
-    private Face GetFace(string path)
+    private Face GetFace(Stage.Text.Font font)
     {
-        if (_faces.TryGetValue(path, out var face)) return face;
-        face = new Face(path);
-        _faces.Add(path, face);
+        if (_faces.TryGetValue(font.Path, out var face)) return face;
+        face = new Face(font);
+        _faces.Add(font.Path, face);
         return face;
     }
 
@@ -77,38 +61,22 @@ internal sealed class FontCache : IDisposable
 
     private sealed class Face
     {
-        private readonly string _path;
+        private readonly Stage.Text.Font _font;
         private readonly bool _fileOk;
         private readonly HashSet<int> _codepoints = new();
         private readonly Dictionary<int, RlFont> _loaded = new();
         private int[] _codepointArray = Array.Empty<int>();
 
-        public Face(string path)
+        public Face(Stage.Text.Font font)
         {
-            _path = path;
-            _fileOk = File.Exists(path);
-            if (!_fileOk)
-            {
-                Log.Warning($"Text: font file '{path}' was not found; drawing with the built-in font.");
-            }
-            else
-            {
-                try
-                {
-                    Metrics = TrueTypeMetrics.Load(path);
-                }
-                catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Text: could not read the metrics of font '{path}' ({ex.Message}); glyph spacing may differ from the layout.");
-                }
-            }
+            _font = font;
+            _fileOk = File.Exists(font.Path) && font.IsValid;
+            if (!_fileOk) Log.Warning($"Text: font '{font.Path}' is missing or unreadable; drawing with the built-in font.");
             for (int c = 0x20; c <= 0x7E; c++) _codepoints.Add(c);
             for (int c = 0xA0; c <= 0xFF; c++) _codepoints.Add(c);
             _codepoints.Add(0x2026); // ellipsis
             RebuildArray();
         }
-
-        public TrueTypeMetrics? Metrics { get; }
 
         /// <summary>Adds characters of <paramref name="text"/> that the file has but the rasterized sizes lack.</summary>
         public void EnsureCodepoints(string text)
@@ -118,8 +86,7 @@ internal sealed class FontCache : IDisposable
             foreach (Rune rune in text.EnumerateRunes())
             {
                 int cp = rune.Value;
-                if (cp < 0x20 || _codepoints.Contains(cp)) continue;
-                if (Metrics is { } m && !m.HasGlyph(cp)) continue;
+                if (cp < 0x20 || _codepoints.Contains(cp) || !_font.HasGlyph(cp)) continue;
                 _codepoints.Add(cp);
                 added = true;
             }
@@ -131,10 +98,10 @@ internal sealed class FontCache : IDisposable
         public RlFont Get(int bucket)
         {
             if (_loaded.TryGetValue(bucket, out var f)) return f;
-            f = _fileOk ? Raylib.LoadFontEx(_path, bucket, _codepointArray, _codepointArray.Length) : Raylib.GetFontDefault();
+            f = _fileOk ? Raylib.LoadFontEx(_font.Path, bucket, _codepointArray, _codepointArray.Length) : Raylib.GetFontDefault();
             if (_fileOk && !Raylib.IsFontValid(f))
             {
-                Log.Warning($"Text: font '{_path}' could not be rasterized; drawing with the built-in font.");
+                Log.Warning($"Text: font '{_font.Path}' could not be rasterized; drawing with the built-in font.");
                 f = Raylib.GetFontDefault();
             }
             else if (_fileOk)

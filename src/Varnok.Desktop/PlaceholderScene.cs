@@ -183,7 +183,7 @@ public static class PlaceholderScene
         {
             if (Font is null) return;
             float height = Engine.Current.Screen.Height;
-            list.AddText(DrawSpace.Screen, 0, 0, Font, 18f, Text, new Vector2(16f, height - 34f), new Color(0.8f, 0.86f, 0.95f, 0.9f));
+            list.AddText(DrawSpace.Screen, 0, 0, Font, 20f, Text, new Vector2(16f, height - 34f), new Color(0.8f, 0.86f, 0.95f, 0.9f));
         }
     }
 }
