@@ -4,6 +4,7 @@ using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Stage.Text;
+using Stage.UI;
 
 namespace Varnok.Desktop;
 
@@ -90,6 +91,48 @@ public static class PlaceholderScene
         var label = new SceneObject("Version").AddComponent<ScreenLabel>();
         label.Font = font;
         label.Text = versionText;
+
+        BuildInterface(atlas, font);
+    }
+
+    /// <summary>A canvas with a rich-text title (colour, uppercase, an inline sprite) and a button.</summary>
+    private static void BuildInterface(TextureAtlas atlas, Font font)
+    {
+        var coin = atlas.GetSprite("moon");
+        InlineSprites.Register("bar_coin", 0, coin.Texture, coin.Uv);
+
+        var canvasObject = new SceneObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+
+        var title = RectTransform.Create("Title", canvasObject);
+        title.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        title.Pivot = new Vector2(0.5f, 1f);
+        title.AnchoredPosition = new Vector2(0f, -24f);
+        title.SizeDelta = new Vector2(900f, 60f);
+        var titleLabel = title.SceneObject.AddComponent<Label>();
+        titleLabel.Font = font;
+        titleLabel.FontSize = 40f;
+        titleLabel.Alignment = UiAlignment.Top;
+        titleLabel.Text = "<uppercase>Varnok</uppercase> <color=#FFC94A>rises</color> <sprite=\"bar_coin\" index=0>";
+
+        var buttonRect = RectTransform.Create("PlayButton", canvasObject);
+        buttonRect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        buttonRect.Pivot = new Vector2(0.5f, 0f);
+        buttonRect.AnchoredPosition = new Vector2(0f, 40f);
+        buttonRect.SizeDelta = new Vector2(260f, 70f);
+        var background = buttonRect.SceneObject.AddComponent<Image>();
+        background.Color = new Color(0.18f, 0.45f, 0.85f);
+        var button = buttonRect.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+
+        var text = RectTransform.Create("Text", buttonRect.SceneObject);
+        text.Stretch();
+        var textLabel = text.SceneObject.AddComponent<Label>();
+        textLabel.Font = font;
+        textLabel.FontSize = 30f;
+        textLabel.Alignment = UiAlignment.Center;
+        textLabel.Text = "<b>Play</b>";
     }
 
     private static Bitmap PaintPlanet(int size, float radius)
