@@ -71,6 +71,13 @@ public sealed class StartDecisionTests : FrameworkTest
         Assert.Equal(1, _analytics.MainMenuShown);
         Assert.Empty(_matchmaking.FindGameCalls);
         Assert.True(ServiceManager.Get<IGameService>().IsStarted);
+
+        // The decision runs once per app run, even if the flow is started again.
+        var menu = Engine.Scenes.ActiveScene;
+        ServiceManager.Get<IGameService>().StartGame();
+        Host.RunFrames(20, Dt);
+        Assert.Same(menu, Engine.Scenes.ActiveScene);
+        Assert.Equal(1, _analytics.MainMenuShown);
     }
 
     [Theory]
