@@ -3,6 +3,7 @@ using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Logging;
+using Stage.Tweening;
 using Xunit;
 
 namespace Brokmoor.Varnok.Tests.Framework;
@@ -42,7 +43,7 @@ public sealed class SceneNavigationTests : FrameworkTest
         Assert.True(_overlay.TransitionObject.ActiveSelf);
 
         Host.Step(Step);
-        Assert.Equal(0.5f, _overlay.TransitionAlpha, 3);
+        Assert.Equal(Easing.Evaluate(Tween.DefaultEase, 0.5f), _overlay.TransitionAlpha, 3);
         Assert.Empty(_loads);
 
         Host.Step(Step); // opaque: the load is queued and runs at the end of this frame
@@ -51,7 +52,7 @@ public sealed class SceneNavigationTests : FrameworkTest
         Assert.True(_overlay.TransitionObject.ActiveSelf);
 
         Host.Step(Step);
-        Assert.Equal(0.5f, _overlay.TransitionAlpha, 3);
+        Assert.Equal(1f - Easing.Evaluate(Tween.DefaultEase, 0.5f), _overlay.TransitionAlpha, 3);
         Host.Step(Step);
         Assert.Equal(0f, _overlay.TransitionAlpha);
         Assert.False(_overlay.TransitionObject.ActiveSelf);

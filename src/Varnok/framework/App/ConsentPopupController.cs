@@ -1,6 +1,7 @@
 using System;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
+using Stage.Tweening;
 
 namespace Brokmoor.Varnok.Services;
 
@@ -35,7 +36,7 @@ public sealed class ConsentPopupController : Component, IConsentPopup
         _open = false;
         if (ServiceManager.Instance is not null) ServiceManager.Get<IBackButtonService>().Unsubscribe(Close);
         OnAccept?.Invoke();
-        DelayedCalls.Schedule(ANIMATION_DURATION, OnCloseAnimationFinish, ignoreTimeScale: false);
+        Tween.DelayedCall(ANIMATION_DURATION, OnCloseAnimationFinish).SetTarget(this);
     }
 
     private void OnCloseAnimationFinish()

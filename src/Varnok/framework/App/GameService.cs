@@ -9,6 +9,7 @@ using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Tutorial;
 using Stage.Core;
 using Stage.Logging;
+using Stage.Tweening;
 
 namespace Brokmoor.Varnok.Services;
 
@@ -64,7 +65,7 @@ public sealed class GameService : IGameService
         {
             // A rejoin under way carries on into its match with the overlay up; otherwise decide on the next update.
             _decisionScheduled = true;
-            DelayedCalls.Schedule(0f, TakeStartDecision, ignoreTimeScale: true);
+            Tween.DelayedCall(0f, TakeStartDecision, ignoreTimeScale: true);
         }
 
         IsStarted = true;

@@ -1,6 +1,6 @@
 using System;
-using System.Collections;
 using Stage.Core;
+using Stage.Tweening;
 
 namespace Brokmoor.Varnok.Services;
 
@@ -16,7 +16,7 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
     private SceneObject _disconnectOverlay = null!;
     private SceneObject _transitionOverlay = null!;
     private float _transitionAlpha;
-    private Routine? _fade;
+    private Tween? _fade;
 
     public bool IsInitialized { get; private set; }
 
@@ -60,23 +60,14 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
     /// <summary>Fades from the current alpha; a fade still running is dropped without its completion.</summary>
     private void StartFade(float target, Action? callback, bool deactivateAtEnd)
     {
-        Engine.Current.Routines.Stop(_fade);
-        _fade = Engine.Current.Routines.Start(Fade(_transitionAlpha, target, callback, deactivateAtEnd), this);
-    }
-
-    private IEnumerator Fade(float from, float to, Action? callback, bool deactivateAtEnd)
-    {
-        float elapsed = 0f;
-        while (elapsed < TRANSITION_FADE_DURATION)
-        {
-            yield return null;
-            elapsed += Engine.Current.Time.DeltaTime;
-            float t = Math.Clamp(elapsed / TRANSITION_FADE_DURATION, 0f, 1f);
-            _transitionAlpha = from + (to - from) * t;
-        }
-        _transitionAlpha = to;
-        _fade = null;
-        if (deactivateAtEnd) _transitionOverlay.SetActive(false);
-        callback?.Invoke();
+        _fade?.Kill();
+        _fade = Tween.To(() => _transitionAlpha, a => _transitionAlpha = a, target, TRANSITION_FADE_DURATION)
+            .SetTarget(this)
+            .OnComplete(() =>
+            {
+                _fade = null;
+                if (deactivateAtEnd) _transitionOverlay.SetActive(false);
+                callback?.Invoke();
+            });
     }
 }

@@ -1,4 +1,5 @@
 using Brokmoor.Varnok.Notifications;
+using Stage.Tweening;
 
 namespace Brokmoor.Varnok.Services.Placeholders;
 
@@ -12,7 +13,7 @@ public class PlaceholderNotificationService : INotificationService, IUpdatable, 
     public const float INITIALIZE_DELAY = 1f;
 
     public bool IsInitialized { get; private set; }
-    public void Initialize() => DelayedCalls.Schedule(INITIALIZE_DELAY, () => IsInitialized = true, ignoreTimeScale: true);
+    public void Initialize() => Tween.DelayedCall(INITIALIZE_DELAY, () => IsInitialized = true, ignoreTimeScale: true);
     public void Update() { }
     public void Dispose() { }
 }
