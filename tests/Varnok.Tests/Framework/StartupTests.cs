@@ -21,6 +21,7 @@ using Brokmoor.Varnok.Tutorial;
 using Stage.Core;
 using Stage.Input;
 using Stage.Logging;
+using Stage.UI;
 using Xunit;
 
 namespace Brokmoor.Varnok.Tests.Framework;
@@ -138,7 +139,8 @@ public sealed class StartupTests : FrameworkTest
         Assert.Equal(0, handled);
         Assert.True(popup.IsOpen);
 
-        popup.Close(); // its own button
+        popup.Close(); // as its button does
+        Assert.False(popup.IsOpen);
         Assert.Equal(1, Engine.Prefs.GetInt(ConsentService.CONSENT_ACCEPTED_KEY));
         Assert.False(ServiceManager.IsInitialized);
         Host.Step(Dt);
@@ -150,6 +152,26 @@ public sealed class StartupTests : FrameworkTest
         Engine.Input.Inject.KeyPress(Key.Escape);
         Host.Step(Dt);
         Assert.Equal(1, handled);
+    }
+
+    [Fact]
+    public void TheConsentPopupsButtonTakesTheClickAboveTheLoadingOverlay()
+    {
+        Launch();
+        var popup = Manager.SceneObject.FindChild("ConsentPopup")!.GetComponent<ConsentPopupController>()!;
+        Host.RunFrames(10, Dt); // opened and slid in
+        var button = popup.CloseButton.GetComponent<RectTransform>()!.ScreenBounds;
+        var centre = new System.Numerics.Vector2(button.X + button.Width / 2f, button.Y + button.Height / 2f);
+
+        Engine.Input.Inject.PointerMove(centre);
+        Engine.Input.Inject.PointerDown(centre);
+        Host.Step(Dt);
+        Engine.Input.Inject.PointerUp(centre);
+        Host.Step(Dt);
+
+        Assert.False(popup.IsOpen);
+        Assert.Equal(1, Engine.Prefs.GetInt(ConsentService.CONSENT_ACCEPTED_KEY));
+        RunUntil(() => ServiceManager.IsInitialized, 1f);
     }
 
     [Fact]

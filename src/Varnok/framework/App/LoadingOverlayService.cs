@@ -1,21 +1,27 @@
 using System;
+using System.Numerics;
 using Stage.Core;
+using Stage.Mathematics;
 using Stage.Tweening;
+using Stage.UI;
 
 namespace Brokmoor.Varnok.Services;
 
 /// <summary>
-/// The full-screen loading overlay, the fade layer of scene changes and the connection-lost notice. A component
-/// on the service manager's object, so the layers survive every scene change.
+/// The full-screen loading overlay, the fade layer of scene changes and the connection-lost notice: overlay
+/// canvases on the service manager's object, so they survive every scene change and draw above every scene.
 /// </summary>
 public sealed class LoadingOverlayService : Component, ILoadingOverlayService
 {
     public const float TRANSITION_FADE_DURATION = 0.2f;
 
+    public const int OverlaySortOrder = 1000;
+    public const int DisconnectSortOrder = 1010;
+    public const int TransitionSortOrder = 2000;
+
     private SceneObject _overlay = null!;
     private SceneObject _disconnectOverlay = null!;
-    private SceneObject _transitionOverlay = null!;
-    private float _transitionAlpha;
+    private CanvasGroup _transitionOverlay = null!;
     private Tween? _fade;
 
     public bool IsInitialized { get; private set; }
@@ -27,16 +33,33 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
     public SceneObject DisconnectObject => _disconnectOverlay;
 
     /// <summary>The fade layer; active only from a fade-in's start to the end of the following fade-out.</summary>
-    public SceneObject TransitionObject => _transitionOverlay;
+    public SceneObject TransitionObject => _transitionOverlay.SceneObject;
 
     /// <summary>The fade layer's alpha, 0 (clear) to 1 (opaque).</summary>
-    public float TransitionAlpha => _transitionAlpha;
+    public float TransitionAlpha => _transitionOverlay.Alpha;
 
     protected override void Awake()
     {
-        _overlay = new SceneObject("LoadingOverlay", SceneObject, active: false);
-        _disconnectOverlay = new SceneObject("DisconnectOverlay", SceneObject, active: false);
-        _transitionOverlay = new SceneObject("TransitionOverlay", SceneObject, active: false);
+        FrameworkUi.EnsureDefaultFont();
+
+        var overlay = FrameworkUi.CreateCanvas("LoadingOverlay", SceneObject, OverlaySortOrder, overlay: true, active: false);
+        FrameworkUi.AddImage(FrameworkUi.Stretched("Backdrop", overlay.SceneObject), FrameworkUi.Backdrop);
+        FrameworkUi.AddLabel("Title", overlay.SceneObject, GameInfo.ProductName, 80f, new Vector2(900f, 120f), new Vector2(0f, 40f))
+            .Color = FrameworkUi.Accent;
+        FrameworkUi.AddLabel("Text", overlay.SceneObject, "Loading...", 30f, new Vector2(900f, 60f), new Vector2(0f, -60f));
+        _overlay = overlay.SceneObject;
+
+        var disconnect = FrameworkUi.CreateCanvas("DisconnectOverlay", SceneObject, DisconnectSortOrder, overlay: true, active: false);
+        FrameworkUi.AddImage(FrameworkUi.Stretched("Dim", disconnect.SceneObject), new Color(0f, 0f, 0f, 0.7f));
+        var panel = FrameworkUi.Centered("Panel", disconnect.SceneObject, new Vector2(620f, 200f));
+        FrameworkUi.AddImage(panel, FrameworkUi.Panel);
+        FrameworkUi.AddLabel("Text", panel.SceneObject, "Connection lost", 36f, new Vector2(580f, 80f));
+        _disconnectOverlay = disconnect.SceneObject;
+
+        var transition = FrameworkUi.CreateCanvas("TransitionOverlay", SceneObject, TransitionSortOrder, overlay: true, active: false);
+        FrameworkUi.AddImage(FrameworkUi.Stretched("Fade", transition.SceneObject), Color.Black);
+        _transitionOverlay = transition.SceneObject.AddComponent<CanvasGroup>();
+        _transitionOverlay.Alpha = 0f;
     }
 
     public void Initialize() => IsInitialized = true;
@@ -51,22 +74,21 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
 
     public void ShowTransitionFadeIn(Action? callback)
     {
-        _transitionOverlay.SetActive(true);
+        TransitionObject.SetActive(true);
         StartFade(1f, callback, deactivateAtEnd: false);
     }
 
     public void ShowTransitionFadeOut(Action? callback) => StartFade(0f, callback, deactivateAtEnd: true);
 
-    /// <summary>Fades from the current alpha; a fade still running is dropped without its completion.</summary>
+    /// <summary>Fades from the current alpha with the default ease, in game time; a running fade is dropped without its completion.</summary>
     private void StartFade(float target, Action? callback, bool deactivateAtEnd)
     {
         _fade?.Kill();
-        _fade = Tween.To(() => _transitionAlpha, a => _transitionAlpha = a, target, TRANSITION_FADE_DURATION)
-            .SetTarget(this)
+        _fade = _transitionOverlay.TweenAlpha(target, TRANSITION_FADE_DURATION)
             .OnComplete(() =>
             {
                 _fade = null;
-                if (deactivateAtEnd) _transitionOverlay.SetActive(false);
+                if (deactivateAtEnd) TransitionObject.SetActive(false);
                 callback?.Invoke();
             });
     }

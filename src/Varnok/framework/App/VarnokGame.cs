@@ -18,6 +18,7 @@ public static class VarnokGame
     public static void RegisterScenes(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        FrameworkUi.EnsureDefaultFont();
         engine.Scenes.Register((int)SceneType.Splash, nameof(SceneType.Splash), _ => BuildSplash());
         engine.Scenes.Register((int)SceneType.MainMenu, nameof(SceneType.MainMenu), _ => BuildMainMenu());
         engine.Scenes.Register((int)SceneType.Gameplay, nameof(SceneType.Gameplay), _ => BuildGameplay());
@@ -32,13 +33,14 @@ public static class VarnokGame
 
     private static void BuildSplash()
     {
-        new SceneObject("Splash");
+        FrameworkUi.PlaceholderScreen("Splash", GameInfo.ProductName, "Starting...");
         CreateServiceObject<GameServiceManager>();
     }
 
-    private static void BuildMainMenu() => new SceneObject("MainMenu");
+    // The menu and match screens are stand-ins until their own scenes are built.
+    private static void BuildMainMenu() => FrameworkUi.PlaceholderScreen("MainMenu", GameInfo.ProductName, "Main menu");
 
-    private static void BuildGameplay() => new SceneObject("Gameplay");
+    private static void BuildGameplay() => FrameworkUi.PlaceholderScreen("Gameplay", GameInfo.ProductName, "Match");
 
     /// <summary>
     /// The service object: the component services (and the consent popup under it, inactive) first, then the
