@@ -116,6 +116,15 @@ public sealed class StartupTests : FrameworkTest
         Assert.False(overlay.OverlayObject.ActiveSelf);
         Assert.True(Manager.IsAlive);
         Assert.Equal(1, fired);
+
+        // Once the fade-out is over the menu screen is what is drawn.
+        RunUntil(() => !overlay.TransitionObject.ActiveSelf, 1f);
+        Host.Step(Dt);
+        var texts = new List<string>();
+        foreach (var c in Host.DrawList.Commands)
+            if (c.Kind == Stage.Rendering.DrawKind.Text && c.Text is { } t) texts.Add(t);
+        Assert.Contains("Main menu", texts);
+        Assert.DoesNotContain("Loading...", texts);
     }
 
     [Fact]
