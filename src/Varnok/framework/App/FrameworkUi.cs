@@ -92,7 +92,9 @@ internal static class FrameworkUi
     {
         var canvas = CreateCanvas(name, null, 0, overlay: false);
         AddImage(Stretched("Backdrop", canvas.SceneObject), Backdrop);
-        AddLabel("Title", canvas.SceneObject, title, 72f, new Vector2(1000f, 110f), new Vector2(0f, 60f)).Color = Accent;
-        AddLabel("Caption", canvas.SceneObject, caption, 30f, new Vector2(1000f, 60f), new Vector2(0f, -40f));
+        var panel = Centered("Panel", canvas.SceneObject, new Vector2(640f, 300f));
+        AddImage(panel, Panel);
+        AddLabel("Title", panel.SceneObject, title, 72f, new Vector2(600f, 110f), new Vector2(0f, 50f)).Color = Accent;
+        AddLabel("Caption", panel.SceneObject, caption, 30f, new Vector2(600f, 60f), new Vector2(0f, -50f));
     }
 }
