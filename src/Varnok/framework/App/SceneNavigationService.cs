@@ -51,6 +51,12 @@ public sealed class SceneNavigationService : ISceneNavigationService
     /// <summary>Every scene load, whoever caused it: fade out and run the pending callback.</summary>
     private void OnSceneLoaded(Scene scene)
     {
+        if (_overlay is Component { IsAlive: false })
+        {
+            // The manager that owned this service was destroyed (a restart): a new one has taken over.
+            Engine.Current.Scenes.SceneLoaded -= OnSceneLoaded;
+            return;
+        }
         _loadRequested = false;
         _pendingScene = null;
         _overlay?.ShowTransitionFadeOut(null);
