@@ -71,8 +71,7 @@ public static class Program
                 return ExitNoWindow;
             }
 
-            string versionText = $"{GameInfo.ProductName} {version}{(options.Dev ? " (development)" : string.Empty)}";
-            PlaceholderScene.Register(host.Engine, Path.Combine(AppContext.BaseDirectory, GameInfo.FontFile), versionText);
+            VarnokGame.Start(host.Engine);
             int frames = host.Run();
             Log.Info($"Varnok: stopped after {frames} frames.");
             return ExitOk;
