@@ -2,6 +2,7 @@ using System;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Placeholders;
+using Brokmoor.Varnok.Widgets;
 using Stage.Core;
 
 namespace Brokmoor.Varnok;
@@ -33,7 +34,7 @@ public static class VarnokGame
 
     private static void BuildSplash()
     {
-        FrameworkUi.PlaceholderScreen("Splash", GameInfo.ProductName, "Starting...");
+        SplashScreen.Build();
         CreateServiceObject<GameServiceManager>();
     }
 
@@ -64,7 +65,7 @@ public static class VarnokGame
         root.AddComponent<PlaceholderConfigService>();
         root.AddComponent<PlaceholderAudioService>();
         root.AddComponent<PlaceholderGameplayScenariosService>();
-        root.AddComponent<PlaceholderColorService>();
+        root.AddComponent<ColorServiceComponent>();
         root.AddComponent<PlaceholderLevelService>();
         root.AddComponent<PlaceholderTutorialService>();
         var consent = root.AddComponent<ConsentService>();
