@@ -1,4 +1,5 @@
 using System;
+using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Xunit;

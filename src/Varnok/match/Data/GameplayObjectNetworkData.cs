@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 
 namespace Brokmoor.Varnok.Multiplayer.Data;

@@ -1,3 +1,4 @@
+using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 
 namespace Brokmoor.Varnok.Multiplayer.Data;

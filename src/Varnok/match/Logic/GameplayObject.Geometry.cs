@@ -1,5 +1,6 @@
 using System;
 
+using Brokmoor.Varnok.Gameplay;
 namespace Brokmoor.Varnok.Gameplay.Logic;
 
 public partial class GameplayObject
