@@ -1,7 +1,7 @@
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of a building: training cooldown, spawning time, deactivation timers.</summary>
-public class BuildingNetworkData : DamageableGameplayObjectNetworkData
+public partial class BuildingNetworkData : DamageableGameplayObjectNetworkData
 {
     public new const int ItemCount = 6;
 

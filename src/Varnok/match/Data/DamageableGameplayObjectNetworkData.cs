@@ -3,7 +3,7 @@ using Brokmoor.Varnok.Gameplay.Logic;
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of an object with health: health, attack cooldown, upgrade time.</summary>
-public class DamageableGameplayObjectNetworkData : GameplayObjectNetworkData
+public partial class DamageableGameplayObjectNetworkData : GameplayObjectNetworkData
 {
     public new const int ItemCount = 4;
 

@@ -4,7 +4,7 @@ using Brokmoor.Varnok.Gameplay;
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of the match as a whole: tick accumulators, phase delays, spawn counter and state.</summary>
-public class GameplayNetworkData
+public partial class GameplayNetworkData
 {
     public const int ItemCount = 7;
 

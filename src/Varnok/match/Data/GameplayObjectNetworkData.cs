@@ -9,7 +9,7 @@ namespace Brokmoor.Varnok.Multiplayer.Data;
 /// The record of any world object: position, extent reference, life state. Object records form one hierarchy;
 /// each level serialises its own items after its base level's, in declaration order.
 /// </summary>
-public class GameplayObjectNetworkData
+public partial class GameplayObjectNetworkData
 {
     /// <summary>Decimal places kept when a float is serialised.</summary>
     public const int NETWORK_FLOAT_ROUND = ObjectArray.FloatDecimals;

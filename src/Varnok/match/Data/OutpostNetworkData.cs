@@ -4,7 +4,7 @@ using Brokmoor.Varnok.Gameplay.Logic;
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of an outpost: capture progress, era and capture state.</summary>
-public class OutpostNetworkData : GameplayObjectNetworkData
+public partial class OutpostNetworkData : GameplayObjectNetworkData
 {
     public new const int ItemCount = 4;
 

@@ -1,7 +1,7 @@
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of a projectile: its flight and, in captures, its target and source.</summary>
-public class ProjectileNetworkData : GameplayObjectNetworkData
+public partial class ProjectileNetworkData : GameplayObjectNetworkData
 {
     public new const int ItemCount = 8;
 

@@ -1,7 +1,7 @@
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of a spell: the time before it acts and, in captures, its card kind.</summary>
-public class SpellNetworkData : GameplayObjectNetworkData
+public partial class SpellNetworkData : GameplayObjectNetworkData
 {
     public new const int ItemCount = 2;
 

@@ -5,7 +5,7 @@ namespace Brokmoor.Varnok.Multiplayer.Data;
 /// the town's side order kept) the defenders' spawn ids (a dead defender as 0), the economic zone's buildings and,
 /// per floor, the residential buildings. A live town's own record has no maps (absent, not empty).
 /// </summary>
-public class TownNetworkData : DamageableGameplayObjectNetworkData
+public partial class TownNetworkData : DamageableGameplayObjectNetworkData
 {
     public new const int ItemCount = 4;
 

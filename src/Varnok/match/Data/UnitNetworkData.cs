@@ -4,7 +4,7 @@ namespace Brokmoor.Varnok.Multiplayer.Data;
 /// The record of a unit: its speed and, in captures, its running knockback. The knockback pair is written only when
 /// the written <see cref="KnobackLeft"/> is above 0, so a record takes 17 items in knockback and 15 otherwise.
 /// </summary>
-public class UnitNetworkData : DamageableGameplayObjectNetworkData
+public partial class UnitNetworkData : DamageableGameplayObjectNetworkData
 {
     /// <summary>Items written by this level in knockback; two fewer otherwise.</summary>
     public new const int ItemCount = 5;

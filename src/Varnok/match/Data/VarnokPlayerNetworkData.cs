@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of one match player: era, coins, upgrade and reshuffle timers.</summary>
-public class VarnokPlayerNetworkData
+public partial class VarnokPlayerNetworkData
 {
     public const int ItemCount = 10;
 
