@@ -1,0 +1,660 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Stage.Logging;
+
+namespace Core.GameData.Sheets;
+
+/// <summary>
+/// Maps sheets to data assets and back. A sheet: row 0 names the entry class (column 0), row 1 "FIELD_NAME" and
+/// one field per column (a list as <c>Field_0</c>, <c>Field_1</c>, ...), row 2 "FIELD_TYPE" and the type names,
+/// rows 3 on the id in column 0 and the values.
+/// </summary>
+public static class SheetsDataParser
+{
+    public const string COMMENT_SYMBOL = "//";
+    public const string FIELD_NAME = "FIELD_NAME";
+    public const string FIELD_TYPE = "FIELD_TYPE";
+
+    /// <summary>The first row holding values.</summary>
+    public const int FirstDataRow = 3;
+
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    /// <summary>One column of a sheet: the field it fills and, for a list, the element index (−1 when none).</summary>
+    public sealed class SheetField
+    {
+        public SheetField(DataField fieldInfo, int sheetIndex, int listIndex)
+        {
+            FieldInfo = fieldInfo;
+            SheetIndex = sheetIndex;
+            ListIndex = listIndex;
+        }
+
+        public DataField FieldInfo { get; }
+        public int SheetIndex { get; set; }
+        public int ListIndex { get; set; }
+        public bool IsList => FieldInfo.IsList;
+
+        public override string ToString() => IsList && ListIndex >= 0 ? $"{FieldInfo.Name}_{ListIndex}" : FieldInfo.Name;
+    }
+
+    /// <summary>The columns of one sheet.</summary>
+    public sealed class SheetDataFormat
+    {
+        public SheetDataFormat(DataClass dataType, List<SheetField> dataFields)
+        {
+            DataType = dataType;
+            DataFields = dataFields;
+        }
+
+        public DataClass DataType { get; }
+        public List<SheetField> DataFields { get; }
+
+        /// <summary>Cells per row: the id column and every field column (and any kept column beyond them).</summary>
+        public int RowWidth
+        {
+            get
+            {
+                int width = 1 + DataFields.Count;
+                foreach (var f in DataFields) width = Math.Max(width, f.SheetIndex + 1);
+                return width;
+            }
+        }
+    }
+
+    private static DataClassRegistry Registry => DataClassRegistry.Shared;
+
+    // ---------------------------------------------------------------- import
+
+    /// <summary>
+    /// Applies a sheet to a single asset or to a database (entries found by id, or made). A sheet that cannot
+    /// be applied (too short, unknown class, class of another asset) is refused with an error and nothing
+    /// changes. Returns whether the sheet was applied.
+    /// </summary>
+    public static bool SheetToData(List<List<string>> rows, ScriptableData asset, string? source = null)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        var sheet = Prepare(rows, asset, source ?? asset.Name);
+        if (sheet is null) return false;
+        try
+        {
+            CreateEntries(sheet);
+            ApplyRows(sheet);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Data: applying sheet {sheet.Source} to {asset.Name} failed: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A sheet checked against its asset, ready for the two load passes.</summary>
+    internal sealed class PreparedSheet
+    {
+        public PreparedSheet(ScriptableData asset, List<List<string>> rows, SheetDataFormat format, string source)
+        {
+            Asset = asset;
+            Rows = rows;
+            Format = format;
+            Source = source;
+        }
+
+        public ScriptableData Asset { get; }
+        public List<List<string>> Rows { get; }
+        public SheetDataFormat Format { get; }
+        public string Source { get; }
+    }
+
+    /// <summary>Checks the header against the asset; null (with one error) when the sheet must be refused.</summary>
+    internal static PreparedSheet? Prepare(List<List<string>>? rows, ScriptableData asset, string source)
+    {
+        if (rows is null || rows.Count < FirstDataRow)
+        {
+            Log.Error($"Data: sheet {source} has {rows?.Count ?? 0} rows, fewer than the {FirstDataRow} header rows; it is refused and {asset.Name} keeps its values.");
+            return null;
+        }
+        var format = GetDataFormatFromSheet(rows, source);
+        if (format is null) return null;
+        var expected = asset is ScriptableDataBaseAbstract db ? db.EntryType : asset.GetType();
+        if (format.DataType.Type != expected)
+        {
+            Log.Error($"Data: sheet {source} holds {format.DataType.ShortName} rows but {asset.Name} needs {expected.Name}; it is refused and {asset.Name} keeps its values.");
+            return null;
+        }
+        return new PreparedSheet(asset, rows, format, source);
+    }
+
+    /// <summary>First load pass: every entry named by the sheet exists afterwards, so references can resolve.</summary>
+    internal static void CreateEntries(PreparedSheet sheet)
+    {
+        if (sheet.Asset is not ScriptableDataBaseAbstract db) return;
+        for (int r = FirstDataRow; r < sheet.Rows.Count; r++)
+        {
+            var row = sheet.Rows[r];
+            if (row.Count == 0 || row[0].Length == 0) continue;
+            db.GetOrCreateEntry(row[0]);
+        }
+    }
+
+    /// <summary>Second load pass: the values of every row.</summary>
+    internal static void ApplyRows(PreparedSheet sheet)
+    {
+        var db = sheet.Asset as ScriptableDataBaseAbstract;
+        for (int r = FirstDataRow; r < sheet.Rows.Count; r++)
+        {
+            var row = sheet.Rows[r];
+            if (row.Count == 0 || row[0].Length == 0) continue;
+            object target = db is not null ? db.GetOrCreateEntry(row[0]) : sheet.Asset;
+            ParseLine(sheet.Format.DataType, sheet.Format.DataFields, row, target, sheet.Source, r);
+        }
+    }
+
+    /// <summary>The header of a sheet; null (with an error) when row 0 names no registered class.</summary>
+    public static SheetDataFormat? GetDataFormatFromSheet(List<List<string>> rows, string? source = null)
+    {
+        if (rows is null || rows.Count == 0 || rows[0].Count == 0) return null;
+        string where = source is null ? string.Empty : $" (sheet {source})";
+        string className = rows[0][0];
+        var type = GetDataType(className);
+        if (type is null)
+        {
+            Log.Error("Missing sheet class name:" + className + where);
+            return null;
+        }
+        for (int c = 1; c < rows[0].Count; c++)
+        {
+            if (rows[0][c].Length == 0) continue;
+            Log.Error($"Data: row 0 of sheet{where} names '{rows[0][c]}' in column {c}; vertical lists are not supported, so the sheet is refused.");
+            return null;
+        }
+        var header = rows.Count > 1 ? rows[1] : new List<string>();
+        return new SheetDataFormat(type, ParseFieldTypes(type, header, 1, -1, source));
+    }
+
+    /// <summary>The columns <paramref name="from"/> to <paramref name="to"/> − 1 (−1: to the end) of a header row.</summary>
+    public static List<SheetField> ParseFieldTypes(DataClass type, List<string> cells, int from, int to, string? source = null)
+    {
+        var fields = new List<SheetField>();
+        if (to < 0) to = cells.Count;
+        string where = source is null ? string.Empty : $" (sheet {source})";
+        for (int col = from; col < to && col < cells.Count; col++)
+        {
+            string header = cells[col];
+            if (header.Length == 0) continue;
+            var parts = header.Split('_');
+            if (parts.Length > 2)
+                Log.Warning("Field name <b>" + header + "</b> has more than one underscore (<b>_</b>) symbol!" + where);
+            string name = parts[0];
+            if (name.StartsWith(COMMENT_SYMBOL, StringComparison.Ordinal)) continue;
+            var field = type.FindField(name);
+            if (field is null)
+            {
+                Log.Warning("Unrecognized FIELD_NAME: " + name + where);
+                continue;
+            }
+            int listIndex = -1;
+            if (parts.Length >= 2 && int.TryParse(parts[^1], NumberStyles.None, Invariant, out int index)) listIndex = index;
+            fields.Add(new SheetField(field, col, listIndex));
+        }
+        return fields;
+    }
+
+    /// <summary>
+    /// Writes one row into <paramref name="instance"/> (a new one when null). A cell that cannot be read logs
+    /// one warning naming the sheet, row and column and leaves its field as it was; an empty reference cell means
+    /// no reference. A list column with index 0 empties the list first; every list column appends its value.
+    /// </summary>
+    public static object ParseLine(DataClass type, List<SheetField> fields, List<string> row, object? instance, string? source = null, int rowIndex = -1)
+    {
+        instance ??= type.Create();
+        string where = $"{source ?? type.ShortName}, row {rowIndex}";
+        foreach (var sf in fields)
+        {
+            int col = sf.SheetIndex;
+            if (col < 0 || col >= row.Count)
+            {
+                Log.Warning(string.Format(Invariant, "Field index not set:{0} ({1}/{2})", sf.FieldInfo.Name, col, row.Count) + $" ({where})");
+                continue;
+            }
+            string text = row[col];
+            var field = sf.FieldInfo;
+            if (field.IsList)
+            {
+                var list = field.GetOrCreateList(instance);
+                if (sf.ListIndex == 0) list.Clear();
+                if (text.Length == 0) continue;
+                if (TryConvert(text, field.ElementType!, out var element, out string? why)) list.Add(element);
+                else WarnUnreadable(field, col, text, field.ElementType!, where, why);
+                continue;
+            }
+            if (text.Length == 0 && typeof(DataAssetId).IsAssignableFrom(field.FieldType))
+            {
+                field.SetValue(instance, null);
+                continue;
+            }
+            if (TryConvert(text, field.FieldType, out var value, out string? reason)) field.SetValue(instance, value);
+            else WarnUnreadable(field, col, text, field.FieldType, where, reason);
+        }
+        return instance;
+    }
+
+    private static void WarnUnreadable(DataField field, int col, string text, Type type, string where, string? reason)
+    {
+        var sb = new StringBuilder();
+        sb.Append(string.Format(Invariant, "Couldn't read [{0}{1}]:'{2}' value as type {3}", field.Name, col, text, type.Name));
+        sb.Append(" (").Append(where).Append(", column ").Append(col.ToString(Invariant)).Append(')');
+        if (reason is not null) sb.Append(": ").Append(reason);
+        sb.Append("; the field keeps its value.");
+        Log.Warning(sb.ToString());
+    }
+
+    /// <summary>The value of a cell for <paramref name="type"/>, or null when the text cannot be read.</summary>
+    public static object? ConvertValue(string text, Type type) => TryConvert(text, type, out var value, out _) ? value : null;
+
+    /// <summary>Reads a cell. Numbers are plain decimal text with "." only; enums are exact-case names.</summary>
+    public static bool TryConvert(string text, Type type, out object? value, out string? reason)
+    {
+        value = null;
+        reason = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            reason = "empty cell";
+            return false;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            type = type.GetGenericArguments()[0];
+
+        if (type == typeof(string))
+        {
+            value = text;
+            return true;
+        }
+        if (type == typeof(int))
+        {
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, Invariant, out int i))
+            {
+                value = i;
+                return true;
+            }
+            reason = "not a whole number";
+            return false;
+        }
+        if (type == typeof(float))
+        {
+            if (IsPlainDecimal(text) && float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Invariant, out float f) && float.IsFinite(f))
+            {
+                value = f;
+                return true;
+            }
+            reason = "not a plain decimal number";
+            return false;
+        }
+        if (type == typeof(double))
+        {
+            if (IsPlainDecimal(text) && double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Invariant, out double d) && double.IsFinite(d))
+            {
+                value = d;
+                return true;
+            }
+            reason = "not a plain decimal number";
+            return false;
+        }
+        if (type == typeof(bool))
+        {
+            string t = text.Trim();
+            if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) { value = true; return true; }
+            if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) { value = false; return true; }
+            reason = "not true or false";
+            return false;
+        }
+        if (type.IsEnum)
+        {
+            string name = text.Trim();
+            if (IsIdentifier(name) && Enum.IsDefined(type, name))
+            {
+                value = Enum.Parse(type, name, ignoreCase: false);
+                return true;
+            }
+            reason = string.Format(Invariant, "Cannot parse enum {0} ({1},{2})", "no such name", type.Name, text);
+            return false;
+        }
+        if (type == typeof(Vector3))
+        {
+            if (TryParseVector3(text, out var v))
+            {
+                value = v;
+                return true;
+            }
+            reason = "not three numbers";
+            return false;
+        }
+        if (typeof(DataAssetId).IsAssignableFrom(type))
+        {
+            if (TryResolveReference(text, type, out var asset, out reason))
+            {
+                value = asset;
+                return true;
+            }
+            return false;
+        }
+        var converter = GetCustomDataDeserialization(type);
+        if (converter is not null)
+        {
+            if (converter.TryParse(text, out value)) return true;
+            reason = "the converter could not read it";
+            return false;
+        }
+        reason = "Unsupported type " + type.Name;
+        return false;
+    }
+
+    /// <summary>An optional sign, digits and at most one "."; at least one digit; nothing else.</summary>
+    internal static bool IsPlainDecimal(string text)
+    {
+        int i = 0;
+        if (i < text.Length && (text[i] == '-' || text[i] == '+')) i++;
+        bool digits = false, point = false;
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c >= '0' && c <= '9') digits = true;
+            else if (c == '.' && !point) point = true;
+            else return false;
+        }
+        return digits;
+    }
+
+    private static bool IsIdentifier(string name)
+    {
+        if (name.Length == 0 || !(char.IsAsciiLetter(name[0]) || name[0] == '_')) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        return true;
+    }
+
+    /// <summary>"(x y z)" with a "." or "," after each number allowed, so "(1.5. 2. -3)" reads (1.5, 2, −3).</summary>
+    public static Vector3 StringToVector3(string text) => TryParseVector3(text, out var v) ? v : default;
+
+    private static bool TryParseVector3(string text, out Vector3 result)
+    {
+        result = default;
+        string t = text.Trim();
+        if (t.StartsWith('(') && t.EndsWith(')')) t = t[1..^1];
+        var parts = t.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 3) return false;
+        Span<float> xyz = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            string p = parts[i];
+            if (p.EndsWith('.') || p.EndsWith(',')) p = p[..^1];
+            if (!IsPlainDecimal(p) || !float.TryParse(p, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, Invariant, out float f) || !float.IsFinite(f))
+                return false;
+            xyz[i] = f;
+        }
+        result = new Vector3(xyz[0], xyz[1], xyz[2]);
+        return true;
+    }
+
+    /// <summary>
+    /// An id of another asset: looked up in the database whose entries have exactly <paramref name="type"/>, then
+    /// in those of each registered class derived from it, in registry order.
+    /// </summary>
+    private static bool TryResolveReference(string id, Type type, out DataAssetId? asset, out string? reason)
+    {
+        asset = null;
+        var manager = ScriptableDataManager.Instance;
+        if (manager is null)
+        {
+            reason = "ScriptableDataManager is not set";
+            return false;
+        }
+        if (FindIn(manager, type, id, out asset))
+        {
+            reason = null;
+            return true;
+        }
+        foreach (var cls in Registry.Classes)
+        {
+            if (cls.Type == type || !type.IsAssignableFrom(cls.Type)) continue;
+            if (FindIn(manager, cls.Type, id, out asset))
+            {
+                reason = null;
+                return true;
+            }
+        }
+        reason = $"no {type.Name} has the id '{id}'";
+        return false;
+    }
+
+    private static bool FindIn(ScriptableDataManager manager, Type entryType, string id, out DataAssetId? asset)
+    {
+        asset = null;
+        var db = manager.GetDataBase(entryType);
+        return db is not null && db.TryGetData(id, out asset) && asset is not null;
+    }
+
+    /// <summary>The registered class whose full name is <paramref name="name"/>, or in the store's namespace, or in "GameData".</summary>
+    public static DataClass? GetDataType(string name)
+    {
+        var registry = Registry;
+        var type = registry.FindByFullName(name);
+        var manager = ScriptableDataManager.Instance;
+        if (type is null && manager is not null && !string.IsNullOrEmpty(manager.dataNamespace))
+            type = registry.FindByFullName(manager.dataNamespace + "." + name);
+        type ??= registry.FindByFullName("GameData." + name);
+        if (type is null) Log.Warning("Unrecognized type (" + name + "). Try set proper namespace in ScriptableDataManager");
+        return type;
+    }
+
+    public static DataConverter? GetCustomDataDeserialization(Type type) => Registry.FindConverter(type);
+
+    public static DataConverter? GetCustomDataSerialization(Type type) => Registry.FindConverter(type);
+
+    public static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    // ---------------------------------------------------------------- export
+
+    /// <summary>
+    /// The asset (a single asset, or every entry of a database) as sheet rows. With <paramref name="currentSheetContent"/>
+    /// its columns stay where they are and its other cells are kept.
+    /// </summary>
+    public static bool DataToSheet(ScriptableData asset, out List<List<string>>? newSheetContent, List<List<string>>? currentSheetContent)
+    {
+        newSheetContent = null;
+        var entries = asset is ScriptableDataBaseAbstract db ? db.GetDataAsList() : new List<DataAssetId> { asset };
+        if (entries.Count == 0)
+        {
+            Log.Error("Database cannot be empty" + $" ({asset.Name})");
+            return false;
+        }
+        var entryType = entries[0].GetType();
+        SheetDataFormat? format = currentSheetContent is not null
+            ? GetDataFormatFromSheet(currentSheetContent, asset.Name)
+            : (Registry.Find(entryType) is { } cls ? GetDataFormatFromClass(cls) : null);
+        if (format is null || format.DataType.Type != entryType)
+        {
+            Log.Error("Cannot parse data format" + $" ({asset.Name})");
+            return false;
+        }
+        ReformatDataListsLenght(ref format, entries);
+
+        int width = format.RowWidth;
+        var rows = new List<List<string>>();
+        if (currentSheetContent is not null)
+        {
+            foreach (var row in currentSheetContent) rows.Add(new List<string>(row));
+        }
+        else
+        {
+            for (int i = 0; i < FirstDataRow + entries.Count; i++) rows.Add(EmptyRow(width));
+        }
+        WriteDataFormatToCsv(format, rows);
+
+        for (int i = 0; i < entries.Count; i++)
+        {
+            int r = FirstDataRow + i;
+            while (rows.Count <= r) rows.Add(EmptyRow(width));
+            var row = rows[r];
+            while (row.Count < width) row.Add(string.Empty);
+            var entry = entries[i];
+            row[0] = entry.ID;
+            foreach (var sf in format.DataFields)
+            {
+                var field = sf.FieldInfo;
+                string? text;
+                if (field.IsList)
+                {
+                    var list = field.GetValue(entry) as IList;
+                    text = list is not null && sf.ListIndex >= 0 && sf.ListIndex < list.Count
+                        ? SerializeToString(field.ElementType!, list[sf.ListIndex])
+                        : null;
+                }
+                else
+                {
+                    text = SerializeToString(field.FieldType, field.GetValue(entry));
+                }
+                row[sf.SheetIndex] = text ?? string.Empty;
+            }
+        }
+        // Rows below the last entry belong to entries that no longer exist.
+        if (rows.Count > FirstDataRow + entries.Count) rows.RemoveRange(FirstDataRow + entries.Count, rows.Count - FirstDataRow - entries.Count);
+        newSheetContent = rows;
+        return true;
+    }
+
+    private static List<string> EmptyRow(int width)
+    {
+        var row = new List<string>(width);
+        for (int i = 0; i < width; i++) row.Add(string.Empty);
+        return row;
+    }
+
+    /// <summary>Columns from 1 in field order (own fields, then inherited); a list takes one column for element 0.</summary>
+    public static SheetDataFormat GetDataFormatFromClass(DataClass type)
+    {
+        var fields = new List<SheetField>();
+        int col = 1;
+        foreach (var f in type.Fields) fields.Add(new SheetField(f, col++, f.IsList ? 0 : -1));
+        return new SheetDataFormat(type, fields);
+    }
+
+    /// <summary>
+    /// Gives every list field as many columns as the longest list among <paramref name="entries"/> (a missing list
+    /// counts as one, and a list keeps at least one column so an empty list reads back empty), moving the columns
+    /// after it. Returns whether any list changed its width.
+    /// </summary>
+    public static bool ReformatDataListsLenght(ref SheetDataFormat format, List<DataAssetId> entries)
+    {
+        bool changed = false;
+        var listFields = new List<DataField>();
+        foreach (var sf in format.DataFields)
+            if (sf.IsList && !listFields.Contains(sf.FieldInfo)) listFields.Add(sf.FieldInfo);
+
+        foreach (var field in listFields)
+        {
+            var columns = new List<SheetField>();
+            foreach (var sf in format.DataFields)
+                if (sf.FieldInfo == field) columns.Add(sf);
+            columns.Sort(static (a, b) => a.SheetIndex.CompareTo(b.SheetIndex));
+            int w = columns.Count;
+            int n = 1;
+            foreach (var e in entries)
+                n = Math.Max(n, field.GetValue(e) is IList list ? list.Count : 1);
+            if (n == w) continue;
+            changed = true;
+            int lastColumn = columns[^1].SheetIndex;
+            int delta = n - w;
+            foreach (var sf in format.DataFields)
+                if (sf.SheetIndex > lastColumn) sf.SheetIndex += delta;
+            if (n > w)
+            {
+                int nextIndex = 0;
+                foreach (var c in columns) nextIndex = Math.Max(nextIndex, c.ListIndex + 1);
+                int insertAt = format.DataFields.IndexOf(columns[^1]) + 1;
+                for (int k = 0; k < delta; k++)
+                    format.DataFields.Insert(insertAt + k, new SheetField(field, lastColumn + 1 + k, nextIndex + k));
+            }
+            else
+            {
+                // Drop the columns of the highest elements; the ones kept stay where they are.
+                for (int k = w - 1; k >= n; k--) format.DataFields.Remove(columns[k]);
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>Writes the three header rows; a kept sheet of another width is emptied first.</summary>
+    public static void WriteDataFormatToCsv(SheetDataFormat format, List<List<string>> rows)
+    {
+        while (rows.Count < FirstDataRow) rows.Add(new List<string>());
+        int width = format.RowWidth;
+        if (rows[0].Count != width)
+        {
+            foreach (var row in rows)
+            {
+                row.Clear();
+                for (int i = 0; i < width; i++) row.Add(string.Empty);
+            }
+        }
+        foreach (var row in rows)
+            while (row.Count < width) row.Add(string.Empty);
+        rows[0][0] = format.DataType.ShortName;
+        rows[1][0] = FIELD_NAME;
+        rows[2][0] = FIELD_TYPE;
+        foreach (var sf in format.DataFields)
+        {
+            rows[1][sf.SheetIndex] = sf.ToString();
+            rows[2][sf.SheetIndex] = (sf.FieldInfo.ElementType ?? sf.FieldInfo.FieldType).Name;
+        }
+    }
+
+    /// <summary>
+    /// The cell text of a value, or null for none. Numbers are fixed-point invariant text that reads back to the
+    /// same value; truth values TRUE and FALSE; enums their names; references the id.
+    /// </summary>
+    public static string? SerializeToString(Type type, object? value)
+    {
+        if (value is null) return null;
+        switch (value)
+        {
+            case DataAssetId asset: return asset.ID;
+            case string s: return s;
+            case int i: return i.ToString(Invariant);
+            case float f: return FormatFloat(f);
+            case double d: return FormatDouble(d);
+            case bool b: return b ? "TRUE" : "FALSE";
+            case Enum e: return e.ToString();
+            case Vector3 v: return "(" + FormatFloat(v.X) + ". " + FormatFloat(v.Y) + ". " + FormatFloat(v.Z) + ")";
+        }
+        var converter = GetCustomDataSerialization(type) ?? GetCustomDataSerialization(value.GetType());
+        if (converter is not null) return converter.Format(value);
+        return Convert.ToString(value, Invariant);
+    }
+
+    /// <summary>The shortest text that reads back to <paramref name="value"/>, without an exponent.</summary>
+    public static string FormatFloat(float value) => ToFixedPoint(value.ToString("R", Invariant));
+
+    public static string FormatDouble(double value) => ToFixedPoint(value.ToString("R", Invariant));
+
+    private static string ToFixedPoint(string text)
+    {
+        int e = text.IndexOfAny(new[] { 'E', 'e' });
+        if (e < 0) return text;
+        bool negative = text[0] == '-';
+        string mantissa = text[(negative ? 1 : 0)..e];
+        int exponent = int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, Invariant);
+        int point = mantissa.IndexOf('.');
+        string digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+        int pointAt = (point < 0 ? mantissa.Length : point) + exponent;
+        string result;
+        if (pointAt <= 0) result = "0." + new string('0', -pointAt) + digits;
+        else if (pointAt >= digits.Length) result = digits + new string('0', pointAt - digits.Length);
+        else result = digits[..pointAt] + "." + digits[pointAt..];
+        return negative ? "-" + result : result;
+    }
+}
