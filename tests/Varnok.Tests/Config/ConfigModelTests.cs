@@ -3,7 +3,7 @@ using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Xunit;
 
-namespace Varnok.Tests.Config;
+namespace Brokmoor.Varnok.Tests.Config;
 
 public sealed class ConfigModelTests : ConfigTest
 {

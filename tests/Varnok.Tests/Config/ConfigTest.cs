@@ -5,7 +5,7 @@ using Brokmoor.Varnok.Config.Content;
 using Stage.Hosting;
 using Stage.Logging;
 
-namespace Varnok.Tests.Config;
+namespace Brokmoor.Varnok.Tests.Config;
 
 /// <summary>Base of the configuration tests: a headless host and a log capture that fails on unexpected errors.</summary>
 public abstract class ConfigTest : IDisposable

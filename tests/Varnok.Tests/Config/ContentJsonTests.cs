@@ -6,7 +6,7 @@ using Brokmoor.Varnok.Gameplay.Scenarios;
 using Stage.Logging;
 using Xunit;
 
-namespace Varnok.Tests.Config;
+namespace Brokmoor.Varnok.Tests.Config;
 
 /// <summary>The packaged JSON content parses strictly and holds what the rules and the tutorial rely on.</summary>
 public sealed class ContentJsonTests : ConfigTest

@@ -5,7 +5,7 @@ using Stage.Logging;
 using Xunit;
 using DeckModel = Brokmoor.Varnok.Gameplay.Deck.Deck;
 
-namespace Varnok.Tests.Config;
+namespace Brokmoor.Varnok.Tests.Config;
 
 public sealed class DeckTests : ConfigTest
 {

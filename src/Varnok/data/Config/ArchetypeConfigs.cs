@@ -18,8 +18,8 @@ public abstract class ArchetypeConfigAbstract : DataAssetId
 
 public class ArchetypeConfig : ArchetypeConfigAbstract
 {
-    /// <summary>Display name.</summary>
-    public string? Name;
+    /// <summary>Display name; the asset's own name is its <see cref="Id"/>.</summary>
+    public new string? Name;
 
     /// <summary>The kind's id: its asset name.</summary>
     public string Id => ID;

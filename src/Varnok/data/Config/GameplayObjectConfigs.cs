@@ -12,7 +12,9 @@ public class GameplayObjectConfig : DataAssetId
     /// <summary>Appended to <see cref="VisualizationPrefabName"/> to form the view template's asset name.</summary>
     public const string TemplateExtension = ".template";
 
-    public string? Name;
+    /// <summary>Display name; the asset's own name is its <see cref="DataAssetId.ID"/>.</summary>
+    public new string? Name;
+
     public string? Description;
     public int Amount = 1;
     public float Width;
