@@ -70,6 +70,7 @@ public sealed class DrawList
     private int _commandCount;
     private int _vertexCount;
     private static readonly Comparison<DrawCommand> Compare = CompareCommands;
+    private static readonly Comparer<DrawCommand> Comparer = Comparer<DrawCommand>.Create(Compare);
 
     /// <summary>World-to-screen transform for <see cref="DrawSpace.World"/> commands (set by the active camera).</summary>
     public Matrix3x2 WorldToScreen { get; set; } = Matrix3x2.Identity;
@@ -155,7 +156,7 @@ public sealed class DrawList
     }
 
     /// <summary>Stable sort: world before screen, then layer, order and insertion.</summary>
-    public void Sort() => Array.Sort(_commands, 0, _commandCount, Comparer<DrawCommand>.Create(Compare));
+    public void Sort() => Array.Sort(_commands, 0, _commandCount, Comparer);
 
     private static int CompareCommands(DrawCommand a, DrawCommand b)
     {

@@ -1,0 +1,99 @@
+using System;
+using System.Collections.Generic;
+using Brokmoor.Varnok.Analytics;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Progression;
+using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Placeholders;
+using Brokmoor.Varnok.Tutorial;
+
+namespace Brokmoor.Varnok.Tests.Framework;
+
+/// <summary>A service that records its calls into a shared journal and becomes ready when told.</summary>
+public sealed class RecordingService : IService, IUpdatable, Brokmoor.Varnok.Services.IDisposable
+{
+    private readonly List<string> _journal;
+
+    public RecordingService(string name, List<string> journal, bool readyAtOnce = true)
+    {
+        Name = name;
+        _journal = journal;
+        Ready = readyAtOnce;
+    }
+
+    public string Name { get; }
+    public bool Ready { get; set; }
+    public bool IsInitialized => Ready;
+    public void Initialize() => _journal.Add("init:" + Name);
+    public void Update() => _journal.Add("update:" + Name);
+    public void Dispose() => _journal.Add("dispose:" + Name);
+}
+
+public interface IFirstTestService : IService { }
+public interface ISecondTestService : IService { }
+public interface IThirdTestService : IService { }
+
+public sealed class FirstRecording(RecordingService inner) : IFirstTestService, IUpdatable, Brokmoor.Varnok.Services.IDisposable
+{
+    public RecordingService Inner { get; } = inner;
+    public bool IsInitialized => Inner.IsInitialized;
+    public void Initialize() => Inner.Initialize();
+    public void Update() => Inner.Update();
+    public void Dispose() => Inner.Dispose();
+}
+
+public sealed class SecondRecording(RecordingService inner) : ISecondTestService, IUpdatable
+{
+    public RecordingService Inner { get; } = inner;
+    public bool IsInitialized => Inner.IsInitialized;
+    public void Initialize() => Inner.Initialize();
+    public void Update() => Inner.Update();
+}
+
+public sealed class ThirdRecording(RecordingService inner) : IThirdTestService, Brokmoor.Varnok.Services.IDisposable
+{
+    public RecordingService Inner { get; } = inner;
+    public bool IsInitialized => Inner.IsInitialized;
+    public void Initialize() => Inner.Initialize();
+    public void Dispose() => Inner.Dispose();
+}
+
+public sealed class FakeMatchmaking : PlaceholderMatchmakingService, IMatchmakingService
+{
+    public new bool Rejoining { get; set; }
+    public new bool Playing { get; set; }
+    public List<(string GameMode, int TargetScene, int MaxPlayers, bool Offline)> FindGameCalls { get; } = new();
+
+    public new void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) =>
+        FindGameCalls.Add((gameMode, targetScene, maxPlayers, offlineMode));
+}
+
+public sealed class FakeTutorial : PlaceholderTutorialService, ITutorialService
+{
+    public new FtueSequenceConfig? FirstAvailableFtue { get; set; }
+}
+
+public sealed class FakeLevel : PlaceholderLevelService, ILevelService
+{
+    public new bool ForcedNext { get; set; }
+}
+
+public sealed class FakeScenarios : PlaceholderGameplayScenariosService, IGameplayScenariosService
+{
+    public Dictionary<FtueProgress, ScenarioConfig> ByLesson { get; } = new();
+    public List<FtueProgress> Asked { get; } = new();
+
+    public new ScenarioConfig? GetScenarioForFtue(FtueProgress ftueProgress)
+    {
+        Asked.Add(ftueProgress);
+        return ByLesson.TryGetValue(ftueProgress, out var s) ? s : null;
+    }
+}
+
+public sealed class FakeAnalytics : PlaceholderAnalyticsService, IAnalyticsService
+{
+    public int MainMenuShown { get; private set; }
+    public new void SendMainMenuShown() => MainMenuShown++;
+}

@@ -1,0 +1,83 @@
+using System;
+using System.IO;
+using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Manager;
+using Stage.Core;
+using Stage.Hosting;
+using Stage.Logging;
+
+namespace Brokmoor.Varnok.Tests.Framework;
+
+/// <summary>
+/// Base of the framework tests: a headless host on a manual clock over a data folder that survives
+/// <see cref="Relaunch"/> (a second launch of the app), and a log capture that fails on unexpected errors.
+/// </summary>
+public abstract class FrameworkTest : System.IDisposable
+{
+    public const float Dt = 0.05f;
+
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "varnok-tests-" + Guid.NewGuid().ToString("N"));
+
+    protected FrameworkTest()
+    {
+        Logs = CaptureLogSink.Start();
+        Host = new HeadlessHost(_dataPath);
+        GameService.UtcNow = static () => new DateTime(2026, 3, 7, 14, 5, 9, DateTimeKind.Utc);
+    }
+
+    protected HeadlessHost Host { get; private set; }
+    protected CaptureLogSink Logs { get; }
+    protected Engine Engine => Host.Engine;
+    protected static GameServiceManager Manager => GameServiceManager.Instance ?? throw new InvalidOperationException("No manager.");
+
+    /// <summary>Stores the consent so start-up does not wait for the popup.</summary>
+    protected void AcceptConsentBeforeLaunch()
+    {
+        Engine.Prefs.SetInt(ConsentService.CONSENT_ACCEPTED_KEY, 1);
+        Engine.Prefs.Save();
+    }
+
+    /// <summary>Starts the game and runs the frame that loads the splash scene.</summary>
+    protected void Launch()
+    {
+        VarnokGame.Start(Engine);
+        Host.Step(Dt);
+    }
+
+    /// <summary>Ends this run of the app and starts a new engine on the same data folder.</summary>
+    protected void Relaunch(bool developmentBuild = false)
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(_dataPath, developmentBuild);
+    }
+
+    /// <summary>Runs frames of <see cref="Dt"/> until the condition holds; fails after <paramref name="seconds"/>.</summary>
+    protected void RunUntil(Func<bool> condition, float seconds = 5f)
+    {
+        if (!Host.RunUntil(condition, (int)(seconds / Dt) + 1, Dt)) throw new TimeoutException("Condition not reached.");
+    }
+
+    public virtual void Dispose()
+    {
+        GameService.UtcNow = static () => DateTime.UtcNow;
+        TestServiceManager.Registrations = null;
+        Host.Dispose();
+        try { Directory.Delete(_dataPath, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        Logs.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A service manager whose registrations a test supplies.</summary>
+public sealed class TestServiceManager : GameServiceManager
+{
+    public static Action<GameServiceManager>? Registrations;
+
+    protected override void RegisterServices()
+    {
+        if (Registrations is null) base.RegisterServices();
+        else Registrations(this);
+    }
+}
