@@ -40,7 +40,7 @@ public static class VarnokGame
     }
 
     // The menu and match screens are stand-ins until their own scenes are built.
-    private static void BuildMainMenu() => FrameworkUi.PlaceholderScreen("MainMenu", GameInfo.ProductName, "Main menu");
+    private static void BuildMainMenu() => Frontend.MenuStandIn.Build();
 
     private static void BuildGameplay() => FrameworkUi.PlaceholderScreen("Gameplay", GameInfo.ProductName, "Match");
 
