@@ -138,5 +138,6 @@ public sealed class DeckServiceTests : ServiceTest
         Assert.NotSame(old, service.Deck);
         Assert.Equal("k4,k5", service.Deck.Serialize());
         Assert.Equal("k0", Stored);
+        Assert.Equal("k1,k2", new Deck("k1,,k2,x").Serialize()); // a peer's deck string, through the configuration
     }
 }

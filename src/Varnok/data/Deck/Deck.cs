@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Collections.ObjectModel;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Content;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay.Deck;
@@ -22,6 +24,13 @@ public sealed class Deck
     public Deck()
     {
         readOnlyCards = cards.AsReadOnly();
+    }
+
+    /// <summary>A deck parsed from its string form; ids are looked up in the configuration service, unknown ones skipped.</summary>
+    public Deck(string serializedData) : this()
+    {
+        var config = ServiceManager.Get<IConfigService>();
+        Deserialize(serializedData, config.TryGetArchetypeConfig);
     }
 
     /// <summary>A deck parsed from its string form; ids are looked up with <paramref name="resolve"/>.</summary>
