@@ -1,4 +1,6 @@
 using System;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Placeholders;
@@ -61,9 +63,9 @@ public static class VarnokGame
         root.AddComponent<PlaceholderAnalyticsService>();
         root.AddComponent<LoadingOverlayService>();
         root.AddComponent<PlaceholderEffectsService>();
-        root.AddComponent<PlaceholderConfigService>();
+        root.AddComponent<HardcodedConfigService>();
         root.AddComponent<PlaceholderAudioService>();
-        root.AddComponent<PlaceholderGameplayScenariosService>();
+        root.AddComponent<HardcodedGameplayScenariosService>();
         root.AddComponent<PlaceholderColorService>();
         root.AddComponent<PlaceholderLevelService>();
         root.AddComponent<PlaceholderTutorialService>();
