@@ -80,16 +80,30 @@ public sealed class FakeLevel : PlaceholderLevelService, ILevelService
     public new bool ForcedNext { get; set; }
 }
 
-public sealed class FakeScenarios : PlaceholderGameplayScenariosService, IGameplayScenariosService
+/// <summary>A scenario service that answers the lesson lookups from a table and records them.</summary>
+public sealed class FakeScenarios : Stage.Core.Component, IGameplayScenariosService
 {
     public Dictionary<FtueProgress, ScenarioConfig> ByLesson { get; } = new();
     public List<FtueProgress> Asked { get; } = new();
 
-    public new ScenarioConfig? GetScenarioForFtue(FtueProgress ftueProgress)
+    public bool IsInitialized { get; private set; }
+    public ScenarioConfig? CurrentScenarioConfig { get; private set; }
+    public ScenarioConfig? CustomScenarioConfig => null;
+    public List<ScenarioConfig> ScenarioConfigs { get; } = new();
+    public int ScenarioIndex => CurrentScenarioConfig is null ? -1 : ScenarioConfigs.IndexOf(CurrentScenarioConfig);
+    public void Initialize() => IsInitialized = true;
+    public void SetScenarioConfig(ScenarioConfig scenarioConfig) => CurrentScenarioConfig = scenarioConfig;
+    public void SetScenarioConfig(string id) => CurrentScenarioConfig = ScenarioConfigs.Find(s => s.Name == id) ?? CurrentScenarioConfig;
+
+    public ScenarioConfig? GetScenarioForFtue(FtueProgress ftueProgress)
     {
         Asked.Add(ftueProgress);
         return ByLesson.TryGetValue(ftueProgress, out var s) ? s : null;
     }
+
+    public bool IsModiferActive(GameplayModifier modifier) => CurrentScenarioConfig?.HasModifier(modifier) ?? false;
+    public void SetCustomScenarioModifier(GameplayModifier modifier, bool active) { }
+    public string GetModifierDescription(GameplayModifier modifier) => string.Empty;
 }
 
 public sealed class FakeAnalytics : PlaceholderAnalyticsService, IAnalyticsService

@@ -123,7 +123,7 @@ public sealed class StartupTests : FrameworkTest
         var texts = new List<string>();
         foreach (var c in Host.DrawList.Commands)
             if (c.Kind == Stage.Rendering.DrawKind.Text && c.Text is { } t) texts.Add(t);
-        Assert.Contains("Main menu", texts);
+        Assert.Contains("Play", texts);
         Assert.DoesNotContain("Loading...", texts);
     }
 

@@ -1,4 +1,6 @@
 using System;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Placeholders;
@@ -39,7 +41,7 @@ public static class VarnokGame
     }
 
     // The menu and match screens are stand-ins until their own scenes are built.
-    private static void BuildMainMenu() => FrameworkUi.PlaceholderScreen("MainMenu", GameInfo.ProductName, "Main menu");
+    private static void BuildMainMenu() => Frontend.MenuStandIn.Build();
 
     private static void BuildGameplay() => FrameworkUi.PlaceholderScreen("Gameplay", GameInfo.ProductName, "Match");
 
@@ -62,9 +64,9 @@ public static class VarnokGame
         root.AddComponent<PlaceholderAnalyticsService>();
         root.AddComponent<LoadingOverlayService>();
         root.AddComponent<PlaceholderEffectsService>();
-        root.AddComponent<PlaceholderConfigService>();
+        root.AddComponent<HardcodedConfigService>();
         root.AddComponent<PlaceholderAudioService>();
-        root.AddComponent<PlaceholderGameplayScenariosService>();
+        root.AddComponent<HardcodedGameplayScenariosService>();
         root.AddComponent<ColorServiceComponent>();
         root.AddComponent<PlaceholderLevelService>();
         root.AddComponent<PlaceholderTutorialService>();

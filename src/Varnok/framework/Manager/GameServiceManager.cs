@@ -90,17 +90,17 @@ public class GameServiceManager : Component, IServiceManager
         Register<ISceneNavigationService>(new SceneNavigationService());
         Register<IMultiplayerService>(new PlaceholderMultiplayerService());
         Register<IGameplayService>(new PlaceholderGameplayService());
-        Register<IGameplaySettingsService>(new PlaceholderGameplaySettingsService());
+        Register<IGameplaySettingsService>(new GameplaySettingsService());
         Register<IPoolingService>(new PoolingService());
         Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());
         Register<IAssetLoadingService>(new AssetLoadingService());
-        Register<IConfigService>(GetComponent<PlaceholderConfigService>());
+        Register<IConfigService>(GetComponent<HardcodedConfigService>());
         Register<IAudioManager>(GetComponent<IAudioManager>());
         Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
         Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
         Register<ICameraService>(new PlaceholderCameraService());
-        Register<IGameplayScenariosService>(GetComponent<PlaceholderGameplayScenariosService>());
+        Register<IGameplayScenariosService>(GetComponent<HardcodedGameplayScenariosService>());
         Register<IColorService>(GetComponent<ColorServiceComponent>());
         Register<IMatchmakingService>(new PlaceholderMatchmakingService());
         Register<ISimulationService>(new PlaceholderSimulationService());
@@ -113,7 +113,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<ISyncTestService>(new PlaceholderSyncTestService());
         Register<ITipOfTheDayService>(GetComponent<PlaceholderTipOfTheDayService>());
         Register<IAchievementService>(GetComponent<PlaceholderAchievementService>());
-        Register<IDeckService>(new PlaceholderDeckService());
+        Register<IDeckService>(new DeckService());
     }
 
     /// <summary>

@@ -1,0 +1,118 @@
+using System;
+using System.Collections.Generic;
+using System.Collections.ObjectModel;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Config.Content;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Services.Manager;
+using Stage.Logging;
+
+namespace Brokmoor.Varnok.Gameplay.Deck;
+
+/// <summary>
+/// A deck of at most eight distinct card kinds, in the order added. Its string form is the ids joined by ","
+/// without spaces; the empty deck is the empty string.
+/// </summary>
+public sealed class Deck
+{
+    /// <summary>The most card kinds a deck holds.</summary>
+    public const int MaxCards = 8;
+
+    private readonly List<ArchetypeConfig> cards = new();
+    private readonly ReadOnlyCollection<ArchetypeConfig> readOnlyCards;
+
+    public Deck()
+    {
+        readOnlyCards = cards.AsReadOnly();
+    }
+
+    /// <summary>A deck parsed from its string form; ids are looked up in the configuration service, unknown ones skipped.</summary>
+    public Deck(string serializedData) : this()
+    {
+        var config = ServiceManager.Get<IConfigService>();
+        Deserialize(serializedData, config.TryGetArchetypeConfig);
+    }
+
+    /// <summary>A deck parsed from its string form; ids are looked up with <paramref name="resolve"/>.</summary>
+    public Deck(string serializedData, ArchetypeResolver resolve) : this()
+    {
+        Deserialize(serializedData, resolve);
+    }
+
+    public IReadOnlyList<ArchetypeConfig> Cards => readOnlyCards;
+
+    public int Count => cards.Count;
+
+    public bool IsFull => cards.Count >= MaxCards;
+
+    /// <summary>
+    /// Adds the kinds named in <paramref name="data"/> in order, skipping empty pieces. An id that names no card
+    /// kind is skipped with a warning, so a damaged saved deck never stops the game.
+    /// </summary>
+    public void Deserialize(string? data, ArchetypeResolver resolve)
+    {
+        ArgumentNullException.ThrowIfNull(resolve);
+        if (string.IsNullOrEmpty(data)) return;
+        foreach (var piece in data.Split(','))
+        {
+            if (piece.Length == 0) continue;
+            Log.Info("try get card:" + piece);
+            if (resolve(piece, out var kind) && kind is not null)
+                AddCard(kind, null);
+            else
+                Log.Warning("[Deck] Unknown card id '" + piece + "' skipped");
+        }
+    }
+
+    /// <summary>Appends the kind unless the deck is full or holds it already; calls <paramref name="onSuccess"/> with its id.</summary>
+    public bool AddCard(ArchetypeConfig kind, Action<string>? onSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        if (cards.Count >= MaxCards)
+        {
+            Log.Info("Max amount of cards in deck reached:" + MaxCards);
+            return false;
+        }
+        if (cards.Contains(kind))
+        {
+            Log.Warning("Deck already contains card:" + kind.Id);
+            return false;
+        }
+        cards.Add(kind);
+        onSuccess?.Invoke(kind.Id);
+        return true;
+    }
+
+    /// <summary>Removes the kind; calls <paramref name="onSuccess"/> with its id. False with a warning when absent.</summary>
+    public bool RemoveCard(ArchetypeConfig kind, Action<string>? onSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        if (!cards.Remove(kind))
+        {
+            Log.Warning("Deck does not contains card:" + kind.Id);
+            return false;
+        }
+        onSuccess?.Invoke(kind.Id);
+        return true;
+    }
+
+    /// <summary>The first kind in the deck whose id is <paramref name="id"/>, or null.</summary>
+    public ArchetypeConfig? Find(string id)
+    {
+        for (int i = 0; i < cards.Count; i++)
+            if (string.Equals(cards[i].Id, id, StringComparison.Ordinal)) return cards[i];
+        return null;
+    }
+
+    public bool Contains(ArchetypeConfig kind) => cards.Contains(kind);
+
+    public string Serialize()
+    {
+        if (cards.Count == 0) return string.Empty;
+        var ids = new string[cards.Count];
+        for (int i = 0; i < cards.Count; i++) ids[i] = cards[i].Id;
+        return string.Join(",", ids);
+    }
+
+    public override string ToString() => Serialize();
+}

@@ -1,0 +1,85 @@
+using System.Collections.Generic;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay.Deck;
+using Stage.Logging;
+using Xunit;
+using DeckModel = Brokmoor.Varnok.Gameplay.Deck.Deck;
+
+namespace Brokmoor.Varnok.Tests.Config;
+
+public sealed class DeckTests : ConfigTest
+{
+    private static ArchetypeConfig Kind(string id) => new ArchetypeUnitConfig { ID = id };
+
+    [Fact]
+    public void Deck_string_round_trips_and_skips_empty_pieces()
+    {
+        var farm = Kind("farm");
+        var soldier = Kind("soldier");
+        var fireball = Kind("fireball");
+        var resolve = Resolver(farm, soldier, fireball);
+
+        var deck = new DeckModel();
+        deck.AddCard(farm, null);
+        deck.AddCard(soldier, null);
+        deck.AddCard(fireball, null);
+        Assert.Equal("farm,soldier,fireball", deck.Serialize());
+
+        var parsed = new DeckModel(",farm,,soldier,", resolve);
+        Assert.Equal(new[] { farm, soldier }, parsed.Cards);
+        Assert.Equal(string.Empty, new DeckModel().Serialize());
+    }
+
+    [Fact]
+    public void Unknown_ids_are_skipped_with_a_warning()
+    {
+        var a = Kind("a");
+        var b = Kind("b");
+        var deck = new DeckModel("a,zzz,b", Resolver(a, b));
+        Assert.Equal(new[] { a, b }, deck.Cards);
+        Assert.True(Logs.Contains(LogLevel.Warning, "zzz"));
+    }
+
+    [Fact]
+    public void Ninth_card_and_duplicates_are_refused_without_callback()
+    {
+        var deck = new DeckModel();
+        var added = new List<string>();
+        for (int i = 0; i < 8; i++) Assert.True(deck.AddCard(Kind("k" + i), added.Add));
+        Assert.True(deck.IsFull);
+
+        Assert.False(deck.AddCard(Kind("ninth"), added.Add));
+        Assert.True(Logs.Contains(LogLevel.Info, "Max amount of cards in deck reached:8"));
+        Assert.Equal(8, added.Count);
+
+        var small = new DeckModel();
+        var one = Kind("one");
+        small.AddCard(one, null);
+        Assert.False(small.AddCard(one, added.Add));
+        Assert.True(Logs.Contains(LogLevel.Warning, "Deck already contains card:one"));
+        Assert.Equal(8, added.Count);
+    }
+
+    [Fact]
+    public void A_string_of_more_than_eight_ids_keeps_the_first_eight()
+    {
+        var kinds = new ArchetypeConfig[10];
+        for (int i = 0; i < kinds.Length; i++) kinds[i] = Kind("k" + i);
+        var deck = new DeckModel("k0,k1,k2,k3,k4,k5,k6,k7,k8,k9", Resolver(kinds));
+        Assert.Equal(8, deck.Count);
+        Assert.Equal("k0,k1,k2,k3,k4,k5,k6,k7", deck.Serialize());
+    }
+
+    [Fact]
+    public void Removing_an_absent_card_warns_and_returns_false()
+    {
+        var deck = new DeckModel();
+        var a = Kind("a");
+        var removed = new List<string>();
+        Assert.False(deck.RemoveCard(a, removed.Add));
+        Assert.True(Logs.Contains(LogLevel.Warning, "Deck does not contains card:a"));
+        deck.AddCard(a, null);
+        Assert.True(deck.RemoveCard(a, removed.Add));
+        Assert.Equal(new[] { "a" }, removed);
+    }
+}
