@@ -18,10 +18,19 @@ public class SplashController : Component
     /// <summary>Percent per second.</summary>
     public float fakeLoadingProgressSpeed = 10f;
 
+    /// <summary>The splash controller of the loaded splash scene, or null.</summary>
+    public static SplashController? Current { get; private set; }
+
     protected override void Awake()
     {
+        Current = this;
         fakeLoadingProgress = 0f;
         Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
     }
 
     protected override void OnFrame()
