@@ -149,6 +149,21 @@ public sealed class AssetLoadingServiceTests : PoolFixture
     }
 
     [Fact]
+    public void DisposingAnAddressWhileItLoadsCancelsTheLoad()
+    {
+        int answered = 0;
+        Assets.LoadAsset<HookProbe>(ProbeAddress, _ => answered++, true);
+        Assets.DisposeAsset(ProbeAddress);
+        Host.RunFrames(2);
+        Assert.Equal(0, answered);
+        Assert.Equal(0, Store.TemplateCount);
+
+        Assets.LoadAsset<HookProbe>(ProbeAddress, t => answered += t is null ? 0 : 1, true);
+        Host.Step();
+        Assert.Equal(1, answered);
+    }
+
+    [Fact]
     public void DisposingTheServiceUnloadsEveryAddress()
     {
         HookProbe? a = null;
