@@ -1,0 +1,74 @@
+using System;
+
+using Brokmoor.Varnok.Gameplay;
+namespace Brokmoor.Varnok.Gameplay.Logic;
+
+public partial class GameplayObject
+{
+    /// <summary>The life state of a world object.</summary>
+    public enum State
+    {
+        UNITIALIZED = 0,
+        SPAWNING = 1,
+        IDLE = 2,
+        MOVING = 3,
+        ATTACKING = 4,
+        KNOCKBACK = 5,
+        UPGRADE = 6,
+        DEACTIVATED = 7,
+        DEAD = 8,
+        DESPAWNING = 9,
+    }
+
+    /// <summary>Degrees in a full turn of the planet.</summary>
+    public const float FullCircle = 360f;
+
+    /// <summary>Wraps an angle of −360 or more into [0, 360).</summary>
+    public static float Wrap(float angle) => (angle + FullCircle) % FullCircle;
+
+    /// <summary>
+    /// Whether the arcs x..y and a..b overlap; an arc whose start is greater than its end crosses 0.
+    /// Touching bounds overlap.
+    /// </summary>
+    public static bool AreRangesOverlapping(float x, float y, float a, float b)
+    {
+        x = Wrap(x);
+        y = Wrap(y);
+        a = Wrap(a);
+        b = Wrap(b);
+        bool firstCrosses = x > y;
+        bool secondCrosses = a > b;
+        if (firstCrosses && secondCrosses) return true;
+        if (!firstCrosses && !secondCrosses) return x <= b && a <= y;
+        return b >= x || a <= y;
+    }
+
+    /// <summary>The shorter way round between two angles.</summary>
+    public static float Distance(float x, float y)
+    {
+        x = Wrap(x);
+        y = Wrap(y);
+        return Math.Min((x - y + FullCircle) % FullCircle, (y - x + FullCircle) % FullCircle);
+    }
+
+    /// <summary>The way from x to y travelling in the given direction, in [0, 360); equal angles are 0 apart.</summary>
+    public static float DistanceInDirection(float x, float y, Orientation orientation)
+    {
+        x = Wrap(x);
+        y = Wrap(y);
+        switch (orientation)
+        {
+            case Orientation.CCW: return x > y ? FullCircle - x + y : y - x;
+            case Orientation.CW: return x >= y ? x - y : x + FullCircle - y;
+            default: return Distance(x, y);
+        }
+    }
+
+    /// <summary>The shorter direction from x to y; exactly opposite points give <see cref="Orientation.CCW"/>.</summary>
+    public static Orientation OrientationBetweenPoints(float x, float y)
+    {
+        x = Wrap(x);
+        y = Wrap(y);
+        return (x - y + FullCircle) % FullCircle < 180f ? Orientation.CW : Orientation.CCW;
+    }
+}

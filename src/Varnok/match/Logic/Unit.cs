@@ -1,0 +1,73 @@
+using System;
+using System.Globalization;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Multiplayer.Data;
+
+namespace Brokmoor.Varnok.Gameplay.Logic;
+
+/// <summary>A unit walking its lane; it fights and can be knocked back.</summary>
+public class Unit : DamageableGameplayObject
+{
+    public UnitConfig UnitConfig { get; private set; }
+
+    public ArchetypeUnitConfig ArchetypeUnitConfig { get; }
+
+    public UnitNetworkData UnitNetworkData { get; }
+
+    /// <summary>The running push, or an empty one.</summary>
+    public Knockback Knockback { get; private set; } = new();
+
+    public Unit(VarnokPlayer? owner, UnitConfig unitConfig, ArchetypeUnitConfig archetypeConfig, float angle, Orientation orientation,
+        int spawnId)
+        : base(owner, unitConfig, angle, orientation, unitConfig.Altitude, spawnId, new UnitNetworkData())
+    {
+        UnitNetworkData = (UnitNetworkData)NetworkData;
+        CurrentState = State.SPAWNING;
+        ArchetypeUnitConfig = archetypeConfig;
+        UnitConfig = unitConfig;
+        SetUnitConfig(unitConfig);
+    }
+
+    /// <summary>Restores a unit, with its running knockback from the record.</summary>
+    public Unit(VarnokPlayer? owner, UnitConfig config, ArchetypeUnitConfig archetype, UnitNetworkData data)
+        : base(owner, config, data)
+    {
+        UnitNetworkData = data;
+        ArchetypeUnitConfig = archetype;
+        UnitConfig = config;
+        SetUnitConfig(config);
+        if (data.KnobackLeft > 0f) Knockback = new Knockback(data.CurrentKnockback, data.IsCritical);
+        Knockback.KnockbackLeft = data.KnobackLeft;
+    }
+
+    /// <summary>The unit level of a configuration change: it ends a running knockback.</summary>
+    private void SetUnitConfig(UnitConfig config)
+    {
+        UnitConfig = config;
+        Knockback = new Knockback();
+    }
+
+    /// <summary>Takes a new configuration, which must be a unit one: full health, a new attack, no knockback.</summary>
+    public override void SetConfig(GameplayObjectConfig config)
+    {
+        var unit = config as UnitConfig ?? throw new InvalidCastException("A unit needs a UnitConfig, not " + config.GetType().Name);
+        base.SetConfig(config);
+        SetUnitConfig(unit);
+    }
+
+    /// <summary>Speed in degrees per second for the current tick.</summary>
+    public float CurrentSpeed
+    {
+        get => UnitNetworkData.CurrentSpeed;
+        set => UnitNetworkData.CurrentSpeed = value;
+    }
+
+    public float MoveSpeed => UnitConfig.Speed;
+
+    public float AttackSlowdown => UnitConfig.AttackSlowdown;
+
+    public override float Altitude => UnitConfig.Altitude;
+
+    public override string ToString() =>
+        string.Concat("Unit : Owner: ", OwnerText(), " : Health: ", Health.ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,615 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Deck;
+using Brokmoor.Varnok.Gameplay.Logic;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Multiplayer.Data;
+using Brokmoor.Varnok.Progression;
+using Brokmoor.Varnok.Services.Manager;
+using Stage.Logging;
+
+namespace Brokmoor.Varnok.Gameplay;
+
+/// <summary>
+/// One seat of a match: the local human, a remote human or a bot. Economy, era and reshuffle state live in the
+/// record; the deck, the hand and the outcome live on the player.
+/// </summary>
+public class VarnokPlayer
+{
+    public const string CARD_IN_HAND_PROP = "hand";
+    public const string DECK_ID_PROP = "deck";
+
+    private const string BossCardId = "boss";
+    private const string UnlockBossCardId = "unlock_boss";
+
+    /// <summary>
+    /// Raised with the player id and the upgrade progress (0 to 1) whenever a player's era upgrade advances or
+    /// ends; the world view follows it while it exists.
+    /// </summary>
+    public static event Action<int, float>? EraUpgradeProgressChanged;
+
+    public bool IsLocal { get; private set; }
+    public bool IsBot { get; private set; }
+
+    public VarnokPlayerNetworkData NetworkData { get; }
+
+    private readonly IConfigService configService;
+    private readonly IGameplaySettingsService gameplaySettingsService;
+    private readonly IGameplayScenariosService gameplayScenariosService;
+    private readonly ILevelService levelService;
+
+    private bool isLocalHost;
+
+    public bool IsActive { get; private set; }
+    public bool IsWinner { get; private set; }
+    public bool IsLastLoser { get; private set; }
+    public GameOverCondition GameOverCondition { get; private set; }
+
+    /// <summary>The draw pile, in order.</summary>
+    public List<GameplayCard> CardsInDeck { get; private set; } = new();
+
+    /// <summary>The hand, by slot.</summary>
+    public List<GameplayCard> CardsInHand { get; } = new();
+
+    /// <summary>Colour adjustment of the seat: (hue, 0, 0, 0).</summary>
+    public Vector4 HSV { get; private set; }
+
+    public TeamSkin TeamSkin { get; private set; }
+
+    public string? NickName { get; set; }
+
+    /// <summary>The bot profile of a bot seat; none for humans.</summary>
+    public AiConfig? AiConfig { get; private set; }
+
+    public IRelayPlayer? RelayPlayer { get; private set; }
+
+    public bool WaitForUpgradeSync { get; set; }
+    public bool WaitForReshuffleSync { get; set; }
+
+    /// <summary>The seat's angle on the planet, in degrees.</summary>
+    public float Angle { get; set; }
+
+    /// <summary>The match deck has been built or received.</summary>
+    public bool DeckLoaded { get; set; }
+
+    /// <summary>The generator of hand draws; the shared rules generator when not set.</summary>
+    public IRandomGenerator? RandomGenerator { get; set; }
+
+    internal IConfigService ConfigService => configService;
+
+    public VarnokPlayer(int id, bool isLocal, bool isBot, AiConfig? aiConfig, bool isHost, float hue, TeamSkin skin,
+        IRelayPlayer? relayPlayer, float angle, string? nickName)
+    {
+        NetworkData = new VarnokPlayerNetworkData();
+        configService = ServiceManager.Get<IConfigService>();
+        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
+        gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
+        levelService = ServiceManager.Get<ILevelService>();
+        Setup(id, isLocal, isBot, aiConfig, isHost, hue, skin, relayPlayer, angle, nickName);
+    }
+
+    /// <summary>The local room player before the seats are known: id 0, local, not host, blue.</summary>
+    public VarnokPlayer(IRelayPlayer? relayPlayer)
+        : this(0, true, false, null, false, 0f, TeamSkin.blue, relayPlayer, 0f, null)
+    {
+    }
+
+    public void Setup(int id, bool isLocal, bool isBot, AiConfig? aiConfig, bool isHost, float hue, TeamSkin skin,
+        IRelayPlayer? relayPlayer, float angle, string? nickName)
+    {
+        Id = id;
+        IsBot = isBot;
+        IsLocal = isLocal;
+        isLocalHost = isHost;
+        NickName = nickName;
+        RelayPlayer = relayPlayer;
+        IsActive = true;
+        IsWinner = false;
+        AiConfig = isBot ? aiConfig : null;
+        HSV = new Vector4(hue, 0f, 0f, 0f);
+        TeamSkin = skin;
+        DeckLoaded = false;
+        Angle = angle;
+        Reset();
+    }
+
+    /// <summary>Back to the starting era and coins with no upgrade or cooldown running; deck, hand and outcome stay.</summary>
+    public void Reset()
+    {
+        var global = configService.GlobalConfig;
+        Era = global.StartingEra;
+        Coins = global.StartingCoins;
+        EraUpgradeCost = configService.GetEraUpgradeCost(Era);
+        IsUpgrading = false;
+        UpgradeTimeLeft = 0f;
+        TotalUpgradeTime = 0f;
+        IsOnReshuffleCooldown = false;
+        ReshuffleCooldownTimeLeft = 0f;
+        TotalReshuffleCooldownTime = 0f;
+        WaitForUpgradeSync = false;
+        WaitForReshuffleSync = false;
+    }
+
+    public int Id
+    {
+        get => NetworkData.Id;
+        set => NetworkData.Id = value;
+    }
+
+    public int Era
+    {
+        get => NetworkData.Era;
+        set => NetworkData.Era = value;
+    }
+
+    public float Coins
+    {
+        get => NetworkData.Coins;
+        set => NetworkData.Coins = value;
+    }
+
+    public bool IsUpgrading
+    {
+        get => NetworkData.IsUpgrading;
+        set => NetworkData.IsUpgrading = value;
+    }
+
+    public float UpgradeTimeLeft
+    {
+        get => NetworkData.UpgradeTimeLeft;
+        set => NetworkData.UpgradeTimeLeft = value;
+    }
+
+    public float TotalUpgradeTime
+    {
+        get => NetworkData.TotalUpgradeTime;
+        set => NetworkData.TotalUpgradeTime = value;
+    }
+
+    public bool IsOnReshuffleCooldown
+    {
+        get => NetworkData.IsOnReshuffleCooldown;
+        set => NetworkData.IsOnReshuffleCooldown = value;
+    }
+
+    public float ReshuffleCooldownTimeLeft
+    {
+        get => NetworkData.ReshuffleCooldownLeft;
+        set => NetworkData.ReshuffleCooldownLeft = value;
+    }
+
+    public float TotalReshuffleCooldownTime
+    {
+        get => NetworkData.TotalReshuffleTime;
+        set => NetworkData.TotalReshuffleTime = value;
+    }
+
+    public float EraUpgradeCost
+    {
+        get => NetworkData.EraUpgradeCost;
+        set => NetworkData.EraUpgradeCost = value;
+    }
+
+    /// <summary>With a relay player, whether it is the room's master; otherwise the host flag of the seat.</summary>
+    public bool IsHost => RelayPlayer?.IsMasterClient ?? isLocalHost;
+
+    public float UpgradeProgress =>
+        IsUpgrading && TotalUpgradeTime > 0f ? (TotalUpgradeTime - UpgradeTimeLeft) / TotalUpgradeTime : 0f;
+
+    public bool HasUpgradeTimeLeft => UpgradeTimeLeft > 0f;
+
+    public float ReshuffleCooldownProgress =>
+        IsOnReshuffleCooldown && TotalReshuffleCooldownTime > 0f
+            ? (TotalReshuffleCooldownTime - ReshuffleCooldownTimeLeft) / TotalReshuffleCooldownTime
+            : 0f;
+
+    public bool HasReshuffleCooldownTimeLeft => ReshuffleCooldownTimeLeft > 0f;
+
+    /// <summary>The coin cap of the current era.</summary>
+    public int MaxCoins => CoinCapAt(Era);
+
+    /// <summary>The coin cap of the highest era this player can reach.</summary>
+    public int AbsoluteMaxCoins => CoinCapAt(Math.Min(configService.MaxEra, levelService.MaxEra));
+
+    private int CoinCapAt(int era)
+    {
+        var global = configService.GlobalConfig;
+        return global.MaxCoins + global.MaxCoinsPerEraUpgrade * (era - 1);
+    }
+
+    /// <summary>At the last regular era; the next upgrade is the cultural victory.</summary>
+    public bool ReachedAbsoluteMaxEra => Era >= configService.MaxEra;
+
+    public int MaxCardsInHand
+    {
+        get
+        {
+            int max = configService.GlobalConfig.MaxCardsInHand;
+            if (IsModifierActive(GameplayModifier.UnlockCardSlot) && Era < configService.EraConfig.UnlockCardSlotInEra) max--;
+            return max;
+        }
+    }
+
+    private bool IsModifierActive(GameplayModifier modifier) => gameplayScenariosService.IsModiferActive(modifier);
+
+    // ---- Economy and era ----
+
+    /// <summary>
+    /// Pays the era's income for one economy period (the simulation step under smooth income) and lowers the upgrade
+    /// price by the same period under the time-based decrease.
+    /// </summary>
+    public void HandleEconomicTick()
+    {
+        float tickPeriod = gameplaySettingsService.EconomyTickFrequency;
+        float step = tickPeriod > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? tickPeriod : SimulationService.DeltaTime;
+        float income = configService.GetEraBaseCoinsPerSec(Era) * step;
+        if (IsBot && AiConfig is not null) income *= AiConfig.IncomeMultiplier;
+        Coins = Math.Clamp(Coins + income, 0f, MaxCoins);
+
+        if (!IsUpgrading && IsModifierActive(GameplayModifier.EraUpgradeCostTimeDecrease) && !ReachedAbsoluteMaxEra)
+        {
+            // Scaled by the period actually paid, so smooth income lowers the price at the same rate per second.
+            float decreased = EraUpgradeCost - step * configService.CostDecreaseTimeMultiplier;
+            EraUpgradeCost = Math.Max(configService.GetEraUpgradeMinCost(Era), decreased);
+        }
+    }
+
+    /// <summary>Pays for a card, then lowers the upgrade price under the card-based decrease.</summary>
+    public void PlayCard(int cost)
+    {
+        Coins -= cost;
+        if (!IsUpgrading && IsModifierActive(GameplayModifier.EraUpgradeCostCardDecrease) && !ReachedAbsoluteMaxEra)
+        {
+            float decreased = EraUpgradeCost - cost * configService.CostDecreaseCardMultiplier;
+            EraUpgradeCost = Math.Max(configService.GetEraUpgradeMinCost(Era), decreased);
+        }
+    }
+
+    public void StartUpgrade(float duration)
+    {
+        IsUpgrading = true;
+        UpgradeTimeLeft = duration;
+        TotalUpgradeTime = duration;
+    }
+
+    /// <summary>Counts a running upgrade down by one step; ending it is the rules' decision.</summary>
+    public void HandleUpgrade()
+    {
+        if (IsUpgrading)
+        {
+            float left = UpgradeTimeLeft - SimulationService.DeltaTime;
+            UpgradeTimeLeft = left > 0f ? left : 0f;
+            EraUpgradeProgressChanged?.Invoke(Id, UpgradeProgress);
+        }
+    }
+
+    /// <summary>Moves to the next era and prices the next upgrade (the cultural victory from the last era).</summary>
+    public void EraUpgraded()
+    {
+        Era += 1;
+        IsUpgrading = false;
+        EraUpgradeProgressChanged?.Invoke(Id, UpgradeProgress);
+        EraUpgradeCost = ReachedAbsoluteMaxEra ? configService.GetCulturalVictoryCost() : configService.GetEraUpgradeCost(Era);
+    }
+
+    public void StartReshuffleCooldown(float duration)
+    {
+        IsOnReshuffleCooldown = true;
+        ReshuffleCooldownTimeLeft = duration;
+        TotalReshuffleCooldownTime = duration;
+    }
+
+    public void HandleReshuffleCooldown()
+    {
+        if (!IsOnReshuffleCooldown) return;
+        float left = ReshuffleCooldownTimeLeft - SimulationService.DeltaTime;
+        ReshuffleCooldownTimeLeft = left > 0f ? left : 0f;
+    }
+
+    public void ReshuffleCooldownEnded() => IsOnReshuffleCooldown = false;
+
+    public void HandleLoss(GameOverCondition condition, bool isLast)
+    {
+        GameOverCondition = condition;
+        IsActive = false;
+        IsWinner = false;
+        IsLastLoser = isLast;
+    }
+
+    public void HandleVictory(GameOverCondition condition)
+    {
+        GameOverCondition = condition;
+        IsActive = false;
+        IsWinner = true;
+        IsLastLoser = false;
+    }
+
+    // ---- Deck and hand ----
+
+    /// <summary>Builds the match deck from the forced deck, or from the saved deck filtered by the scenario's modifiers.</summary>
+    public void LoadDeck()
+    {
+        Log.Info("Load deck player:" + Id);
+        CardsInDeck = new List<GameplayCard>();
+        var scenario = gameplayScenariosService.CurrentScenarioConfig;
+
+        var forcedDeck = scenario?.ForcedDeck;
+        if (forcedDeck is { Count: > 0 })
+        {
+            foreach (var kind in forcedDeck)
+            {
+                Log.Info("forcedCard " + kind.Id);
+                CardsInDeck.Add(new GameplayCard(this, kind));
+            }
+            return;
+        }
+
+        var kinds = new List<ArchetypeConfig>(ServiceManager.Get<IDeckService>().Deck.Cards);
+        var forcedHand = scenario?.ForcedInitialHand;
+        if (forcedHand is not null)
+        {
+            foreach (var kind in forcedHand)
+                if (IndexOfId(kinds, kind.Id) < 0) kinds.Add(kind);
+        }
+
+        if (!IsModifierActive(GameplayModifier.Boss))
+        {
+            RemoveFirstWithId(kinds, BossCardId);
+            RemoveFirstWithId(kinds, UnlockBossCardId);
+        }
+
+        if (!IsModifierActive(GameplayModifier.MagicSpells)) kinds.RemoveAll(k => k is ArchetypeSpellConfig);
+
+        if (IsModifierActive(GameplayModifier.BuildingsOnly))
+        {
+            kinds.RemoveAll(k => k is ArchetypeUnitConfig);
+            kinds.AddRange(configService.BuildingsOnlyModifierCards);
+        }
+
+        if (IsModifierActive(GameplayModifier.UnitsFromBuildings))
+        {
+            kinds.RemoveAll(k => k is ArchetypeBuildingConfig b && b.gameplayObjectConfigs.Count > 0
+                                                                 && b.gameplayObjectConfigs[0].Spawnable is not null);
+        }
+        else
+        {
+            var unlockers = new List<ArchetypeBuildingConfig>();
+            foreach (var kind in kinds)
+                if (kind is ArchetypeUnitConfig { UnlockBy: { } unlockBy }) unlockers.Add(unlockBy);
+            kinds.RemoveAll(k => k is ArchetypeBuildingConfig b && unlockers.Exists(u => string.Equals(u.Id, b.Id, StringComparison.Ordinal)));
+        }
+
+        if (!IsModifierActive(GameplayModifier.FlyingUnits)) kinds.RemoveAll(k => k is ArchetypeUnitConfig u && CanFly(u));
+
+        foreach (var kind in kinds) CardsInDeck.Add(new GameplayCard(this, kind));
+        LoadSyncedHandCards();
+        DeckLoaded = true;
+    }
+
+    private static bool CanFly(ArchetypeUnitConfig kind)
+    {
+        foreach (var config in kind.gameplayObjectConfigs)
+            if (config is not null && config.HasTag(GameplayTag.Flying)) return true;
+        return false;
+    }
+
+    private static int IndexOfId(List<ArchetypeConfig> kinds, string id)
+    {
+        for (int i = 0; i < kinds.Count; i++)
+            if (string.Equals(kinds[i].Id, id, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    private static void RemoveFirstWithId(List<ArchetypeConfig> kinds, string id)
+    {
+        int i = IndexOfId(kinds, id);
+        if (i >= 0) kinds.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// The deck cards that may be drawn with <paramref name="maxCoins"/>: available in the era, affordable, and not
+    /// barred by a building the player already has (single buildings) or lacks (units that need their building).
+    /// </summary>
+    public List<GameplayCard> GetAvailableCards(int maxCoins)
+    {
+        var gameplay = ServiceManager.Get<IGameplayService>();
+        var owned = new List<Building>();
+        foreach (var building in gameplay.GameplayWorld.Buildings)
+            if (ReferenceEquals(building.Owner, this)) owned.Add(building);
+
+        bool unitsFromBuildings = IsModifierActive(GameplayModifier.UnitsFromBuildings);
+        var candidates = new List<GameplayCard>();
+        foreach (var card in CardsInDeck)
+        {
+            if (unitsFromBuildings && card.ArchetypeConfig is ArchetypeUnitConfig { UnlockBy: { } unlockBy } && !OwnsKind(owned, unlockBy)) continue;
+            if (card.ArchetypeConfig is ArchetypeBuildingConfig { SingleOnly: true } single && OwnsKind(owned, single)) continue;
+            if (card.IsAvailable && maxCoins >= gameplay.GetCardCost(card)) candidates.Add(card);
+        }
+        return candidates;
+    }
+
+    private static bool OwnsKind(List<Building> owned, ArchetypeBuildingConfig kind)
+    {
+        foreach (var building in owned)
+            if (string.Equals(building.ArchetypeBuildingConfig.Id, kind.Id, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Draws one of <paramref name="cards"/> by weight: spells and buildings weigh less for every one already in the
+    /// hand and nothing once the hand holds their maximum. Returns the index drawn, the last one when no running sum
+    /// exceeds the draw.
+    /// </summary>
+    public int WeightedCardDraw(List<GameplayCard> cards)
+    {
+        var global = configService.GlobalConfig;
+        int spells = 0;
+        int buildings = 0;
+        foreach (var card in CardsInHand)
+        {
+            var config = card.RelevantConfig;
+            if (config is SpellConfig) spells++;
+            else if (config is BuildingConfig) buildings++;
+        }
+
+        float spellWeight = spells < global.MaxSpellsInHand ? Power(global.SubsequentSpellsInHandMultiplier, spells) : 0f;
+        float buildingWeight = buildings < global.MaxBuildingsInHand ? Power(global.SubsequentBuildingsInHandMultiplier, buildings) : 0f;
+
+        float total = 0f;
+        foreach (var card in cards) total += WeightOf(card, spellWeight, buildingWeight);
+
+        float r = (RandomGenerator ?? RandomGenerators.Rules).Range(0f, total);
+        float running = 0f;
+        for (int i = 0; i < cards.Count; i++)
+        {
+            running += WeightOf(cards[i], spellWeight, buildingWeight);
+            if (running > r) return i;
+        }
+        return cards.Count - 1;
+    }
+
+    private static float WeightOf(GameplayCard card, float spellWeight, float buildingWeight) =>
+        card.RelevantConfig switch
+        {
+            SpellConfig => spellWeight,
+            BuildingConfig => buildingWeight,
+            _ => 1f,
+        };
+
+    private static float Power(float value, int exponent)
+    {
+        float result = 1f;
+        for (int i = 0; i < exponent; i++) result *= value;
+        return result;
+    }
+
+    /// <summary>Draws until the hand is full or the deck or the candidates run out; nothing while a replay runs.</summary>
+    public void FillUpHand(bool initial)
+    {
+        if (ServiceManager.Get<ISimulationService>().Resimulating) return;
+
+        CardsInHand.RemoveAll(c => !c.IsAvailable);
+
+        if (IsModifierActive(GameplayModifier.AllCardsInHand))
+        {
+            // Cards without a configuration for the era have no price to sort by: they wait in the deck.
+            var available = new List<GameplayCard>();
+            var waiting = new List<GameplayCard>();
+            foreach (var card in CardsInDeck) (card.IsAvailable ? available : waiting).Add(card);
+            StableSortByBaseCost(available);
+            CardsInHand.AddRange(available);
+            CardsInDeck.Clear();
+            CardsInDeck.AddRange(waiting);
+        }
+        else
+        {
+            var candidates = GetAvailableCards(MaxCoins);
+            int maxCards = MaxCardsInHand;
+            var forcedHand = gameplayScenariosService.CurrentScenarioConfig?.ForcedInitialHand;
+            if (initial && forcedHand is { Count: > 0 })
+            {
+                CardsInHand.Clear();
+                if (!IsBot)
+                {
+                    int forced = 0;
+                    while (CardsInHand.Count < maxCards && CardsInDeck.Count > 0 && forced < forcedHand.Count)
+                    {
+                        string id = forcedHand[forced].Id;
+                        forced++;
+                        int index = CardsInDeck.FindIndex(c => string.Equals(c.ArchetypeConfig.Id, id, StringComparison.Ordinal));
+                        if (index < 0) continue;
+                        var card = CardsInDeck[index];
+                        CardsInDeck.RemoveAt(index);
+                        candidates.Remove(card);
+                        CardsInHand.Add(card);
+                    }
+                }
+            }
+
+            while (CardsInHand.Count < maxCards && CardsInDeck.Count > 0 && candidates.Count > 0)
+            {
+                int i = WeightedCardDraw(candidates);
+                var card = candidates[i];
+                CardsInHand.Add(card);
+                CardsInDeck.Remove(card);
+                candidates.RemoveAt(i);
+            }
+        }
+
+        SyncHandCards();
+    }
+
+    private static void StableSortByBaseCost(List<GameplayCard> cards)
+    {
+        // Insertion sort: stable, and hands are small.
+        for (int i = 1; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            int cost = card.BaseCost;
+            int j = i - 1;
+            while (j >= 0 && cards[j].BaseCost > cost)
+            {
+                cards[j + 1] = cards[j];
+                j--;
+            }
+            cards[j + 1] = card;
+        }
+    }
+
+    /// <summary>
+    /// Replaces a hand card after it was played or became too dear: a drawn candidate takes its slot and it goes to the
+    /// end of the deck. With no candidate it stays while its price is within the cap, else it leaves the hand.
+    /// </summary>
+    public void ReplaceCard(GameplayCard card)
+    {
+        int slot = CardsInHand.IndexOf(card);
+        if (slot >= 0)
+        {
+            int cap = IsModifierActive(GameplayModifier.AllCardsInHand) ? AbsoluteMaxCoins : MaxCoins;
+            var candidates = GetAvailableCards(cap);
+            if (candidates.Count == 0)
+            {
+                if (cap < ServiceManager.Get<IGameplayService>().GetCardCost(card))
+                {
+                    CardsInHand.RemoveAt(slot);
+                    CardsInDeck.Add(card);
+                }
+            }
+            else
+            {
+                var drawn = candidates[WeightedCardDraw(candidates)];
+                CardsInHand[slot] = drawn;
+                CardsInDeck.Remove(drawn);
+                CardsInDeck.Add(card);
+            }
+        }
+        SyncHandCards();
+    }
+
+    /// <summary>A new hand from the deck; the old cards go back to the deck only after the first refill.</summary>
+    public void Reshuffle()
+    {
+        var oldHand = new List<GameplayCard>(CardsInHand);
+        CardsInHand.Clear();
+        FillUpHand(false);
+        CardsInDeck.AddRange(oldHand);
+        FillUpHand(false);
+    }
+
+    // Publishing the deck and hand to the other peers belongs to online play; offline these do nothing.
+    public void SyncDeck() { }
+
+    public void LoadSyncedDeck() { }
+
+    public void SyncHandCards() { }
+
+    public void LoadSyncedHandCards() { }
+
+    public void ClearLocalSyncedCards() { }
+
+    public override string ToString() => "Player " + Id;
+}
