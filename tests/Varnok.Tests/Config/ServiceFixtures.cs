@@ -36,39 +36,8 @@ internal sealed class LocatorStub : IServiceManager
 }
 
 /// <summary>A level service with a fixed list of unlocked cards; ready from the start unless a test holds it back.</summary>
-internal sealed class FakeLevelService : ILevelService
+internal sealed class FakeLevelService : Brokmoor.Varnok.Tests.Level.LevelServiceStub
 {
-    private Action? onInitialized;
-
-    public List<ArchetypeConfig> Unlocked { get; } = new();
-
-    public bool IsInitialized { get; private set; } = true;
-
-    public event Action? OnInitialized
-    {
-        add => onInitialized += value;
-        remove => onInitialized -= value;
-    }
-
-    public int CurrentLevel => 1;
-    public int CurrentXp => 0;
-    public int MaxEra => 5;
-    public bool ForcedNext => false;
-    public bool AllowReshuffle => true;
-    public float DesiredMatchDuration => 240f;
-    public List<ArchetypeConfig> UnlockedCards => new(Unlocked);
-
-    public void Initialize() { }
-
-    public void HoldBack() => IsInitialized = false;
-
-    public void BecomeReady()
-    {
-        IsInitialized = true;
-        onInitialized?.Invoke();
-    }
-
-    public void AddXp(int addedXp) { }
 }
 
 /// <summary>Records the deck reports.</summary>

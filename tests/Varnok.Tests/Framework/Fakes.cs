@@ -75,9 +75,8 @@ public sealed class FakeTutorial : PlaceholderTutorialService, ITutorialService
     public new FtueSequenceConfig? FirstAvailableFtue { get; set; }
 }
 
-public sealed class FakeLevel : PlaceholderLevelService, ILevelService
+public sealed class FakeLevel : Brokmoor.Varnok.Tests.Level.LevelServiceStub
 {
-    public new bool ForcedNext { get; set; }
 }
 
 /// <summary>A scenario service that answers the lesson lookups from a table and records them.</summary>

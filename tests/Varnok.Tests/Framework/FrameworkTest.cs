@@ -30,10 +30,14 @@ public abstract class FrameworkTest : System.IDisposable
     protected Engine Engine => Host.Engine;
     protected static GameServiceManager Manager => GameServiceManager.Instance ?? throw new InvalidOperationException("No manager.");
 
-    /// <summary>Stores the consent so start-up does not wait for the popup.</summary>
+    /// <summary>
+    /// A returning player: stores the consent so start-up does not wait for the popup, and a level past the
+    /// forced first lesson (level 2 of the shipped table) so start-up goes on to the main menu.
+    /// </summary>
     protected void AcceptConsentBeforeLaunch()
     {
         Engine.Prefs.SetInt(ConsentService.CONSENT_ACCEPTED_KEY, 1);
+        Engine.Prefs.SetInt(Brokmoor.Varnok.Progression.LevelService.CURRENT_LEVEL_KEY, 2);
         Engine.Prefs.Save();
     }
 

@@ -54,7 +54,7 @@ public sealed class StartupTests : FrameworkTest
         Assert.Equal(new[]
         {
             typeof(BackButtonService), typeof(PlaceholderAnalyticsService), typeof(PlaceholderGameplayService),
-            typeof(PlaceholderMatchmakingService), typeof(PlaceholderSimulationService), typeof(PlaceholderLevelService),
+            typeof(PlaceholderMatchmakingService), typeof(PlaceholderSimulationService), typeof(LevelService),
             typeof(PlaceholderTutorialService), typeof(PlaceholderNotificationService), typeof(PlaceholderAchievementService),
         }, Manager.Updatables.Select(u => u.GetType()));
         Assert.Equal(new[]

@@ -1,6 +1,7 @@
 using System;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Placeholders;
@@ -68,7 +69,7 @@ public static class VarnokGame
         root.AddComponent<PlaceholderAudioService>();
         root.AddComponent<HardcodedGameplayScenariosService>();
         root.AddComponent<ColorServiceComponent>();
-        root.AddComponent<PlaceholderLevelService>();
+        root.AddComponent<LevelService>();
         root.AddComponent<PlaceholderTutorialService>();
         var consent = root.AddComponent<ConsentService>();
         root.AddComponent<PlaceholderTipOfTheDayService>();

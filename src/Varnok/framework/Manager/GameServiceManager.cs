@@ -104,7 +104,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<IColorService>(GetComponent<ColorServiceComponent>());
         Register<IMatchmakingService>(new PlaceholderMatchmakingService());
         Register<ISimulationService>(new PlaceholderSimulationService());
-        Register<ILevelService>(GetComponent<PlaceholderLevelService>());
+        Register<ILevelService>(GetComponent<LevelService>());
         Register<ITutorialService>(GetComponent<PlaceholderTutorialService>());
         Register<INotificationService>(new PlaceholderNotificationService());
         Register<INotificationSchedulerService>(new PlaceholderNotificationSchedulerService());
