@@ -12,6 +12,7 @@ public sealed class DesktopOptions
     public Uri? Relay { get; set; }
     public int Frames { get; set; }
     public string? Screenshot { get; set; }
+    public string? SplashScreenshot { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
@@ -20,7 +21,7 @@ public sealed class DesktopOptions
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Varnok.Desktop [--dev] [--data-dir DIR] [--relay URL] [--frames N] [--screenshot FILE.png] [--size WxH]";
+        "usage: Varnok.Desktop [--dev] [--data-dir DIR] [--relay URL] [--frames N] [--screenshot FILE.png] [--splash-screenshot FILE.png] [--size WxH]";
 
     public const string Help = Usage + """
 
@@ -30,6 +31,8 @@ public static class CommandLine
           --relay URL        the relay server for online play (ws, wss, http or https)
           --frames N         quit after N frames
           --screenshot FILE  write a PNG of the last frame before quitting
+          --splash-screenshot FILE
+                             write a PNG during start-up, once the splash bar has climbed a little
           --size WxH         window size in pixels (default 1280x720)
         """;
 
@@ -65,7 +68,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--relay" or "--frames" or "--screenshot" or "--size"))
+            if (name is not ("--data-dir" or "--relay" or "--frames" or "--screenshot" or "--splash-screenshot" or "--size"))
             {
                 error = $"unknown argument '{arg}'";
                 return false;
@@ -105,12 +108,14 @@ public static class CommandLine
                     options.Frames = frames;
                     break;
                 case "--screenshot":
+                case "--splash-screenshot":
                     if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0 || !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
-                        error = $"--screenshot needs a file name ending in .png, not '{value}'";
+                        error = $"{name} needs a file name ending in .png, not '{value}'";
                         return false;
                     }
-                    options.Screenshot = Path.GetFullPath(value);
+                    if (name == "--screenshot") options.Screenshot = Path.GetFullPath(value);
+                    else options.SplashScreenshot = Path.GetFullPath(value);
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))

@@ -2,6 +2,8 @@ using System;
 using System.IO;
 using System.Reflection;
 using Brokmoor.Varnok;
+using Brokmoor.Varnok.Services.Manager;
+using Brokmoor.Varnok.Widgets;
 using Stage.Logging;
 using Stage.RaylibHost;
 
@@ -72,6 +74,7 @@ public static class Program
             }
 
             VarnokGame.Start(host.Engine);
+            if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot);
             int frames = host.Run();
             Log.Info($"Varnok: stopped after {frames} frames.");
             return ExitOk;
@@ -100,6 +103,20 @@ public static class Program
             }
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         }
+    }
+
+    /// <summary>Writes one screenshot during start-up: once the splash bar shows 5 percent, or when start-up completes first.</summary>
+    private static void ShootSplash(RaylibHost host, string path)
+    {
+        bool taken = false;
+        host.Engine.FrameEnded += () =>
+        {
+            if (taken || SplashController.Current is not { } splash) return;
+            if (splash.fakeLoadingProgress < 5f && !ServiceManager.IsInitialized) return;
+            taken = true;
+            host.WriteScreenshot(path);
+            Log.Info($"Varnok: splash screenshot at {splash.fakeLoadingProgress:0.#} percent written to {path}.");
+        };
     }
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)

@@ -59,7 +59,7 @@ public sealed class StartupTests : FrameworkTest
         }, Manager.Updatables.Select(u => u.GetType()));
         Assert.Equal(new[]
         {
-            typeof(PlaceholderPoolingService), typeof(PlaceholderAssetLoadingService),
+            typeof(PoolingService), typeof(AssetLoadingService),
             typeof(PlaceholderSimulationService), typeof(PlaceholderNotificationService),
         }, Manager.Disposables.Select(d => d.GetType()));
 

@@ -5,6 +5,7 @@ using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Placeholders;
+using Brokmoor.Varnok.Widgets;
 using Stage.Core;
 
 namespace Brokmoor.Varnok;
@@ -36,7 +37,7 @@ public static class VarnokGame
 
     private static void BuildSplash()
     {
-        FrameworkUi.PlaceholderScreen("Splash", GameInfo.ProductName, "Starting...");
+        SplashScreen.Build();
         CreateServiceObject<GameServiceManager>();
     }
 
@@ -67,7 +68,7 @@ public static class VarnokGame
         root.AddComponent<HardcodedConfigService>();
         root.AddComponent<PlaceholderAudioService>();
         root.AddComponent<HardcodedGameplayScenariosService>();
-        root.AddComponent<PlaceholderColorService>();
+        root.AddComponent<ColorServiceComponent>();
         root.AddComponent<LevelService>();
         root.AddComponent<PlaceholderTutorialService>();
         var consent = root.AddComponent<ConsentService>();
