@@ -106,6 +106,7 @@ public class CaptureRestoreTests : MatchWorldTest
         Global.GameplayObjectUpgradeDuration = 0.5f;
         var kind = BuildingKind("tower");
         var building = new Building(Player(), (BuildingConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CW, 0f, 1);
+        while (building.CurrentState == State.SPAWNING) building.Update();
         float started = -1f;
         building.OnUpgradedStarted += d => started = d;
         building.HandleUpgradeStarted(12f);

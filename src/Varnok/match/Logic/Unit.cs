@@ -68,6 +68,46 @@ public class Unit : DamageableGameplayObject
 
     public override float Altitude => UnitConfig.Altitude;
 
+    /// <summary>The damageable update (corpse timer, attack cooldown, upgrade), then the full speed of the configuration.</summary>
+    public override void Update()
+    {
+        base.Update();
+        CurrentSpeed = UnitConfig.Speed;
+    }
+
+    /// <summary>Slows a unit bunched behind another for the current tick.</summary>
+    public void SlowDown() => CurrentSpeed *= globalConfig.BlobbingSpeedModifier;
+
+    /// <summary>Moves by <paramref name="distance"/> degrees in <paramref name="state"/>; a distance of 0 changes neither.</summary>
+    public void Move(float distance, State state)
+    {
+        if (distance == 0f) return;
+        CurrentState = state;
+        Move(distance);
+    }
+
+    /// <summary>Stays in place in <paramref name="state"/>.</summary>
+    public void Stand(State state) => CurrentState = state;
+
+    /// <summary>Delivers an attack: the unit is attacking, its attack is used and its cooldown starts.</summary>
+    public void HandleAttack(Damage damage)
+    {
+        CurrentState = State.ATTACKING;
+        Attack.AlreadyAttacked = true;
+        DamageableNetworkData.AlreadyAttacked = true;
+        AttackCooldownLeft = AttackCooldown;
+        OnAttackInvoke(damage);
+    }
+
+    /// <summary>Takes a push that has a distance, replacing a running one; a push of no distance changes nothing.</summary>
+    public void HandleKnockback(Knockback knockback)
+    {
+        if (knockback.CurrentKnockback > 0f) Knockback = knockback;
+    }
+
+    /// <summary>Counts the running push down by the distance travelled, not below 0.</summary>
+    public void UpdateKnockback(float distance) => Knockback.UpdateKnockback(distance);
+
     public override string ToString() =>
         string.Concat("Unit : Owner: ", OwnerText(), " : Health: ", Health.ToString(CultureInfo.InvariantCulture));
 }
