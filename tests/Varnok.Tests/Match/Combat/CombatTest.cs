@@ -67,12 +67,13 @@ public abstract class CombatTest : MatchWorldTest
         return unit;
     }
 
-    /// <summary>A building in the world: width 4, health 100, no attack; <paramref name="configure"/> as for units.</summary>
+    /// <summary>A building in the world: width 4, health 100, fire rate 0; <paramref name="configure"/> as for units.</summary>
     protected Building AddBuilding(VarnokPlayer owner, float angle, BuildingCategory category,
         Action<BuildingConfig>? configure = null, Orientation orientation = Orientation.CCW)
     {
         var config = BuildingConfig("building_1", 100f, 4f);
         config.BuildingCategory = category;
+        config.FireRate = 0f;
         configure?.Invoke(config);
         var building = new Building(owner, config, Kind<ArchetypeBuildingConfig, BuildingConfig>("building", config), angle,
             orientation, 0f, nextSpawnId++);
