@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Brokmoor.Varnok.Analytics.Playtest;
 using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay.Rules;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 
 namespace Brokmoor.Varnok.Gameplay;
@@ -13,8 +14,14 @@ public partial class GameplayService
     private readonly List<Building> scratchBuildings = new();
     private readonly List<Unit> scratchUnits = new();
 
+    /// <summary>The tuning every hit of this tick is worked out with.</summary>
+    private DamageContext damageContext = DamageContext.Default;
+
     private void HandleGameplay()
     {
+        damageContext = DamageContext.From(gameplaySettingsService!, globalConfig!, gameplayScenariosService!, levelService!,
+            NetworkData.GameplayDuration);
+
         HandleEconomy();
         HandleOffensive();
         HandleUnits();
@@ -66,15 +73,13 @@ public partial class GameplayService
             else building.HandleEconomyTick();
         }
 
-        HandleOutpostsEconomy();
+        var outposts = GameplayWorld.Outposts;
+        for (int i = 0; i < outposts.Count; i++) outposts[i].HandleEconomyTick();
 
         if (local is null) return;
         OnLocalPlayerCurrencyRefresh?.Invoke(local.Coins);
         OnLocalPlayerCurrencyGained?.Invoke(local.Coins - coinsBefore);
     }
-
-    /// <summary>To be filled by the outpost rules: each captured outpost pays its owner (in list order).</summary>
-    private void HandleOutpostsEconomy() { }
 
     // ---- step 2: offensive ----
 
@@ -156,14 +161,69 @@ public partial class GameplayService
 
     // ---- steps 4 to 6 ----
 
-    /// <summary>To be filled by the projectile rules: flight, hits, removal of finished projectiles.</summary>
-    private void HandleProjectiles() { }
+    /// <summary>
+    /// Every projectile flies one step. One whose flight is over explodes when it has an area; otherwise, with
+    /// continuous detection, the first enemy town (alive or not) or reachable unit under the step's arc stops it.
+    /// A finished projectile stays for the rest of its tick and leaves the list in the next one.
+    /// </summary>
+    private void HandleProjectiles()
+    {
+        var world = GameplayWorld;
+        var projectiles = world.Projectiles;
+        for (int i = 0; i < projectiles.Count;)
+        {
+            var projectile = projectiles[i];
+            if (!projectile.IsAlive)
+            {
+                if (projectile.CurrentState == GameplayObject.State.DESPAWNING) projectiles.RemoveAt(i);
+                else i++;
+                continue;
+            }
+            i++;
 
-    /// <summary>To be filled by the spell rules: the effect of each spell whose fall is over, removal of finished spells.</summary>
-    private void HandleSpells() { }
+            if (projectile.Move() && projectile.Explode(areaOfDamage)) continue;
+            var target = projectile.FindContinuousHit(world.Towns, world.Units);
+            if (target is null) continue;
+            var damage = projectile.Strike(target, calculateDamage, raiseDamageableObjectDeath);
+            if (damage is null) continue;
+            if (target is Town town) OnTownDamaged?.Invoke(town);
+            OnDamageableObjectDamage?.Invoke(target, damage);
+        }
+    }
 
-    /// <summary>To be filled by the outpost rules: who stands on each outpost and its capture machine.</summary>
-    private void HandleOutposts() { }
+    /// <summary>Every spell whose fall is over acts once; spells that have finished dying leave the list.</summary>
+    private void HandleSpells()
+    {
+        var spells = GameplayWorld.Spells;
+        for (int i = 0; i < spells.Count;)
+        {
+            var spell = spells[i];
+            if (spell.TakeEffect(areaOfDamage, heal) || spell.CurrentState != GameplayObject.State.DESPAWNING) i++;
+            else spells.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Each outpost sees who stands on it, then advances its capture machine.</summary>
+    private void HandleOutposts()
+    {
+        var world = GameplayWorld;
+        var outposts = world.Outposts;
+        for (int i = 0; i < outposts.Count; i++)
+        {
+            outposts[i].UpdatePresence(world.Units);
+            outposts[i].UpdateOutpost(raiseOutpostStateUpdate);
+        }
+    }
+
+    /// <summary>To be filled by the combat rules: hits every enemy of the owner, towns and units, within the range of the angle.</summary>
+    private void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) { }
+
+    /// <summary>To be filled by the combat rules: heals the owner's living units within the range of the angle.</summary>
+    private void Heal(VarnokPlayer owner, GameplayObject source, float amount, float angle, float range, Orientation orientation) { }
+
+    /// <summary>One hit worked out with this tick's tuning.</summary>
+    private Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>
+        DamageRules.CalculateDamage(attack, attacked, in damageContext);
 
     // ---- defeats and victories ----
 

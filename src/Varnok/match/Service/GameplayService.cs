@@ -47,10 +47,12 @@ public partial class GameplayService : IGameplayService, IUpdatable
     public event Action<DamageableGameplayObject, Damage>? OnDamageableObjectDeath;
     public event Action<VarnokPlayer>? OnAnyPlayerBeganAscension;
     public event Action<Town>? OnTownDamaged;
-#pragma warning disable CS0067 // raised by the combat, heal and outpost passes of the rules
     public event Action<DamageableGameplayObject, Damage>? OnDamageableObjectDamage;
+#pragma warning disable CS0067 // raised by the combat and heal passes of the rules
     public event Action<DamageableGameplayObject, GameplayObject, float>? OnHeal;
+#pragma warning restore CS0067
     public event Action<Outpost>? OnOutpostStateUpdate;
+#pragma warning disable CS0067 // raised by the combat pass of the rules
     public event Action<Building, bool>? OnBuildingActivationChange;
 #pragma warning restore CS0067
 
@@ -80,6 +82,10 @@ public partial class GameplayService : IGameplayService, IUpdatable
     // Made once, so the rules hand callbacks to the objects without allocating per tick.
     private readonly Action<DamageableGameplayObject, Damage> raiseDamageableObjectDeath;
     private readonly Action<Building, Unit> raiseBuildingSpawnUnit;
+    private readonly Action<Outpost> raiseOutpostStateUpdate;
+    private readonly AreaOfDamageHandler areaOfDamage;
+    private readonly AreaHealHandler heal;
+    private readonly DamageFormula calculateDamage;
     private readonly Action showPendingResults;
 
     public GameplayService()
@@ -88,6 +94,10 @@ public partial class GameplayService : IGameplayService, IUpdatable
         NetworkData = new GameplayNetworkData();
         raiseDamageableObjectDeath = RaiseDamageableObjectDeath;
         raiseBuildingSpawnUnit = RaiseBuildingSpawnUnit;
+        raiseOutpostStateUpdate = RaiseOutpostStateUpdate;
+        areaOfDamage = AreaOfDamage;
+        heal = Heal;
+        calculateDamage = CalculateDamage;
         showPendingResults = ShowPendingResults;
     }
 
@@ -364,4 +374,6 @@ public partial class GameplayService : IGameplayService, IUpdatable
         OnDamageableObjectDeath?.Invoke(target, damage);
 
     private void RaiseBuildingSpawnUnit(Building building, Unit unit) => OnBuildingSpawnUnit?.Invoke(building, unit);
+
+    private void RaiseOutpostStateUpdate(Outpost outpost) => OnOutpostStateUpdate?.Invoke(outpost);
 }
