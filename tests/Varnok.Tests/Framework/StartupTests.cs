@@ -53,7 +53,7 @@ public sealed class StartupTests : FrameworkTest
 
         Assert.Equal(new[]
         {
-            typeof(BackButtonService), typeof(PlaceholderAnalyticsService), typeof(PlaceholderGameplayService),
+            typeof(BackButtonService), typeof(PlaceholderAnalyticsService), typeof(GameplayService),
             typeof(PlaceholderMatchmakingService), typeof(PlaceholderSimulationService), typeof(LevelService),
             typeof(PlaceholderTutorialService), typeof(PlaceholderNotificationService), typeof(PlaceholderAchievementService),
         }, Manager.Updatables.Select(u => u.GetType()));

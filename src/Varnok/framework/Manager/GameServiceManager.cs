@@ -89,7 +89,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<ILoadingOverlayService>(GetComponent<LoadingOverlayService>());
         Register<ISceneNavigationService>(new SceneNavigationService());
         Register<IMultiplayerService>(new PlaceholderMultiplayerService());
-        Register<IGameplayService>(new PlaceholderGameplayService());
+        Register<IGameplayService>(new GameplayService());
         Register<IGameplaySettingsService>(new GameplaySettingsService());
         Register<IPoolingService>(new PoolingService());
         Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());

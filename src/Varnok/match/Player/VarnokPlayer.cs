@@ -328,6 +328,15 @@ public class VarnokPlayer
         IsLastLoser = false;
     }
 
+    /// <summary>Back in the match with no outcome, as at the start; a replay of the match starts from here.</summary>
+    public void ResetOutcome()
+    {
+        IsActive = true;
+        IsWinner = false;
+        IsLastLoser = false;
+        GameOverCondition = default;
+    }
+
     // ---- Deck and hand ----
 
     /// <summary>Builds the match deck from the forced deck, or from the saved deck filtered by the scenario's modifiers.</summary>
