@@ -15,7 +15,7 @@ public interface IGameplayService : IService
     GameplayWorld GameplayWorld { get; }
 
     /// <summary>The match's players in seat order, bots included; null until matchmaking has handed a list over.</summary>
-    List<VarnokPlayer>? Players { get; }
+    List<VarnokPlayer>? Players { get; set; }
 
     /// <summary>The first local player of <see cref="Players"/>, or null.</summary>
     VarnokPlayer? LocalPlayer { get; }
@@ -61,6 +61,13 @@ public interface IGameplayService : IService
     int GetCardCost(VarnokPlayer player, string archetypeId);
 
     int GetCardCost(GameplayCard card);
+
+    /// <summary>Applies a card-play move at its tick (offline: during the request); dropped when it no longer applies.</summary>
+    void HandlePlayCardMove(GameplayCard card, float targetAngle);
+
+    void HandleUpgradeEraMove(VarnokPlayer player, float overrideDuration);
+    void HandleReshuffleMove(VarnokPlayer player);
+    void HandleSurrenderMove(VarnokPlayer player);
 
     void PlayCard(GameplayCard card, float targetAngle);
     void UpgradeEra(VarnokPlayer player, float overrideDuration);

@@ -14,7 +14,7 @@ public class PlaceholderGameplayService : IGameplayService, IUpdatable
     public bool IsInitialized { get; private set; }
     public GameState CurrentState => GameState.OutGame;
     public GameplayWorld GameplayWorld { get; } = new();
-    public List<VarnokPlayer>? Players => null;
+    public List<VarnokPlayer>? Players { get => null; set { } }
     public VarnokPlayer? LocalPlayer => null;
     public GameplayNetworkData NetworkData { get; set; } = new();
     public float GameplayDuration => 0f;
@@ -58,6 +58,10 @@ public class PlaceholderGameplayService : IGameplayService, IUpdatable
     public void ForceAtLeastCoins(int playerIndex, string archetypeId) => NotAvailable(nameof(ForceAtLeastCoins));
     public int GetCardCost(VarnokPlayer player, string archetypeId) => -1;
     public int GetCardCost(GameplayCard card) => -1;
+    public void HandlePlayCardMove(GameplayCard card, float targetAngle) => NotAvailable(nameof(HandlePlayCardMove));
+    public void HandleUpgradeEraMove(VarnokPlayer player, float overrideDuration) => NotAvailable(nameof(HandleUpgradeEraMove));
+    public void HandleReshuffleMove(VarnokPlayer player) => NotAvailable(nameof(HandleReshuffleMove));
+    public void HandleSurrenderMove(VarnokPlayer player) => NotAvailable(nameof(HandleSurrenderMove));
     public void PlayCard(GameplayCard card, float targetAngle) => NotAvailable(nameof(PlayCard));
     public void UpgradeEra(VarnokPlayer player, float overrideDuration) => NotAvailable(nameof(UpgradeEra));
     public void ReshuffleHand(VarnokPlayer player) => NotAvailable(nameof(ReshuffleHand));
