@@ -299,4 +299,53 @@ public class OnlineSimulationTests : SimulationTest
         Assert.Equal(3, returningBot.CardsInHand.Count + returningBot.CardsInDeck.Count);
         Assert.True(rejoiner.DeckLoaded);
     }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(12)]
+    public void RewindReplaysFromTheSnapshotOrFromTheStartWithoutOne(int snapshotTick)
+    {
+        var (snapshots, fake) = InterfaceFake.Create<Brokmoor.Varnok.Multiplayer.IGameplaySnapshotService>();
+        fake.On("LoadGameState", a => (int)a[0]! == 20 ? snapshotTick : -2);
+        ((FakeServiceManager)Brokmoor.Varnok.Services.Manager.ServiceManager.Instance!).Register(snapshots);
+        var ticks = new List<int>();
+        Simulation.OnOnlineTickUpdate += ticks.Add;
+        StartOnline(Seat(0, local: true));
+        RunTo(25);
+        ticks.Clear();
+
+        Simulation.Rewind(20);
+        Assert.True(Simulation.Resimulating);
+        RunTo(25);
+        Assert.Equal(snapshotTick + 1, ticks[0]);
+        Assert.Equal(25, ticks[^1]);
+        Assert.False(Simulation.Resimulating);
+        Assert.Equal(snapshotTick == -1 ? 2 : 1, StartGameCalls);
+    }
+
+    [Fact]
+    public void AnUpgradeToTheLastEraUnderCulturalVictoryMakesTheHostsOtherBotsReconsider()
+    {
+        Modifiers(Brokmoor.Varnok.Gameplay.Scenarios.GameplayModifier.CulturalVictory);
+        Relay.IsMasterClient = true;
+        var mover = Seat(1, bot: true);
+        var other = Seat(2, bot: true);
+        var moverBrain = new Brain();
+        var otherBrain = new Brain();
+        mover.PlayerAI = moverBrain;
+        other.PlayerAI = otherBrain;
+        StartOnline(Seat(0, local: true, master: true), mover, other);
+        RunTo(0);
+        mover.Era = Eras.MaxEra;
+        Simulation.SendUpgradeEraMove(mover, -1f);
+        RunTo(3);
+        Assert.Equal((0, 1), (moverBrain.Reconsiderations, otherBrain.Reconsiderations));
+    }
+
+    private sealed class Brain : IPlayerAI
+    {
+        public int Reconsiderations;
+        public void HandleAI() { }
+        public void ReconsiderNextAction() => Reconsiderations++;
+    }
 }
