@@ -139,7 +139,7 @@ public class CaptureRestoreTests : MatchWorldTest
         Assert.Equal("Town : Owner: 0 : Health: 10", town.ToString());
 
         var captured = new TownNetworkData(town);
-        Assert.Null(captured.DefenseZoneIds);
+        Assert.Empty(captured.DefenseZoneIds![(int)Orientation.CCW]);
         var restored = new Town(Player(), config, new TownNetworkData(captured));
         Assert.True(new TownNetworkData(restored).Compare(captured));
     }

@@ -67,6 +67,7 @@ public partial class TownNetworkData
     public TownNetworkData(Town source) : base(source)
     {
         SpawningDuration = source.TownNetworkData.SpawningDuration;
+        CaptureZones(source);
     }
 }
 

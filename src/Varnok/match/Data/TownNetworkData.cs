@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>
@@ -43,6 +45,53 @@ public partial class TownNetworkData : DamageableGameplayObjectNetworkData
         DefenseZoneIds = ObjectArray.ReadIntArrayMap(data, ref index);
         EconomyZoneIds = ObjectArray.ReadIntArrayMap(data, ref index);
         ResidentialZoneIds = ObjectArray.ReadNestedIntArrayMap(data, ref index);
+    }
+
+    /// <summary>
+    /// Fills the three zone maps from a live town's zones, sides in the town's order: a defender that is no longer
+    /// alive is written as 0; economic and residential buildings are listed alive or not.
+    /// </summary>
+    private void CaptureZones(Town source)
+    {
+        var defenseZones = source.DefenseZones;
+        var defense = new IntKeyedMap<int[]>();
+        for (int side = 0; side < defenseZones.Count; side++)
+        {
+            var defenders = defenseZones.ValueAt(side).Defenders;
+            var ids = new int[defenders.Count];
+            for (int i = 0; i < ids.Length; i++)
+            {
+                var defender = defenders[i];
+                ids[i] = defender is { IsAlive: true } ? defender.SpawnId : 0;
+            }
+            defense.Add((int)defenseZones.KeyAt(side), ids);
+        }
+
+        var economicZones = source.EconomicZones;
+        var economy = new IntKeyedMap<int[]>();
+        for (int side = 0; side < economicZones.Count; side++)
+            economy.Add((int)economicZones.KeyAt(side), SpawnIds(economicZones.ValueAt(side).Buildings));
+
+        var residentialZones = source.ResidentialZones;
+        var residential = new IntKeyedMap<IntKeyedMap<int[]>>();
+        for (int side = 0; side < residentialZones.Count; side++)
+        {
+            var floors = residentialZones.ValueAt(side).BuildingFloors;
+            var floorIds = new IntKeyedMap<int[]>();
+            for (int floor = 0; floor < floors.Count; floor++) floorIds.Add(floor, SpawnIds(floors[floor]));
+            residential.Add((int)residentialZones.KeyAt(side), floorIds);
+        }
+
+        DefenseZoneIds = defense;
+        EconomyZoneIds = economy;
+        ResidentialZoneIds = residential;
+    }
+
+    private static int[] SpawnIds(List<GameplayObject> objects)
+    {
+        var ids = new int[objects.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = objects[i]?.SpawnId ?? 0;
+        return ids;
     }
 
     public override string ToString() => string.Concat(base.ToString(), "SpawningDuration:", Text(SpawningDuration));
