@@ -52,30 +52,44 @@ public class RelayMatchTests : RelayMatchTest
         Assert.Equal(1, a.Starts);
     }
 
-    /// <summary>B plays a card at its tick 20 while A does or does not hear the relay for 12 frames.</summary>
-    private (List<string> Applied, int Starts, int Replays, string[] Hand) PlayWithDelay(bool late)
+    /// <summary>
+    /// A upgrades early; later B plays a card while A does or does not hear the relay for 12 frames. Before the card
+    /// A's hand is one short, so a redraw during the replay (when A's upgrade runs again) would show.
+    /// </summary>
+    private (List<string> Applied, int Starts, int Replays) PlayWithDelay(bool late)
     {
         var (a, b) = StartMatch();
         int replays = 0;
+        var handDuringReplay = new List<int>();
         a.Simulation.OnResimulationComplete += () => replays++;
-        Frames(40);
+        a.Simulation.OnOnlineTickUpdate += _ =>
+        {
+            if (a.Simulation.Resimulating) handDuringReplay.Add(a.Local.CardsInHand.Count);
+        };
+        Frames(10);
+        a.Run(() => a.Simulation.SendUpgradeEraMove(a.Local, -1f));
+        Frames(30);
+        var spare = a.Local.CardsInHand[0];
+        a.Local.CardsInHand.RemoveAt(0);
+        a.Local.CardsInDeck.Add(spare);
+        int shortHand = a.Local.CardsInHand.Count;
+
         b.Run(() => b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Farm), 120f));
         if (late) a.Listening = false;
         Frames(12);
-        var handBefore = Ids(a.Local.CardsInHand);
         a.Listening = true;
         if (late)
         {
-            // The move arrives in the next frame, ticks after its own: one update replays the match.
-            int before = a.Simulation.Tick;
+            // The move arrives in the next frame, ticks after its own: that one update replays the match.
             Frame();
             Assert.Equal(1, replays);
-            Assert.True(a.Simulation.Tick >= before);
-            Assert.Equal(handBefore, Ids(a.Local.CardsInHand));
+            Assert.Equal(a.Simulation.Tick + 1, handDuringReplay.Count); // ticks 0 to now, in that one update
+            Assert.All(handDuringReplay, count => Assert.Equal(shortHand, count));
+            Assert.Equal(shortHand + 1, a.Local.CardsInHand.Count); // refilled once the replay is done
         }
         Frames(20);
         Assert.Equal(b.Applied, a.Applied);
-        return (a.Applied.ToList(), a.Starts, replays, Ids(a.Local.CardsInHand));
+        return (a.Applied.ToList(), a.Starts, replays);
     }
 
     [Fact]
@@ -83,11 +97,11 @@ public class RelayMatchTests : RelayMatchTest
     {
         var onTime = PlayWithDelay(late: false);
         var late = PlayWithDelay(late: true);
-        Assert.Single(onTime.Applied);
+        Assert.Equal(2, onTime.Applied.Count);
         Assert.Equal(onTime.Applied, late.Applied);
         Assert.Equal((1, 0), (onTime.Starts, onTime.Replays));
         Assert.Equal((2, 1), (late.Starts, late.Replays));
-        Assert.True(Logs.Contains(LogLevel.Info, "Resimulation complete"));
+        Assert.Equal(1, Logs.Count(LogLevel.Info, "Resimulation complete"));
     }
 
     [Fact]

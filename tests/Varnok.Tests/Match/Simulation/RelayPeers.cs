@@ -64,7 +64,12 @@ internal sealed class GamePeer
             })
             .On("TickUpdate", _ => null)
             .On("HandlePlayCardMove", a => Note("play", ((GameplayCard)a[0]!).Owner, ((GameplayCard)a[0]!).ArchetypeConfig.Id))
-            .On("HandleUpgradeEraMove", a => Note("upgrade", (VarnokPlayer)a[0]!, ""))
+            .On("HandleUpgradeEraMove", a =>
+            {
+                // As the match does: an upgrade tops the hand up (never during a replay).
+                ((VarnokPlayer)a[0]!).FillUpHand(false);
+                return Note("upgrade", (VarnokPlayer)a[0]!, "");
+            })
             .On("HandleReshuffleMove", a => Note("reshuffle", (VarnokPlayer)a[0]!, ""))
             .On("HandleSurrenderMove", a => Note("surrender", (VarnokPlayer)a[0]!, ""));
         _locator.Register(gameplay);
@@ -170,6 +175,14 @@ internal sealed class GamePeer
     }
 }
 
+/// <summary>The relay's lines in the game's log, so that a relay error fails the test.</summary>
+internal sealed class GameRelayLog : IRelayLog
+{
+    public void Info(string message) => Stage.Logging.Log.Info(message);
+    public void Warning(string message) => Stage.Logging.Log.Warning(message);
+    public void Error(string message) => Stage.Logging.Log.Error(message);
+}
+
 /// <summary>Two game peers in one relay room on a manual clock shared by the relay and both peers.</summary>
 public abstract class RelayMatchTest : MatchWorldTest
 {
@@ -209,7 +222,7 @@ public abstract class RelayMatchTest : MatchWorldTest
     {
         foreach (var peer in Peers) peer.Run(peer.Simulation.Dispose);
         Peers.Clear();
-        var server = new InMemoryRelayServer(RelayClock);
+        var server = new InMemoryRelayServer(RelayClock, new GameRelayLog());
         var shared = ServiceManager.Instance!;
         var a = new GamePeer("A", server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "A" }), shared);
         var b = new GamePeer("B", server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "B" }), shared);
