@@ -19,7 +19,6 @@ public abstract class CombatTest : MatchWorldTest
     protected readonly GameplayNetworkData Match = new() { UniqueSpawnId = 1000 };
     protected readonly RecordedEvents Events = new();
     protected readonly CombatPass Combat;
-    protected readonly EconomyRules Economy;
     protected float OffensiveTickFrequency = 2f;
     protected float RangeMultiplier = 1f;
     protected float UnitsMoveSpeedMultiplier = 1f;
@@ -33,7 +32,6 @@ public abstract class CombatTest : MatchWorldTest
         A = Player(0);
         B = Player(1);
         Combat = new CombatPass(Events, Formula);
-        Economy = new EconomyRules(Events);
     }
 
     protected RuleSettings Settings =>
@@ -134,20 +132,10 @@ public sealed class RecordedEvents : IRuleEvents
     public readonly List<string> Lines = new();
     public readonly List<(DamageableGameplayObject Target, Damage Damage)> Damages = new();
     public readonly List<(DamageableGameplayObject Target, Damage Damage)> Deaths = new();
-    public readonly List<(Building Building, Unit Unit)> Trained = new();
     public readonly List<(Building Building, bool Active)> Activations = new();
-    public readonly List<float> Refreshes = new();
-    public readonly List<float> Gains = new();
 
     /// <summary>Off: nothing is recorded (for measuring a steady fight).</summary>
     public bool Recording = true;
-
-    public void OnBuildingSpawnUnit(Building building, Unit unit)
-    {
-        if (!Recording) return;
-        Trained.Add((building, unit));
-        Lines.Add("trained " + unit.SpawnId);
-    }
 
     public void OnBuildingActivationChange(Building building, bool active)
     {
@@ -178,20 +166,5 @@ public sealed class RecordedEvents : IRuleEvents
     public void OnHeal(DamageableGameplayObject target, GameplayObject source, float amount)
     {
         if (Recording) Lines.Add("heal " + target.SpawnId);
-    }
-
-    public void OnOutpostStateUpdate(Outpost outpost)
-    {
-        if (Recording) Lines.Add("outpost " + outpost.SpawnId);
-    }
-
-    public void OnLocalPlayerCurrencyRefresh(float coins)
-    {
-        if (Recording) Refreshes.Add(coins);
-    }
-
-    public void OnLocalPlayerCurrencyGained(float gained)
-    {
-        if (Recording) Gains.Add(gained);
     }
 }
