@@ -33,7 +33,7 @@ public class PerTickAllocationTests : ContentMatchTest
         Action<DamageableGameplayObject, Damage> countHit = (_, _) => hits++;
         Service.OnDamageableObjectDamage += countHit;
 
-        for (int i = 0; i < 300; i++) Service.TickUpdate();
+        for (int i = 0; i < 300; i++) Frame();
 
         // What one hit costs: its damage record and that record's knockback.
         long probeStart = GC.GetAllocatedBytesForCurrentThread();
@@ -44,7 +44,7 @@ public class PerTickAllocationTests : ContentMatchTest
         int hitsBefore = hits;
         float coinsBefore = A.Coins;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3000; i++) Service.TickUpdate();
+        for (int i = 0; i < 3000; i++) Frame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         int measuredHits = hits - hitsBefore;
 

@@ -136,7 +136,7 @@ public class ScriptedMatchTests : ContentMatchTest
                 healed = true;
             }
 
-            Service.TickUpdate();
+            Frame();
             Inspect();
             time += Step;
         }
