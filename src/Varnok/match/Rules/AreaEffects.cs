@@ -1,49 +1,37 @@
 using System;
-using Brokmoor.Varnok.Gameplay.Settings;
 
 namespace Brokmoor.Varnok.Gameplay.Rules;
 
 /// <summary>
 /// The two area effects of spells and exploding projectiles: a hit on every enemy town and unit near an angle, and
-/// a heal of the owner's units near an angle. The area is the angle ± range × RangeMultiplier; an object is in it
-/// when its extent overlaps it. Buildings are never touched. Allocates only the hits' damage records.
+/// a heal of the owner's units near an angle. The area is the angle ± range × the range multiplier of the tuning
+/// (handed in by the caller with each effect); an object is in it when its extent overlaps it. Buildings are never touched. Allocates only the hits' damage records.
 /// </summary>
 public sealed class AreaEffects
 {
     private readonly GameplayWorld world;
-    private readonly IGameplaySettingsService settings;
     private readonly DamageFormula calculateDamage;
     private readonly IProjectileRuleEvents events;
     private readonly Action<DamageableGameplayObject, Damage> onDeath;
 
-    public AreaEffects(GameplayWorld world, IGameplaySettingsService settings, DamageFormula calculateDamage,
-        IProjectileRuleEvents events)
+    public AreaEffects(GameplayWorld world, DamageFormula calculateDamage, IProjectileRuleEvents events)
     {
         this.world = world;
-        this.settings = settings;
         this.calculateDamage = calculateDamage;
         this.events = events;
         onDeath = events.OnDamageableObjectDeath;
-        AreaOfDamageHandler = AreaOfDamage;
-        HealHandler = Heal;
     }
-
-    /// <summary><see cref="AreaOfDamage"/> as a delegate made once, for the objects that take one every tick.</summary>
-    public AreaOfDamageHandler AreaOfDamageHandler { get; }
-
-    /// <summary><see cref="Heal"/> as a delegate made once.</summary>
-    public AreaHealHandler HealHandler { get; }
 
     /// <summary>
     /// Hits every living town and unit not of <paramref name="owner"/> whose extent overlaps the area, towns first,
     /// each list in order. A town's hit raises <see cref="IProjectileRuleEvents.OnTownDamaged"/> and then
     /// <see cref="IProjectileRuleEvents.OnDamageableObjectDamage"/>, also for a hit of value 0; towns ignore the
     /// flying rule and take no knockback. A unit must be within reach of the attack (flying needs anti-aircraft)
-    /// and is knocked back by the hit. <paramref name="orientation"/> has no effect.
+    /// and is knocked back by the hit.
     /// </summary>
-    public void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation)
+    public void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, float rangeMultiplier)
     {
-        float r = range * settings.RangeMultiplier;
+        float r = range * rangeMultiplier;
         float from = angle - r;
         float to = angle + r;
 
@@ -76,11 +64,11 @@ public sealed class AreaEffects
     /// <summary>
     /// Heals every living unit of <paramref name="owner"/> whose extent overlaps the area by <paramref name="heal"/>
     /// (up to its maximum) and reports the full amount for each, even one already at full health. Towns and
-    /// buildings are not healed; <paramref name="orientation"/> has no effect.
+    /// buildings are not healed.
     /// </summary>
-    public void Heal(VarnokPlayer owner, GameplayObject source, float heal, float angle, float range, Orientation orientation)
+    public void Heal(VarnokPlayer owner, GameplayObject source, float heal, float angle, float range, float rangeMultiplier)
     {
-        float r = range * settings.RangeMultiplier;
+        float r = range * rangeMultiplier;
         float from = angle - r;
         float to = angle + r;
 

@@ -28,7 +28,7 @@ public class AreaEffectsTests : PassTest
         var weak = NewUnit(C, 104f, health: 3f);
         var building = NewBuilding(B, 100f);
 
-        Area.AreaOfDamage(A, AttackOf(source, knockback: 2f), 100f, 5f, Orientation.CW);
+        AreaOfDamage(A, AttackOf(source, knockback: 2f), 100f, 5f, Orientation.CW);
 
         Assert.Equal(new[]
         {
@@ -54,7 +54,7 @@ public class AreaEffectsTests : PassTest
         var town = NewTown(B, 100f);
         var flyer = NewUnit(B, 100f, tags: GameplayTag.Flying);
 
-        Area.AreaOfDamage(A, AttackOf(source, 4f, 2f, GameplayTag.Antipersonnel, GameplayTag.AntiAircraft), 100f, 5f, Orientation.CCW);
+        AreaOfDamage(A, AttackOf(source, 4f, 2f, GameplayTag.Antipersonnel, GameplayTag.AntiAircraft), 100f, 5f, Orientation.CCW);
 
         Assert.Equal(new[] { "town " + town.SpawnId, "damage " + town.SpawnId + " 0", "damage " + flyer.SpawnId + " 4" }, Lines);
         Assert.Equal(100f, town.Health);
@@ -69,14 +69,14 @@ public class AreaEffectsTests : PassTest
     public void TheAreaIsTheAngleWithinRangeTimesTheRangeMultiplier(float angle, float range, float multiplier, float unitAngle,
         bool reached)
     {
-        Settings.RangeMultiplier = multiplier;
+        RangeMultiplier = multiplier;
         var source = NewUnit(A, 200f);
         var enemy = NewUnit(B, unitAngle);
         var friend = NewUnit(A, unitAngle);
         friend.Health = 5f;
 
-        Area.AreaOfDamage(A, AttackOf(source), angle, range, Orientation.CCW);
-        Area.Heal(A, source, 3f, angle, range, Orientation.CCW);
+        AreaOfDamage(A, AttackOf(source), angle, range, Orientation.CCW);
+        Heal(A, source, 3f, angle, range, Orientation.CCW);
 
         Assert.Equal(reached ? 6f : 10f, enemy.Health);
         Assert.Equal(reached ? 8f : 5f, friend.Health);
@@ -100,7 +100,7 @@ public class AreaEffectsTests : PassTest
         var town = NewTown(A, 100f);
         town.Health = 50f;
 
-        Area.Heal(A, source, 3f, 100f, 5f, Orientation.CCW);
+        Heal(A, source, 3f, 100f, 5f, Orientation.CCW);
 
         Assert.Equal(new[]
         {

@@ -28,9 +28,11 @@ public class PassAllocationTests : PassTest
         Global.CorpseRemovalDelay = 0.3f;
         var events = new SilentEvents();
         DamageFormula formula = NoHit;
-        var area = new AreaEffects(World, Settings, formula, events);
-        var projectiles = new ProjectilePass(World, formula, area.AreaOfDamageHandler, events);
-        var spells = new SpellPass(World, area.AreaOfDamageHandler, area.HealHandler);
+        var area = new AreaEffects(World, formula, events);
+        AreaOfDamageHandler areaOfDamage = (owner, attack, angle, range, _) => area.AreaOfDamage(owner, attack, angle, range, 1f);
+        AreaHealHandler heal = (owner, source, amount, angle, range, _) => area.Heal(owner, source, amount, angle, range, 1f);
+        var projectiles = new ProjectilePass(World, formula, areaOfDamage, events);
+        var spells = new SpellPass(World, areaOfDamage, heal);
         var outposts = new OutpostPass(World, events);
 
         var shooter = NewUnit(A, 0f);

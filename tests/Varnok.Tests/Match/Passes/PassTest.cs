@@ -4,7 +4,6 @@ using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Rules;
-using Brokmoor.Varnok.Gameplay.Settings;
 
 namespace Varnok.Tests.Match.Passes;
 
@@ -32,14 +31,14 @@ public sealed class RecordingRuleEvents : IProjectileRuleEvents
 
 /// <summary>
 /// The projectile, spell and outpost passes over the test world, with the real damage formula (default tuning),
-/// real gameplay settings and a recording event sink. Builders spawn into the world and number spawn ids from 10.
+/// a range multiplier to set and a recording event sink. Builders spawn into the world and number spawn ids from 10.
 /// </summary>
 public abstract class PassTest : MatchWorldTest
 {
     protected readonly VarnokPlayer A;
     protected readonly VarnokPlayer B;
     protected readonly VarnokPlayer C;
-    protected readonly GameplaySettingsService Settings = new();
+    protected float RangeMultiplier = 1f;
     protected readonly RecordingRuleEvents Events = new();
     protected readonly AreaEffects Area;
     protected readonly ProjectilePass Projectiles;
@@ -53,15 +52,23 @@ public abstract class PassTest : MatchWorldTest
         B = Player(1);
         C = Player(2);
         DamageFormula formula = CalculateDamage;
-        Area = new AreaEffects(World, Settings, formula, Events);
-        Projectiles = new ProjectilePass(World, formula, Area.AreaOfDamageHandler, Events);
-        Spells = new SpellPass(World, Area.AreaOfDamageHandler, Area.HealHandler);
+        Area = new AreaEffects(World, formula, Events);
+        AreaOfDamageHandler areaOfDamage = AreaOfDamage;
+        Projectiles = new ProjectilePass(World, formula, areaOfDamage, Events);
+        Spells = new SpellPass(World, areaOfDamage, Heal);
         Outposts = new OutpostPass(World, Events);
         SimulationService.DeltaTime = 0.1f;
     }
 
     private static Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>
         DamageRules.CalculateDamage(attack, attacked, DamageContext.Default);
+
+    /// <summary>The area hit as the match service offers it to the objects: with the current range multiplier.</summary>
+    protected void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) =>
+        Area.AreaOfDamage(owner, attack, angle, range, RangeMultiplier);
+
+    protected void Heal(VarnokPlayer owner, GameplayObject source, float heal, float angle, float range, Orientation orientation) =>
+        Area.Heal(owner, source, heal, angle, range, RangeMultiplier);
 
     protected List<string> Lines => Events.Lines;
 
