@@ -1,9 +1,8 @@
 namespace Brokmoor.Varnok.Gameplay.Rules;
 
 /// <summary>
-/// What the combat, movement and area rules report while they run, one callback per match event. The match service
-/// implements it (explicitly, as its public events carry the same names) and raises the event when it has
-/// subscribers.
+/// What the combat pass reports while it runs, one callback per match event. The match service implements it
+/// (explicitly, as its public events carry the same names) and raises the event when it has subscribers.
 /// </summary>
 public interface IRuleEvents
 {
@@ -18,7 +17,4 @@ public interface IRuleEvents
 
     /// <summary>A town took a hit; raised before <see cref="OnDamageableObjectDamage"/> for the same hit.</summary>
     void OnTownDamaged(Town town);
-
-    /// <summary>A heal reached a unit, with its full amount.</summary>
-    void OnHeal(DamageableGameplayObject target, GameplayObject source, float amount);
 }

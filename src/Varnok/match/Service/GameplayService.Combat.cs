@@ -2,21 +2,16 @@ using Brokmoor.Varnok.Gameplay.Rules;
 
 namespace Brokmoor.Varnok.Gameplay;
 
-// The combat, movement and area rules run on passes of their own (match/Rules), made once per service; the service
-// hands them the world, the match record and this tick's tuning, and raises their reports as its events.
+// The combat and movement rules run on passes of their own (match/Rules), made once per service; the service hands
+// them the world, the match record and this tick's tuning, and raises their reports as its events.
 public partial class GameplayService : IRuleEvents
 {
     private CombatPass? combatPass;
-    private AreaRules? areaRules;
 
     /// <summary>The tuning of the units step of the current tick.</summary>
     private RuleSettings ruleSettings = RuleSettings.Default();
 
     private CombatPass CombatRules => combatPass ??= new CombatPass(this, calculateDamage);
-
-    private AreaRules AreaEffects => areaRules ??= new AreaRules(this, calculateDamage);
-
-    private float RangeMultiplier => gameplaySettingsService?.RangeMultiplier ?? 1f;
 
     void IRuleEvents.OnBuildingActivationChange(Building building, bool active) => OnBuildingActivationChange?.Invoke(building, active);
 
@@ -26,7 +21,4 @@ public partial class GameplayService : IRuleEvents
     void IRuleEvents.OnDamageableObjectDeath(DamageableGameplayObject target, Damage damage) => RaiseDamageableObjectDeath(target, damage);
 
     void IRuleEvents.OnTownDamaged(Town town) => OnTownDamaged?.Invoke(town);
-
-    void IRuleEvents.OnHeal(DamageableGameplayObject target, GameplayObject source, float amount) =>
-        OnHeal?.Invoke(target, source, amount);
 }

@@ -9,7 +9,7 @@ namespace Brokmoor.Varnok.Gameplay;
 // The gameplay step: the six rule steps in their fixed order, then defeats, era and reshuffle timers and the end
 // tests. Runs once per simulation tick in the gameplay state, hundreds of times a frame during a replay: no
 // allocation, no LINQ, lists walked by index in list order.
-public partial class GameplayService
+public partial class GameplayService : IProjectileRuleEvents
 {
     private readonly List<Building> scratchBuildings = new();
     private readonly List<Unit> scratchUnits = new();
@@ -177,62 +177,35 @@ public partial class GameplayService
     /// continuous detection, the first enemy town (alive or not) or reachable unit under the step's arc stops it.
     /// A finished projectile stays for the rest of its tick and leaves the list in the next one.
     /// </summary>
-    private void HandleProjectiles()
-    {
-        var world = GameplayWorld;
-        var projectiles = world.Projectiles;
-        for (int i = 0; i < projectiles.Count;)
-        {
-            var projectile = projectiles[i];
-            if (!projectile.IsAlive)
-            {
-                if (projectile.CurrentState == GameplayObject.State.DESPAWNING) projectiles.RemoveAt(i);
-                else i++;
-                continue;
-            }
-            i++;
-
-            if (projectile.Move() && projectile.Explode(areaOfDamage)) continue;
-            var target = projectile.FindContinuousHit(world.Towns, world.Units);
-            if (target is null) continue;
-            var damage = projectile.Strike(target, calculateDamage, raiseDamageableObjectDeath);
-            if (damage is null) continue;
-            if (target is Town town) OnTownDamaged?.Invoke(town);
-            OnDamageableObjectDamage?.Invoke(target, damage);
-        }
-    }
+    private void HandleProjectiles() => projectilePass.HandleProjectiles();
 
     /// <summary>Every spell whose fall is over acts once; spells that have finished dying leave the list.</summary>
-    private void HandleSpells()
-    {
-        var spells = GameplayWorld.Spells;
-        for (int i = 0; i < spells.Count;)
-        {
-            var spell = spells[i];
-            if (spell.TakeEffect(areaOfDamage, heal) || spell.CurrentState != GameplayObject.State.DESPAWNING) i++;
-            else spells.RemoveAt(i);
-        }
-    }
+    private void HandleSpells() => spellPass.HandleSpells();
 
     /// <summary>Each outpost sees who stands on it, then advances its capture machine.</summary>
-    private void HandleOutposts()
-    {
-        var world = GameplayWorld;
-        var outposts = world.Outposts;
-        for (int i = 0; i < outposts.Count; i++)
-        {
-            outposts[i].UpdatePresence(world.Units);
-            outposts[i].UpdateOutpost(raiseOutpostStateUpdate);
-        }
-    }
+    private void HandleOutposts() => outpostPass.HandleOutposts();
 
-    /// <summary>Hits every enemy of the owner, towns and units, within the range of the angle; the orientation has no effect.</summary>
+    /// <summary>Hits every enemy of the owner, towns and units, within the range (times the range multiplier) of the angle.</summary>
     private void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) =>
-        AreaEffects.AreaOfDamage(GameplayWorld, owner, attack, angle, range, RangeMultiplier);
+        areaEffects.AreaOfDamage(owner, attack, angle, range, gameplaySettingsService!.RangeMultiplier);
 
-    /// <summary>Heals the owner's living units within the range of the angle; the orientation has no effect.</summary>
+    /// <summary>Heals the owner's living units within the range (times the range multiplier) of the angle.</summary>
     private void Heal(VarnokPlayer owner, GameplayObject source, float amount, float angle, float range, Orientation orientation) =>
-        AreaEffects.Heal(GameplayWorld, owner, source, amount, angle, range, RangeMultiplier);
+        areaEffects.Heal(owner, source, amount, angle, range, gameplaySettingsService!.RangeMultiplier);
+
+    // What the projectile, spell and outpost passes report, raised as the service's events.
+    void IProjectileRuleEvents.OnTownDamaged(Town town) => OnTownDamaged?.Invoke(town);
+
+    void IProjectileRuleEvents.OnDamageableObjectDamage(DamageableGameplayObject target, Damage damage) =>
+        OnDamageableObjectDamage?.Invoke(target, damage);
+
+    void IProjectileRuleEvents.OnDamageableObjectDeath(DamageableGameplayObject target, Damage damage) =>
+        RaiseDamageableObjectDeath(target, damage);
+
+    void IProjectileRuleEvents.OnHeal(DamageableGameplayObject target, GameplayObject source, float amount) =>
+        OnHeal?.Invoke(target, source, amount);
+
+    void IProjectileRuleEvents.OnOutpostStateUpdate(Outpost outpost) => RaiseOutpostStateUpdate(outpost);
 
     /// <summary>One hit worked out with this tick's tuning.</summary>
     private Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>

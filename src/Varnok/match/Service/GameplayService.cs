@@ -4,6 +4,7 @@ using System.Globalization;
 using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Rules;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer;
@@ -48,9 +49,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
     public event Action<VarnokPlayer>? OnAnyPlayerBeganAscension;
     public event Action<Town>? OnTownDamaged;
     public event Action<DamageableGameplayObject, Damage>? OnDamageableObjectDamage;
-#pragma warning disable CS0067 // raised by the combat and heal passes of the rules
     public event Action<DamageableGameplayObject, GameplayObject, float>? OnHeal;
-#pragma warning restore CS0067
     public event Action<Outpost>? OnOutpostStateUpdate;
 #pragma warning disable CS0067 // raised by the combat pass of the rules
     public event Action<Building, bool>? OnBuildingActivationChange;
@@ -82,10 +81,13 @@ public partial class GameplayService : IGameplayService, IUpdatable
     // Made once, so the rules hand callbacks to the objects without allocating per tick.
     private readonly Action<DamageableGameplayObject, Damage> raiseDamageableObjectDeath;
     private readonly Action<Building, Unit> raiseBuildingSpawnUnit;
-    private readonly Action<Outpost> raiseOutpostStateUpdate;
     private readonly AreaOfDamageHandler areaOfDamage;
     private readonly AreaHealHandler heal;
     private readonly DamageFormula calculateDamage;
+    private readonly AreaEffects areaEffects;
+    private readonly ProjectilePass projectilePass;
+    private readonly SpellPass spellPass;
+    private readonly OutpostPass outpostPass;
     private readonly Action showPendingResults;
 
     public GameplayService()
@@ -94,10 +96,13 @@ public partial class GameplayService : IGameplayService, IUpdatable
         NetworkData = new GameplayNetworkData();
         raiseDamageableObjectDeath = RaiseDamageableObjectDeath;
         raiseBuildingSpawnUnit = RaiseBuildingSpawnUnit;
-        raiseOutpostStateUpdate = RaiseOutpostStateUpdate;
         areaOfDamage = AreaOfDamage;
         heal = Heal;
         calculateDamage = CalculateDamage;
+        areaEffects = new AreaEffects(GameplayWorld, calculateDamage, this);
+        projectilePass = new ProjectilePass(GameplayWorld, calculateDamage, areaOfDamage, this);
+        spellPass = new SpellPass(GameplayWorld, areaOfDamage, heal);
+        outpostPass = new OutpostPass(GameplayWorld, this);
         showPendingResults = ShowPendingResults;
     }
 

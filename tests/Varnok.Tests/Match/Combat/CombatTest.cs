@@ -162,9 +162,4 @@ public sealed class RecordedEvents : IRuleEvents
     {
         if (Recording) Lines.Add("town " + town.SpawnId);
     }
-
-    public void OnHeal(DamageableGameplayObject target, GameplayObject source, float amount)
-    {
-        if (Recording) Lines.Add("heal " + target.SpawnId);
-    }
 }

@@ -1,0 +1,34 @@
+using System;
+
+namespace Brokmoor.Varnok.Gameplay.Rules;
+
+/// <summary>
+/// Tells every outpost, in list order, who stands on it (units of several owners contest it, a lone owner's units
+/// claim it), then advances its capture machine by one step.
+/// </summary>
+public sealed class OutpostPass
+{
+    private readonly GameplayWorld world;
+    private readonly Action<Outpost> onStateUpdate;
+
+    public OutpostPass(GameplayWorld world, IProjectileRuleEvents events)
+    {
+        this.world = world;
+        onStateUpdate = events.OnOutpostStateUpdate;
+    }
+
+    public void HandleOutposts()
+    {
+        var outposts = world.Outposts;
+        var units = world.Units;
+        for (int i = 0; i < outposts.Count; i++)
+        {
+            var outpost = outposts[i];
+            // Set before the presence check too, so a claim in an outpost's first tick, or the first after a
+            // restore, is reported like every later state change.
+            outpost.OnStateUpdate = onStateUpdate;
+            outpost.UpdatePresence(units);
+            outpost.UpdateOutpost(onStateUpdate);
+        }
+    }
+}

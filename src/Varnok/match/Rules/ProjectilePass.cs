@@ -1,0 +1,60 @@
+using System;
+
+namespace Brokmoor.Varnok.Gameplay.Rules;
+
+/// <summary>
+/// Flies every projectile one step and lands its hits, in list order. A finished projectile stays in the list for
+/// the rest of its tick and is removed by the next run. An exploding projectile hurts only where its flight ends;
+/// one with continuous detection strikes the first enemy town, else the first reachable enemy unit, its step swept
+/// over (a dead town still stops it, doing nothing); any other deals no damage. The hit is worked out at impact
+/// from the source's attack as it is then.
+/// </summary>
+public sealed class ProjectilePass
+{
+    private readonly GameplayWorld world;
+    private readonly DamageFormula calculateDamage;
+    private readonly AreaOfDamageHandler areaOfDamage;
+    private readonly IProjectileRuleEvents events;
+    private readonly Action<DamageableGameplayObject, Damage> onDeath;
+
+    public ProjectilePass(GameplayWorld world, DamageFormula calculateDamage, AreaOfDamageHandler areaOfDamage,
+        IProjectileRuleEvents events)
+    {
+        this.world = world;
+        this.calculateDamage = calculateDamage;
+        this.areaOfDamage = areaOfDamage;
+        this.events = events;
+        onDeath = events.OnDamageableObjectDeath;
+    }
+
+    public void HandleProjectiles()
+    {
+        var projectiles = world.Projectiles;
+        int i = 0;
+        while (i < projectiles.Count)
+        {
+            var projectile = projectiles[i];
+            if (!projectile.IsAlive)
+            {
+                if (projectile.CurrentState == GameplayObject.State.DESPAWNING) projectiles.RemoveAt(i);
+                else i++;
+                continue;
+            }
+
+            bool landed = projectile.Move();
+            if (landed && projectile.AreaOfDamageRange > 0f)
+                projectile.Explode(areaOfDamage);
+            else if (projectile.FindContinuousHit(world.Towns, world.Units) is { } target)
+                Strike(projectile, target);
+            i++;
+        }
+    }
+
+    private void Strike(Projectile projectile, DamageableGameplayObject target)
+    {
+        var damage = projectile.Strike(target, calculateDamage, onDeath);
+        if (damage is null) return;
+        if (target is Town town) events.OnTownDamaged(town);
+        events.OnDamageableObjectDamage(target, damage);
+    }
+}

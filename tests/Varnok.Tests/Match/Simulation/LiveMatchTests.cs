@@ -1,0 +1,148 @@
+using System.Collections.Generic;
+using System.Linq;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay;
+using Stage.Logging;
+using Xunit;
+
+namespace Varnok.Tests.Match.Simulation;
+
+public class LiveMatchTests : LiveMatchTest
+{
+    private static GameplayCard UnitCard(VarnokPlayer player) => player.CardsInHand.First(c => c.RelevantConfig is UnitConfig);
+
+    private void RunUntil(LiveDevice device, GameState state, int maxFrames = 400)
+    {
+        for (int i = 0; i < maxFrames && device.Gameplay.CurrentState != state; i++) Frame();
+        Assert.Equal(state, device.Gameplay.CurrentState);
+    }
+
+    [Fact]
+    public void AnOfflineTwoPlayerMatchGoesFromLoadingToResultsWithMovesAppliedAtOnce()
+    {
+        var device = OfflineDevice();
+        var results = new List<(bool Winner, GameOverCondition Condition)>();
+        device.Gameplay.OnLocalPlayerGameResults += (winner, condition, _) => results.Add((winner, condition));
+        device.Run(() => device.Simulation.SetPlayers(device.Players));
+        Assert.Equal(GameState.Loading, device.Gameplay.CurrentState);
+        Assert.All(device.Players, p => Assert.Equal(4, p.CardsInHand.Count));
+
+        RunUntil(device, GameState.Gameplay);
+        var world = device.Gameplay.GameplayWorld;
+        Assert.Equal(2, world.Towns.Count);
+        Assert.Equal(14, world.Buildings.Count);
+        Assert.Equal(-1, SimulationService.CurrentTick);
+
+        var local = device.Local;
+        var bot = device.Players[1];
+        var card = UnitCard(local);
+        float coins = local.Coins;
+        device.Run(() => device.Gameplay.PlayCard(card, 40f));
+        Assert.NotEmpty(world.Units); // placed during the request
+        Assert.True(local.Coins < coins);
+        Assert.DoesNotContain(card, local.CardsInHand);
+
+        int units = world.Units.Count;
+        device.Run(() => device.Gameplay.PlayCard(UnitCard(bot), 140f));
+        Assert.True(world.Units.Count > units);
+        Assert.Contains(world.Units, u => ReferenceEquals(u.Owner, bot));
+        Frames(40);
+
+        device.Run(() => device.Gameplay.Surrender());
+        Assert.False(local.IsActive); // the move was applied during the request; the outro follows in the next tick
+        RunUntil(device, GameState.Results, maxFrames: 3);
+        Assert.Equal(new[] { (false, GameOverCondition.Surrender) }, results);
+        var order = new[] { GameState.Loading, GameState.Intro, GameState.Gameplay, GameState.Outro, GameState.Results };
+        Assert.Equal(order, device.States.Where(s => s != GameState.OutGame).Distinct());
+    }
+
+    [Fact]
+    public void OnlineACardPlayIsStampedThreeTicksAheadAndPlacesTheSameUnitsOnBothDevices()
+    {
+        var (a, b) = StartOnline();
+        RunUntil(a, GameState.Gameplay);
+        Frames(2);
+        int tick = b.Simulation.Tick;
+        var spawnedAt = new List<int>();
+        a.Gameplay.GameplayWorld.OnUnitSpawn += _ => spawnedAt.Add(a.Simulation.Tick);
+
+        b.Run(() => b.Gameplay.PlayCard(UnitCard(b.Local), 200f));
+        Assert.Empty(a.Gameplay.GameplayWorld.Units);
+        Frames(4);
+
+        Assert.NotEmpty(spawnedAt);
+        Assert.All(spawnedAt, t => Assert.Equal(tick + 3, t));
+        Assert.Equal(a.Simulation.Tick, b.Simulation.Tick);
+        Assert.Equal(b.Describe(), a.Describe());
+    }
+
+    /// <summary>
+    /// Device B plays a unit card in the gameplay; A hears it at once, or only 12 frames later (ticks after the move's
+    /// own). Returns A's match as a text at the end, after the same frames in both cases.
+    /// </summary>
+    private (string Match, int Restarts, int Replays, string OtherMatch) PlayUnit(bool late)
+    {
+        var (a, b) = StartOnline();
+        int restarts = 0;
+        int replays = 0;
+        var handsDuringReplay = new List<string>();
+        a.Gameplay.OnGameStateChange += state => { if (state == GameState.Loading) restarts++; };
+        a.Simulation.OnResimulationComplete += () => replays++;
+        a.Simulation.OnOnlineTickUpdate += _ =>
+        {
+            if (a.Simulation.Resimulating) handsDuringReplay.Add(string.Join(",", a.Local.CardsInHand));
+        };
+        RunUntil(a, GameState.Gameplay);
+        Frames(5);
+        string hand = string.Join(",", a.Local.CardsInHand);
+
+        b.Run(() => b.Gameplay.PlayCard(UnitCard(b.Local), 250f));
+        a.Listening = !late;
+        Frames(12);
+        a.Listening = true;
+        Frame();
+        if (late)
+        {
+            Assert.Equal(1, replays);
+            Assert.Equal(a.Simulation.Tick + 1, handsDuringReplay.Count);
+            Assert.All(handsDuringReplay, h => Assert.Equal(hand, h));
+        }
+        Frames(30);
+        return (a.Describe(), restarts, replays, b.Describe());
+    }
+
+    [Fact]
+    public void OnlineALateMoveReplaysOnceInOneUpdateAndEndsInTheStateOfAnOnTimeMove()
+    {
+        var onTime = PlayUnit(late: false);
+        var late = PlayUnit(late: true);
+
+        Assert.Equal(onTime.OtherMatch, onTime.Match);
+        Assert.Equal(onTime.Match, late.Match);
+        Assert.Equal(late.OtherMatch, late.Match);
+        Assert.Contains("Unit", onTime.Match);
+        Assert.Equal((0, 0), (onTime.Restarts, onTime.Replays));
+        Assert.Equal((1, 1), (late.Restarts, late.Replays));
+        Assert.Equal(1, Logs.Count(LogLevel.Info, "Resimulation complete"));
+    }
+
+    [Fact]
+    public void OnlineAForgedCardPlayForTheOtherSeatIsDroppedAndTheDevicesStayAlike()
+    {
+        var (a, b) = StartOnline();
+        RunUntil(a, GameState.Gameplay);
+        // B raises a card play in the name of player 0, A's seat.
+        var victim = b.Players[0];
+        var forged = new CardPlayNetworkedEvent(victim, new GameplayCard(victim, UnitCard(b.Local).ArchetypeConfig), 10f)
+        {
+            Tick = b.Simulation.Tick + 3,
+        };
+        Assert.True(b.Client!.RaiseEvent(SimulationService.EventMove, SimulationTest.Payload(forged),
+            Relay.EventReceivers.Others, Relay.EventCaching.AddToRoomCache));
+        Frames(5);
+
+        Assert.Empty(a.Gameplay.GameplayWorld.Units);
+        Assert.Equal(1, Logs.Count(LogLevel.Warning, "Move dropped: event:1"));
+        Assert.Equal(b.Describe(), a.Describe());
+    }
+}
