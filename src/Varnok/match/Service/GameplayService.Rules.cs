@@ -140,13 +140,24 @@ public partial class GameplayService : IProjectileRuleEvents
     }
 
     /// <summary>
-    /// To be filled by the combat rules: economy buildings switched off by enemy units, building attacks, and unit
-    /// attacks on towns and on each other with the instant counterattack.
+    /// Economy buildings switched off by enemy units, building attacks, and unit attacks on towns and on each other
+    /// with the instant counterattack. The building pass keeps no income for the local preview.
     /// </summary>
-    private void HandleCombatPass() { }
+    private void HandleCombatPass()
+    {
+        ruleSettings = RuleSettings.From(gameplaySettingsService!, gameplayScenariosService!, globalConfig!);
+        CombatRules.HandleBuildings(GameplayWorld, NetworkData, ruleSettings);
+        totalLocalPlayerBuildingsIncome = 0f;
+        CombatRules.HandleUnitAttacks(GameplayWorld, NetworkData, ruleSettings);
+    }
 
-    /// <summary>To be filled by the movement rules: targeting, blobbing, knockback and walking.</summary>
-    private void HandleMovementPass() { }
+    /// <summary>Targeting, blobbing, knockback and walking, with the tuning of the combat pass.</summary>
+    private void HandleMovementPass()
+    {
+        MovementPass.Target(GameplayWorld, ruleSettings.AllUnitsRush);
+        MovementPass.Blob(GameplayWorld.Units, ruleSettings);
+        MovementPass.KnockbackAndWalk(GameplayWorld.Units, ruleSettings);
+    }
 
     /// <summary>Units that have finished dying leave the list; the walk goes on at the same index.</summary>
     private void RemoveDespawnedUnits()

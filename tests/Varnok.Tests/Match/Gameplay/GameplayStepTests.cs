@@ -64,14 +64,21 @@ public class GameplayStepTests : GameplayTest
         var building = new Building(bot, barracks.gameplayObjectConfigs[0], barracks, 150f, Orientation.CW, 0f, 90);
         Service.GameplayWorld.Buildings.Add(building);
         var trained = new List<(Building Building, Unit Unit)>();
-        Service.OnBuildingSpawnUnit += (b, u) => trained.Add((b, u));
+        var spawnAngles = new List<float>();
+        Service.OnBuildingSpawnUnit += (b, u) =>
+        {
+            trained.Add((b, u));
+            spawnAngles.Add(u.Angle);
+        };
         int next = Service.NetworkData.UniqueSpawnId;
 
         Tick();
 
         Assert.Equal(new[] { next, next + 1, next + 2 }, trained.Select(t => t.Unit.SpawnId));
         Assert.All(trained, t => Assert.Same(building, t.Building));
-        Assert.All(Service.GameplayWorld.Units, u => Assert.Equal((120f, Orientation.CW, bot), (u.Angle, u.Orientation, u.Owner)));
+        // Trained at the town; the units step of the same tick already walks them.
+        Assert.Equal(new[] { 120f, 120f, 120f }, spawnAngles);
+        Assert.All(Service.GameplayWorld.Units, u => Assert.Equal((Orientation.CW, bot), (u.Orientation, u.Owner)));
         Tick(9);
         Assert.Equal(3, trained.Count);
         Tick();

@@ -126,7 +126,7 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
             .On("get_OffensiveTickFrequency", _ => OffensiveTickFrequency)
             .On("get_UpgradeSpawnedUnitsOnEraUpgrade", _ => UpgradeSpawnedUnits)
             .Set("DamageMultiplier", 1f).Set("TownsDamageReceiveMultiplier", 1f).Set("UnitsDamageReceiveMultiplier", 1f)
-            .Set("KnockbackMultiplier", 1f).Set("AIEnabled", true);
+            .Set("KnockbackMultiplier", 1f).Set("RangeMultiplier", 1f).Set("UnitsMoveSpeedMultiplier", 1f).Set("AIEnabled", true);
         services.Register(settings);
     }
 
