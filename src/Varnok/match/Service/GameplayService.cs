@@ -51,9 +51,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
     public event Action<DamageableGameplayObject, Damage>? OnDamageableObjectDamage;
     public event Action<DamageableGameplayObject, GameplayObject, float>? OnHeal;
     public event Action<Outpost>? OnOutpostStateUpdate;
-#pragma warning disable CS0067 // raised by the combat pass of the rules
     public event Action<Building, bool>? OnBuildingActivationChange;
-#pragma warning restore CS0067
 
     private IGameplaySettingsService? gameplaySettingsService;
     private IConfigService? configService;
