@@ -1,5 +1,7 @@
+using System.Globalization;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Multiplayer.Data;
+using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay.Logic;
 
@@ -48,5 +50,50 @@ public class Spell : GameplayObject
     {
         get => SpellNetworkData.CurrentSpawnDuration;
         set => SpellNetworkData.CurrentSpawnDuration = value;
+    }
+
+    /// <summary>The corpse timer, then the fall: when the spawn duration has run down the spell lands (<see cref="GameplayObject.State.IDLE"/>).</summary>
+    public override void Update()
+    {
+        base.Update();
+        if (CurrentState != State.SPAWNING) return;
+        CurrentSpawnDuration -= SimulationService.DeltaTime;
+        if (CurrentSpawnDuration <= 0f)
+        {
+            CurrentSpawnDuration = 0f;
+            CurrentState = State.IDLE;
+        }
+    }
+
+    /// <summary>The spell has acted: it dies, and its corpse timer then ends it.</summary>
+    public void HandleSpellEffect() => CurrentState = State.DEAD;
+
+    /// <summary>
+    /// Acts once, on the first call after landing: the spell dies (<see cref="HandleSpellEffect"/>) and, by its
+    /// type, damages the enemies or heals its owner's units within <see cref="Range"/> of its angle. An unknown
+    /// type is logged and does nothing; a spell without an owner dies without effect. False while the spell is
+    /// still falling or already spent. The rule keeps the delegates it hands in.
+    /// </summary>
+    public bool TakeEffect(AreaOfDamageHandler areaOfDamage, AreaHealHandler heal)
+    {
+        if (CurrentState != State.IDLE) return false;
+        HandleSpellEffect();
+        var owner = Owner;
+        if (owner is null) return true;
+        switch (SpellType)
+        {
+            case SpellType.None:
+                break;
+            case SpellType.AreaOfDamage:
+                areaOfDamage(owner, Attack, Angle, Range, Orientation);
+                break;
+            case SpellType.Heal:
+                heal(owner, this, Value, Angle, Range, Orientation);
+                break;
+            default:
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "Unsupported spell type:{0}", SpellType));
+                break;
+        }
+        return true;
     }
 }
