@@ -40,7 +40,7 @@ public class BotDecisionTests : BotTest
         float sum = 2f + 1f + 200f / 300f + 0f;
         var script = Script(bot).Floats(r < 0f ? sum : r);
 
-        var action = bot.PlayerAI!.DecideAction();
+        var action = Brain(bot).DecideAction();
 
         Assert.Equal(expected, CardOf(action));
         Assert.Equal(new[] { "[0, " + sum.ToString(CultureInfo.InvariantCulture) + "]" }, script.Draws);
@@ -77,7 +77,7 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         var script = Script(bot).Floats(0f);
 
-        Assert.Equal("soldier", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("soldier", CardOf(Brain(bot).DecideAction()));
 
         Assert.Equal(expected, LoggedEraWeight(), 5);
         Assert.Equal(1f + expected, float.Parse(script.Draws[0][4..^1], CultureInfo.InvariantCulture), 5);
@@ -92,7 +92,7 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         Script(bot).Floats(1.5f);
 
-        Assert.Equal("era", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("era", CardOf(Brain(bot).DecideAction()));
         Assert.Contains("[AI] DecideAction : Player 1 : Randomly upgrade era", AiLines());
     }
 
@@ -108,7 +108,7 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         var script = Script(bot).Floats(0f);
 
-        bot.PlayerAI!.DecideAction();
+        Brain(bot).DecideAction();
 
         Assert.Equal(0f, LoggedEraWeight());
         Assert.Equal("[0, 1]", script.Draws[0]);
@@ -121,7 +121,7 @@ public class BotDecisionTests : BotTest
         var bot = Bot();
         Script(bot).Floats(0f);
 
-        Assert.Equal("era", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("era", CardOf(Brain(bot).DecideAction()));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class BotDecisionTests : BotTest
         Prices["soldier"] = 0;
         var script = Script(bot);
 
-        Assert.Equal("soldier", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("soldier", CardOf(Brain(bot).DecideAction()));
         Assert.Empty(script.Draws);
     }
 
@@ -147,7 +147,7 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         var script = Script(bot);
 
-        Assert.Equal("era", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("era", CardOf(Brain(bot).DecideAction()));
 
         Assert.Empty(script.Draws);
         Assert.Equal(new[] { "[AI] DecideAction : Player 2 : Force era upgrade : Opponent 1 era = 3, my era = 2" }, AiLines());
@@ -166,7 +166,7 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         Script(bot).Floats(0f);
 
-        Assert.Equal("soldier", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("soldier", CardOf(Brain(bot).DecideAction()));
         Assert.DoesNotContain(AiLines(), l => l.Contains("Force era upgrade", System.StringComparison.Ordinal));
     }
 
@@ -185,7 +185,7 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         var script = Script(bot).Floats(0f);
 
-        var action = bot.PlayerAI!.DecideAction();
+        var action = Brain(bot).DecideAction();
 
         Assert.Equal(forced ? "era" : "soldier", CardOf(action));
         Assert.Equal(forced, script.Draws.Count == 0);
@@ -205,13 +205,13 @@ public class BotDecisionTests : BotTest
         Hand(bot, "soldier");
         var script = Script(bot).Floats(0.5f);
 
-        Assert.Equal("soldier", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("soldier", CardOf(Brain(bot).DecideAction()));
         Assert.Equal(0f, LoggedEraWeight());
         Assert.Equal("[0, 1]", script.Draws[0]);
 
         // Once the ascending player is out, the later era forces the upgrade again.
         ascending.HandleLoss(GameOverCondition.Death, true);
-        Assert.Equal("era", CardOf(bot.PlayerAI.DecideAction()));
+        Assert.Equal("era", CardOf(Brain(bot).DecideAction()));
     }
 
     [Fact]
@@ -223,6 +223,6 @@ public class BotDecisionTests : BotTest
         bot.EraUpgradeCost = Config.GetCulturalVictoryCost();
         Hand(bot, "soldier");
 
-        Assert.Equal("era", CardOf(bot.PlayerAI!.DecideAction()));
+        Assert.Equal("era", CardOf(Brain(bot).DecideAction()));
     }
 }

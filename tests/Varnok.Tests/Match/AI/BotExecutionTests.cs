@@ -43,7 +43,7 @@ public class BotExecutionTests : BotTest
         AddUnit(null, "cavalry", 10f, Orientation.CW);
         var script = Script(bot).Floats(r);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Equal(new[] { new BotRequest("PlayCard", 0, "soldier", angle) }, Requests);
         Assert.Equal(new[] { "[0, 1]" }, script.Draws);
@@ -67,7 +67,7 @@ public class BotExecutionTests : BotTest
         eliminated.HandleLoss(GameOverCondition.Death, false);
         Script(bot).Floats(0.9f);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Contains("[AI] ExecuteAction : Player 0 : CW Neighbour 1 : CCW Neighbour 1", AiLines());
         Assert.Single(Requests);
@@ -82,7 +82,7 @@ public class BotExecutionTests : BotTest
         human.HandleLoss(GameOverCondition.Death, true);
         Script(bot).Floats(0.9f);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Contains("[AI] ExecuteAction : Player 1 : CW Neighbour 1 : CCW Neighbour 1", AiLines());
     }
@@ -101,7 +101,7 @@ public class BotExecutionTests : BotTest
         PlaceTowns();
         var script = Script(bot).Floats(r, 0.9f);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Equal(draws, script.Draws.Count);
         if (line is not null)
@@ -124,7 +124,7 @@ public class BotExecutionTests : BotTest
         PlaceTowns();
         var script = Script(bot).Floats(0.9f);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Single(script.Draws);
     }
@@ -144,7 +144,7 @@ public class BotExecutionTests : BotTest
         ascending.StartUpgrade(30f);
         var script = Script(bot);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Empty(script.Draws);
         Assert.Equal(angle, Assert.Single(Requests).Value);
@@ -167,7 +167,7 @@ public class BotExecutionTests : BotTest
         beaten.HandleLoss(GameOverCondition.Death, false);
         var script = Script(bot).Ints(1);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "fireball"));
+        Brain(bot).ExecuteAction(Play(bot, "fireball"));
 
         Assert.Equal(new[] { "[0, 2)" }, script.Draws);
         Assert.Equal(new[] { new BotRequest("PlayCard", 1, "fireball", 55f) }, Requests);
@@ -189,7 +189,7 @@ public class BotExecutionTests : BotTest
         damaged.Health = damaged.MaxHealth - 0.5f;
         var script = Script(bot).Ints(0);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "heal"));
+        Brain(bot).ExecuteAction(Play(bot, "heal"));
 
         Assert.Equal(new[] { "[0, 1)" }, script.Draws);
         Assert.Equal(new[] { new BotRequest("PlayCard", 1, "heal", 52f) }, Requests);
@@ -206,12 +206,12 @@ public class BotExecutionTests : BotTest
         Hand(bot, "heal");
         var script = Script(bot).Floats(0f);
 
-        for (int i = 0; i < 12; i++) bot.PlayerAI!.HandleAI();
+        for (int i = 0; i < 12; i++) Brain(bot).HandleAI();
 
         Assert.Empty(Requests);
         Assert.Equal(150f, bot.Coins);
         Assert.Contains("[AI] ExecuteAction : Player 1 : PlayCard", AiLines());
-        Assert.True(bot.PlayerAI!.PlanDelay > 4.5f);
+        Assert.True(Brain(bot).PlanDelay > 4.5f);
         Assert.True(script.Exhausted);
     }
 
@@ -222,7 +222,7 @@ public class BotExecutionTests : BotTest
         var bot = Bot();
         var script = Script(bot);
 
-        bot.PlayerAI!.ExecuteAction(Play(bot, "soldier"));
+        Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
         Assert.Empty(Requests);
         Assert.Empty(script.Draws);
@@ -234,7 +234,7 @@ public class BotExecutionTests : BotTest
         Human();
         var bot = Bot();
 
-        bot.PlayerAI!.ExecuteAction(new PlayerAIAction(PlayerAIActionType.UpgradeEra, null));
+        Brain(bot).ExecuteAction(new PlayerAIAction(PlayerAIActionType.UpgradeEra, null));
 
         Assert.Equal(new[] { new BotRequest("UpgradeEra", 1, null, -1f) }, Requests);
         Assert.Equal(new List<string> { "[AI] ExecuteAction : Player 1 : UpgradeEra" }, AiLines());

@@ -16,7 +16,7 @@ public class BotLoopTests : BotTest
 
     private static void Run(VarnokPlayer bot, int calls)
     {
-        for (int i = 0; i < calls; i++) bot.PlayerAI!.HandleAI();
+        for (int i = 0; i < calls; i++) Brain(bot).HandleAI();
     }
 
     [Fact]
@@ -27,17 +27,17 @@ public class BotLoopTests : BotTest
         PlaceTown(human);
         PlaceTown(bot);
         Hand(bot, "soldier");
-        bot.PlayerAI!.RandomGenerator = new LowestRandom();
+        Brain(bot).RandomGenerator = new LowestRandom();
         SimulationService.DeltaTime = 1f / SimulationService.TickRate;
 
-        bot.PlayerAI.HandleAI();
-        Assert.NotNull(bot.PlayerAI.PlannedAction);
+        Brain(bot).HandleAI();
+        Assert.NotNull(Brain(bot).PlannedAction);
 
         var executedAt = new System.Collections.Generic.List<int>();
         for (int frame = 1; frame <= 600 && executedAt.Count < 3; frame++)
         {
             int before = Requests.Count;
-            bot.PlayerAI.HandleAI();
+            Brain(bot).HandleAI();
             if (Requests.Count > before) executedAt.Add(frame);
         }
 
@@ -64,23 +64,23 @@ public class BotLoopTests : BotTest
         Script(bot).Floats(0f, 0.9f);
 
         Run(bot, 100);
-        Assert.Equal("soldier", bot.PlayerAI!.PlannedAction!.CardToPlay!.ArchetypeConfig.Id);
-        Assert.Null(bot.PlayerAI.InputAction);
+        Assert.Equal("soldier", Brain(bot).PlannedAction!.CardToPlay!.ArchetypeConfig.Id);
+        Assert.Null(Brain(bot).InputAction);
         Assert.Equal(2, AiLines().Count);
         Assert.Empty(Requests);
 
         bot.Coins = 50f;
-        bot.PlayerAI.HandleAI();
-        Assert.Null(bot.PlayerAI.PlannedAction);
-        Assert.NotNull(bot.PlayerAI.InputAction);
-        Assert.Equal(1f, bot.PlayerAI.InputDelay);
+        Brain(bot).HandleAI();
+        Assert.Null(Brain(bot).PlannedAction);
+        Assert.NotNull(Brain(bot).InputAction);
+        Assert.Equal(1f, Brain(bot).InputDelay);
 
         Run(bot, 9);
         Assert.Empty(Requests);
-        bot.PlayerAI.HandleAI();
+        Brain(bot).HandleAI();
         Assert.Equal(new[] { new BotRequest("PlayCard", 1, "soldier", 100f) }, Requests);
-        Assert.Equal(5f, bot.PlayerAI.PlanDelay);
-        Assert.Null(bot.PlayerAI.InputAction);
+        Assert.Equal(5f, Brain(bot).PlanDelay);
+        Assert.Null(Brain(bot).InputAction);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class BotLoopTests : BotTest
         Script(bot);
 
         Run(bot, 3);
-        Assert.Equal(PlayerAIActionType.UpgradeEra, bot.PlayerAI!.PlannedAction!.ActionType);
+        Assert.Equal(PlayerAIActionType.UpgradeEra, Brain(bot).PlannedAction!.ActionType);
 
         bot.Coins = 399f;
         Run(bot, 20);
@@ -120,7 +120,7 @@ public class BotLoopTests : BotTest
         var bot = Bot(coins: coins);
         bot.EraUpgradeCost = price;
 
-        Assert.Equal(affordable, bot.PlayerAI!.CanActionBeExecuted(new PlayerAIAction(PlayerAIActionType.UpgradeEra, null)));
+        Assert.Equal(affordable, Brain(bot).CanActionBeExecuted(new PlayerAIAction(PlayerAIActionType.UpgradeEra, null)));
     }
 
     [Fact]
@@ -131,26 +131,26 @@ public class BotLoopTests : BotTest
         Hand(bot, "soldier");
         Script(bot).Floats(0f, 0f);
 
-        bot.PlayerAI!.ReconsiderNextAction();
-        Assert.Equal(0f, bot.PlayerAI.PlanDelay);
+        Brain(bot).ReconsiderNextAction();
+        Assert.Equal(0f, Brain(bot).PlanDelay);
 
-        bot.PlayerAI.HandleAI();
-        Assert.NotNull(bot.PlayerAI.PlannedAction);
-        bot.PlayerAI.ReconsiderNextAction();
-        Assert.Null(bot.PlayerAI.PlannedAction);
-        Assert.Equal(5f, bot.PlayerAI.PlanDelay);
+        Brain(bot).HandleAI();
+        Assert.NotNull(Brain(bot).PlannedAction);
+        Brain(bot).ReconsiderNextAction();
+        Assert.Null(Brain(bot).PlannedAction);
+        Assert.Equal(5f, Brain(bot).PlanDelay);
 
         // Nothing is decided again before the plan delay has run out.
         Run(bot, 49);
-        Assert.Null(bot.PlayerAI.PlannedAction);
+        Assert.Null(Brain(bot).PlannedAction);
         Run(bot, 2);
-        Assert.NotNull(bot.PlayerAI.PlannedAction);
+        Assert.NotNull(Brain(bot).PlannedAction);
 
         bot.Coins = 100f;
-        bot.PlayerAI.HandleAI();
-        var waiting = bot.PlayerAI.InputAction;
-        bot.PlayerAI.ReconsiderNextAction();
-        Assert.Same(waiting, bot.PlayerAI.InputAction);
+        Brain(bot).HandleAI();
+        var waiting = Brain(bot).InputAction;
+        Brain(bot).ReconsiderNextAction();
+        Assert.Same(waiting, Brain(bot).InputAction);
     }
 
     [Fact]
@@ -161,12 +161,12 @@ public class BotLoopTests : BotTest
         Hand(bot, "soldier");
         Script(bot).Floats(0f, 0f);
 
-        bot.PlayerAI!.HandleAI();
+        Brain(bot).HandleAI();
         Hand(bot, "archer");
-        bot.PlayerAI.HandleAI();
-        Assert.Null(bot.PlayerAI.PlannedAction);
-        bot.PlayerAI.HandleAI();
-        Assert.Equal("archer", bot.PlayerAI.PlannedAction!.CardToPlay!.ArchetypeConfig.Id);
+        Brain(bot).HandleAI();
+        Assert.Null(Brain(bot).PlannedAction);
+        Brain(bot).HandleAI();
+        Assert.Equal("archer", Brain(bot).PlannedAction!.CardToPlay!.ArchetypeConfig.Id);
     }
 
     [Fact]
@@ -193,8 +193,8 @@ public class BotLoopTests : BotTest
         }, AiLines());
 
         PlayerAI.ReconsiderOtherBots(Players, first);
-        Assert.NotNull(first.PlayerAI!.PlannedAction);
-        Assert.Null(second.PlayerAI!.PlannedAction);
+        Assert.NotNull(Brain(first).PlannedAction);
+        Assert.Null(Brain(second).PlannedAction);
 
         PlayerAI.UpdateAI(null);
     }
@@ -207,19 +207,19 @@ public class BotLoopTests : BotTest
         PlaceTown(human);
         PlaceTown(bot);
         Hand(bot, "soldier");
-        bot.PlayerAI!.RandomGenerator = new LowestRandom();
+        Brain(bot).RandomGenerator = new LowestRandom();
         SimulationService.DeltaTime = 0.001f;
 
         // Through one whole round first, so that everything on the way is warmed up.
-        while (Requests.Count == 0) bot.PlayerAI.HandleAI();
-        Assert.True(bot.PlayerAI.PlanDelay > 4f);
+        while (Requests.Count == 0) Brain(bot).HandleAI();
+        Assert.True(Brain(bot).PlanDelay > 4f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3000; i++) bot.PlayerAI.HandleAI();
+        for (int i = 0; i < 3000; i++) Brain(bot).HandleAI();
         PlayerAI.UpdateAI(Players);
         long after = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Equal(0, after - before);
-        Assert.Null(bot.PlayerAI.PlannedAction);
+        Assert.Null(Brain(bot).PlannedAction);
     }
 }

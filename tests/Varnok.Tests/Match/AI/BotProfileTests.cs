@@ -35,12 +35,12 @@ public class BotProfileTests : BotTest
 
         Assert.Null(human.PlayerAI);
         Assert.Null(human.AiConfig);
-        Assert.Same(profile, bot.PlayerAI!.AiConfig);
+        Assert.Same(profile, Brain(bot).AiConfig);
         Assert.Same(profile, bot.AiConfig);
-        Assert.Same(bot, bot.PlayerAI.Player);
+        Assert.Same(bot, Brain(bot).Player);
 
         // Without a profile the bot gets the default one.
-        var defaults = plain.PlayerAI!.AiConfig;
+        var defaults = Brain(plain).AiConfig;
         Assert.Same(defaults, plain.AiConfig);
         Assert.Equal((1f, 1f, 1f, 1f, 0.5f, 0f), (defaults.IncomeMultiplier, defaults.TownDamageMultiplier, defaults.UnitDamageMultiplier,
             defaults.TowerAttackMultiplier, defaults.Aggressiveness, defaults.HumanBias));
@@ -60,7 +60,7 @@ public class BotProfileTests : BotTest
         Assert.Equal(10f, Income(plain));
 
         // A profile put on the brain later is the one the economy reads.
-        plain.PlayerAI!.AiConfig = new AiConfig { IncomeMultiplier = 2f };
+        Brain(plain).AiConfig = new AiConfig { IncomeMultiplier = 2f };
         Assert.Equal(20f, Income(plain));
     }
 
