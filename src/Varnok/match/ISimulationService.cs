@@ -15,6 +15,9 @@ public interface ISimulationService : IService
     event Action? OnOnlineSimulationStart;
     event Action<int>? OnOnlineTickUpdate;
 
+    /// <summary>The relay room of online matches; null when none is attached (offline only). Setting it moves the subscriptions.</summary>
+    IMatchRelay? Relay { get; set; }
+
     /// <summary>Keeps the list (shared with the match service) and checks for the match start.</summary>
     void SetPlayers(List<VarnokPlayer> players);
 
@@ -22,6 +25,7 @@ public interface ISimulationService : IService
     void Restart(bool clearEventCache);
     void Rewind(int beforeTick);
     void PauseSimulation(bool pause);
+    void PauseAi(bool pause);
 
     void SendPlayCardMove(GameplayCard card, float targetAngle);
     void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration);

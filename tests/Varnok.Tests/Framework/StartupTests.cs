@@ -53,14 +53,14 @@ public sealed class StartupTests : FrameworkTest
 
         Assert.Equal(new[]
         {
-            typeof(BackButtonService), typeof(PlaceholderAnalyticsService), typeof(PlaceholderGameplayService),
-            typeof(PlaceholderMatchmakingService), typeof(PlaceholderSimulationService), typeof(LevelService),
+            typeof(BackButtonService), typeof(PlaceholderAnalyticsService), typeof(GameplayService),
+            typeof(PlaceholderMatchmakingService), typeof(SimulationService), typeof(LevelService),
             typeof(PlaceholderTutorialService), typeof(PlaceholderNotificationService), typeof(PlaceholderAchievementService),
         }, Manager.Updatables.Select(u => u.GetType()));
         Assert.Equal(new[]
         {
             typeof(PoolingService), typeof(AssetLoadingService),
-            typeof(PlaceholderSimulationService), typeof(PlaceholderNotificationService),
+            typeof(SimulationService), typeof(PlaceholderNotificationService),
         }, Manager.Disposables.Select(d => d.GetType()));
 
         // Component services live on the manager's own object, which survives scene changes.

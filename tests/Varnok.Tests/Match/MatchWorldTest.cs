@@ -7,6 +7,7 @@ using Brokmoor.Varnok.Gameplay.Deck;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services.Manager;
 
@@ -81,6 +82,10 @@ public abstract class MatchWorldTest : MatchTest
         var (deck, deckFake) = InterfaceFake.Create<IDeckService>();
         deckFake.On("get_Deck", _ => SavedDeck);
         services.Register(deck);
+
+        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
+        matchmakingFake.Set("OfflineMode", true);
+        services.Register(matchmaking);
 
         var (simulation, simulationFake) = InterfaceFake.Create<ISimulationService>();
         simulationFake.On("get_Resimulating", _ => Resimulating);

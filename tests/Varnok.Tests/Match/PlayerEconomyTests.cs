@@ -259,5 +259,6 @@ public class PlayerEconomyTests : MatchWorldTest
     private sealed class Host(bool master) : IRelayPlayer
     {
         public bool IsMasterClient => master;
+        public int ActorNumber => 1;
     }
 }

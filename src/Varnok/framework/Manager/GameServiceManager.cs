@@ -89,7 +89,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<ILoadingOverlayService>(GetComponent<LoadingOverlayService>());
         Register<ISceneNavigationService>(new SceneNavigationService());
         Register<IMultiplayerService>(new PlaceholderMultiplayerService());
-        Register<IGameplayService>(new PlaceholderGameplayService());
+        Register<IGameplayService>(new GameplayService());
         Register<IGameplaySettingsService>(new GameplaySettingsService());
         Register<IPoolingService>(new PoolingService());
         Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());
@@ -103,7 +103,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<IGameplayScenariosService>(GetComponent<HardcodedGameplayScenariosService>());
         Register<IColorService>(GetComponent<ColorServiceComponent>());
         Register<IMatchmakingService>(new PlaceholderMatchmakingService());
-        Register<ISimulationService>(new PlaceholderSimulationService());
+        Register<ISimulationService>(new SimulationService());
         Register<ILevelService>(GetComponent<LevelService>());
         Register<ITutorialService>(GetComponent<PlaceholderTutorialService>());
         Register<INotificationService>(new PlaceholderNotificationService());

@@ -5,4 +5,7 @@ public interface IRelayPlayer
 {
     /// <summary>Whether this member is the room's master.</summary>
     bool IsMasterClient { get; }
+
+    /// <summary>The member's number in its room; it keeps it when it rejoins.</summary>
+    int ActorNumber { get; }
 }

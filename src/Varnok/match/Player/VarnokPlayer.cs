@@ -19,7 +19,7 @@ namespace Brokmoor.Varnok.Gameplay;
 /// One seat of a match: the local human, a remote human or a bot. Economy, era and reshuffle state live in the
 /// record; the deck, the hand and the outcome live on the player.
 /// </summary>
-public class VarnokPlayer
+public partial class VarnokPlayer
 {
     public const string CARD_IN_HAND_PROP = "hand";
     public const string DECK_ID_PROP = "deck";
@@ -332,6 +332,15 @@ public class VarnokPlayer
         IsLastLoser = false;
     }
 
+    /// <summary>Back in the match with no outcome, as at the start; a replay of the match starts from here.</summary>
+    public void ResetOutcome()
+    {
+        IsActive = true;
+        IsWinner = false;
+        IsLastLoser = false;
+        GameOverCondition = default;
+    }
+
     // ---- Deck and hand ----
 
     /// <summary>Builds the match deck from the forced deck, or from the saved deck filtered by the scenario's modifiers.</summary>
@@ -604,16 +613,8 @@ public class VarnokPlayer
         FillUpHand(false);
     }
 
-    // Publishing the deck and hand to the other peers belongs to online play; offline these do nothing.
-    public void SyncDeck() { }
-
-    public void LoadSyncedDeck() { }
-
-    public void SyncHandCards() { }
-
-    public void LoadSyncedHandCards() { }
-
-    public void ClearLocalSyncedCards() { }
+    // Publishing the deck and hand to the other peers (SyncDeck, LoadSyncedDeck, SyncHandCards,
+    // LoadSyncedHandCards, ClearLocalSyncedCards) is in the online part of this class.
 
     public override string ToString() => "Player " + Id;
 }

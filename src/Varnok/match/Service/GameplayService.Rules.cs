@@ -1,0 +1,352 @@
+using System.Collections.Generic;
+using Brokmoor.Varnok.Analytics.Playtest;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay.Rules;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+
+namespace Brokmoor.Varnok.Gameplay;
+
+// The gameplay step: the six rule steps in their fixed order, then defeats, era and reshuffle timers and the end
+// tests. Runs once per simulation tick in the gameplay state, hundreds of times a frame during a replay: no
+// allocation, no LINQ, lists walked by index in list order.
+public partial class GameplayService
+{
+    private readonly List<Building> scratchBuildings = new();
+    private readonly List<Unit> scratchUnits = new();
+
+    /// <summary>The tuning every hit of this tick is worked out with.</summary>
+    private DamageContext damageContext = DamageContext.Default;
+
+    private void HandleGameplay()
+    {
+        damageContext = DamageContext.From(gameplaySettingsService!, globalConfig!, gameplayScenariosService!, levelService!,
+            NetworkData.GameplayDuration);
+
+        HandleEconomy();
+        HandleOffensive();
+        HandleUnits();
+        HandleProjectiles();
+        HandleSpells();
+        HandleOutposts();
+
+        HandleDefeats();
+        HandleEraUpgrades();
+        HandleReshuffleCooldowns();
+        HandleLocalPlayerEnd();
+        HandleCulturalVictory();
+    }
+
+    // ---- step 1: economy ----
+
+    private void HandleEconomy()
+    {
+        float period = gameplaySettingsService!.EconomyTickFrequency;
+        if (!(period > 0f) || IsModifierActive(GameplayModifier.SmoothIncome))
+        {
+            HandleEconomyTick();
+            return;
+        }
+        var data = NetworkData;
+        data.EconomyTickDelay += SimulationService.DeltaTime;
+        while (data.EconomyTickDelay > period)
+        {
+            data.EconomyTickDelay -= period;
+            HandleEconomyTick();
+        }
+    }
+
+    private void HandleEconomyTick()
+    {
+        var local = LocalPlayer;
+        float coinsBefore = local?.Coins ?? 0f;
+
+        var players = Players!;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].IsActive) players[i].HandleEconomicTick();
+
+        var buildings = GameplayWorld.Buildings;
+        for (int i = 0; i < buildings.Count; i++)
+        {
+            var building = buildings[i];
+            if (building.DeactivationLeft > 0f || !building.IsAlive) continue;
+            if (building.BuildingCategory == BuildingCategory.TownCapitol) building.HandleEconomyTickAnimationOnly();
+            else building.HandleEconomyTick();
+        }
+
+        var outposts = GameplayWorld.Outposts;
+        for (int i = 0; i < outposts.Count; i++) outposts[i].HandleEconomyTick();
+
+        if (local is null) return;
+        OnLocalPlayerCurrencyRefresh?.Invoke(local.Coins);
+        OnLocalPlayerCurrencyGained?.Invoke(local.Coins - coinsBefore);
+    }
+
+    // ---- step 2: offensive ----
+
+    private void HandleOffensive()
+    {
+        float period = gameplaySettingsService!.OffensiveTickFrequency;
+        if (!(period > 0f))
+        {
+            HandleOffensiveTick();
+            return;
+        }
+        var data = NetworkData;
+        data.OffensiveTickDelay += SimulationService.DeltaTime;
+        while (data.OffensiveTickDelay > period)
+        {
+            data.OffensiveTickDelay -= period;
+            HandleOffensiveTick();
+        }
+    }
+
+    /// <summary>Every training building that is ready puts out its units at its owner's town.</summary>
+    private void HandleOffensiveTick()
+    {
+        var buildings = GameplayWorld.Buildings;
+        for (int i = 0; i < buildings.Count; i++)
+            buildings[i].TrainUnits(GameplayWorld, NetworkData, raiseBuildingSpawnUnit);
+    }
+
+    // ---- step 3: units ----
+
+    private void HandleUnits()
+    {
+        UpdateObjects();
+        HandleCombatPass();
+        HandleMovementPass();
+        RemoveDespawnedUnits();
+    }
+
+    /// <summary>Every object advances its own timers by one step: units, buildings, defense zones, spells, towns, outposts.</summary>
+    private void UpdateObjects()
+    {
+        var world = GameplayWorld;
+        var units = world.Units;
+        for (int i = 0; i < units.Count; i++) units[i].Update();
+        var buildings = world.Buildings;
+        for (int i = 0; i < buildings.Count; i++) buildings[i].Update();
+        var towns = world.Towns;
+        for (int i = 0; i < towns.Count; i++)
+        {
+            var zones = towns[i].DefenseZones;
+            for (int side = 0; side < zones.Count; side++) zones.ValueAt(side).Update();
+        }
+        var spells = world.Spells;
+        for (int i = 0; i < spells.Count; i++) spells[i].Update();
+        for (int i = 0; i < towns.Count; i++) towns[i].Update();
+        var outposts = world.Outposts;
+        for (int i = 0; i < outposts.Count; i++) outposts[i].Update();
+    }
+
+    /// <summary>
+    /// To be filled by the combat rules: economy buildings switched off by enemy units, building attacks, and unit
+    /// attacks on towns and on each other with the instant counterattack.
+    /// </summary>
+    private void HandleCombatPass() { }
+
+    /// <summary>To be filled by the movement rules: targeting, blobbing, knockback and walking.</summary>
+    private void HandleMovementPass() { }
+
+    /// <summary>Units that have finished dying leave the list; the walk goes on at the same index.</summary>
+    private void RemoveDespawnedUnits()
+    {
+        var units = GameplayWorld.Units;
+        for (int i = 0; i < units.Count;)
+        {
+            if (units[i].CurrentState == GameplayObject.State.DESPAWNING) units.RemoveAt(i);
+            else i++;
+        }
+    }
+
+    // ---- steps 4 to 6 ----
+
+    /// <summary>
+    /// Every projectile flies one step. One whose flight is over explodes when it has an area; otherwise, with
+    /// continuous detection, the first enemy town (alive or not) or reachable unit under the step's arc stops it.
+    /// A finished projectile stays for the rest of its tick and leaves the list in the next one.
+    /// </summary>
+    private void HandleProjectiles()
+    {
+        var world = GameplayWorld;
+        var projectiles = world.Projectiles;
+        for (int i = 0; i < projectiles.Count;)
+        {
+            var projectile = projectiles[i];
+            if (!projectile.IsAlive)
+            {
+                if (projectile.CurrentState == GameplayObject.State.DESPAWNING) projectiles.RemoveAt(i);
+                else i++;
+                continue;
+            }
+            i++;
+
+            if (projectile.Move() && projectile.Explode(areaOfDamage)) continue;
+            var target = projectile.FindContinuousHit(world.Towns, world.Units);
+            if (target is null) continue;
+            var damage = projectile.Strike(target, calculateDamage, raiseDamageableObjectDeath);
+            if (damage is null) continue;
+            if (target is Town town) OnTownDamaged?.Invoke(town);
+            OnDamageableObjectDamage?.Invoke(target, damage);
+        }
+    }
+
+    /// <summary>Every spell whose fall is over acts once; spells that have finished dying leave the list.</summary>
+    private void HandleSpells()
+    {
+        var spells = GameplayWorld.Spells;
+        for (int i = 0; i < spells.Count;)
+        {
+            var spell = spells[i];
+            if (spell.TakeEffect(areaOfDamage, heal) || spell.CurrentState != GameplayObject.State.DESPAWNING) i++;
+            else spells.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Each outpost sees who stands on it, then advances its capture machine.</summary>
+    private void HandleOutposts()
+    {
+        var world = GameplayWorld;
+        var outposts = world.Outposts;
+        for (int i = 0; i < outposts.Count; i++)
+        {
+            outposts[i].UpdatePresence(world.Units);
+            outposts[i].UpdateOutpost(raiseOutpostStateUpdate);
+        }
+    }
+
+    /// <summary>To be filled by the combat rules: hits every enemy of the owner, towns and units, within the range of the angle.</summary>
+    private void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) { }
+
+    /// <summary>To be filled by the combat rules: heals the owner's living units within the range of the angle.</summary>
+    private void Heal(VarnokPlayer owner, GameplayObject source, float amount, float angle, float range, Orientation orientation) { }
+
+    /// <summary>One hit worked out with this tick's tuning.</summary>
+    private Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>
+        DamageRules.CalculateDamage(attack, attacked, in damageContext);
+
+    // ---- defeats and victories ----
+
+    /// <summary>Each fallen town's owner still in the match loses, while more than one player is left.</summary>
+    private void HandleDefeats()
+    {
+        var towns = GameplayWorld.Towns;
+        for (int i = 0; i < towns.Count; i++)
+        {
+            if (ActivePlayerCount() <= 1) return;
+            var town = towns[i];
+            var owner = town.Owner;
+            if (town.Health > 0f || owner is null || !owner.IsActive) continue;
+
+            owner.HandleLoss(GameOverCondition.Death, ActivePlayerCount() == 2);
+            KillAllPlayerBuildingsAndUnits(owner);
+            if (!IsResimulating) PlaytestCloud.TrackEvent(PlaytestCloud.PlayerKilledEvent(owner.Id, owner.TeamSkin, owner.Era));
+        }
+    }
+
+    private void HandleEraUpgrades()
+    {
+        var players = Players!;
+        var local = LocalPlayer;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            if (!player.IsActive) continue;
+            player.HandleUpgrade();
+            if (player.IsUpgrading && !player.HasUpgradeTimeLeft) EraUpgraded(player);
+            if (ReferenceEquals(player, local)) OnLocalPlayerEraUpgradeProgress?.Invoke(player.UpgradeProgress);
+        }
+    }
+
+    private void HandleReshuffleCooldowns()
+    {
+        var players = Players!;
+        var local = LocalPlayer;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            if (!player.IsActive) continue;
+            player.HandleReshuffleCooldown();
+            if (player.IsOnReshuffleCooldown && !player.HasReshuffleCooldownTimeLeft) ReshuffleCooldownEnded(player);
+            if (ReferenceEquals(player, local)) OnLocalPlayerReshuffleCooldownProgress?.Invoke(player.ReshuffleCooldownProgress);
+        }
+    }
+
+    /// <summary>
+    /// The match ends for this peer as soon as its local player is out, or is the only one left: it wins by
+    /// destruction. Other players may still be fighting; this world then stands still.
+    /// </summary>
+    private void HandleLocalPlayerEnd()
+    {
+        var local = LocalPlayer;
+        if (local is null) return;
+        var players = Players!;
+        if (local.IsActive)
+        {
+            int beaten = 0;
+            for (int i = 0; i < players.Count; i++)
+                if (!players[i].IsActive && !players[i].IsWinner) beaten++;
+            if (beaten != players.Count - 1) return;
+            local.HandleVictory(GameOverCondition.Death);
+            ShowOutro();
+            ReportCompletion(GameResult.Win);
+        }
+        else
+        {
+            ShowOutro();
+            // A surrender was reported as a quit by its move; the report is made once.
+            ReportCompletion(GameResult.Lose);
+        }
+    }
+
+    /// <summary>A player beyond the last era wins by culture; every other player loses.</summary>
+    private void HandleCulturalVictory()
+    {
+        if (CurrentState != GameState.Gameplay || !IsModifierActive(GameplayModifier.CulturalVictory)) return;
+        var players = Players!;
+        int beyondLastEra = configService!.MaxEra + 1;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var winner = players[i];
+            if (winner.Era < beyondLastEra) continue;
+            winner.HandleVictory(GameOverCondition.CulturalVictory);
+            ShowCulturalVictorySpawnedBuildings(winner);
+            ReportCompletion(IsLocal(winner) ? GameResult.Win : GameResult.Lose);
+            for (int j = 0; j < players.Count; j++)
+            {
+                if (j == i) continue;
+                players[j].HandleLoss(GameOverCondition.CulturalVictory, ActivePlayerCount() == 2);
+            }
+        }
+        var local = LocalPlayer;
+        if (local is not null && !local.IsActive) ShowOutro();
+    }
+
+    /// <summary>
+    /// A defeated player's objects all die from a deadly hit without a source: its town first, then its buildings
+    /// and its units, each from the last to the first of a copy of its list.
+    /// </summary>
+    private void KillAllPlayerBuildingsAndUnits(VarnokPlayer player)
+    {
+        var world = GameplayWorld;
+        var deadly = Damage.DeadlyDamage(null);
+        var town = FirstTownOf(world.Towns, player);
+        if (town is not null)
+        {
+            town.HandleDamageReceived(deadly, raiseDamageableObjectDeath);
+            OnTownDamaged?.Invoke(town);
+        }
+
+        scratchBuildings.Clear();
+        scratchBuildings.AddRange(world.Buildings);
+        for (int i = scratchBuildings.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(scratchBuildings[i].Owner, player)) scratchBuildings[i].HandleDamageReceived(deadly, raiseDamageableObjectDeath);
+        scratchBuildings.Clear();
+
+        scratchUnits.Clear();
+        scratchUnits.AddRange(world.Units);
+        for (int i = scratchUnits.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(scratchUnits[i].Owner, player)) scratchUnits[i].HandleDamageReceived(deadly, raiseDamageableObjectDeath);
+        scratchUnits.Clear();
+    }
+}

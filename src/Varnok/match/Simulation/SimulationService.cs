@@ -1,0 +1,501 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Brokmoor.Varnok.Analytics;
+using Brokmoor.Varnok.Analytics.Playtest;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Multiplayer.Data;
+using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Manager;
+using Stage.Logging;
+
+namespace Brokmoor.Varnok.Gameplay;
+
+/// <summary>
+/// The match clock and the move relay. Offline it runs one tick per frame and applies a move during the call that
+/// makes it. Online it runs a fixed step from the room's shared start time, stamps every move three ticks ahead,
+/// sends it to the other peers and files it under its tick; a tick applies its moves ordered by player id and then
+/// by move priority before the match step. A move for a tick already run restarts the match, and the next update
+/// replays every tick so far with every known move.
+/// </summary>
+public partial class SimulationService : ISimulationService, IUpdatable, Services.IDisposable
+{
+    public const string START_TIME_PROP = "start";
+
+    public const byte EventMove = MoveReader.EventMove;
+    public const byte EventUpgrade = MoveReader.EventUpgrade;
+    public const byte EventReshuffle = MoveReader.EventReshuffle;
+    public const byte EventSurrender = MoveReader.EventSurrender;
+
+    private static readonly List<GameplayModifier> NoModifiers = new();
+
+    private readonly ISimulationClock clock;
+    private readonly Dictionary<int, List<NetworkedEvent>> events = new();
+    private readonly Dictionary<string, byte[]?> startProperty = new(1);
+
+    private IGameplayService gameplayState = null!;
+    private IGameplaySettingsService gameplaySettingsService = null!;
+    private IGameplayScenariosService scenariosService = null!;
+    private IConfigService configService = null!;
+    private IMatchRelay? relay;
+
+    private List<VarnokPlayer> players = new();
+    private VarnokPlayer? localPlayer;
+    private float localStartTime;
+    private int localActionTicksDelay;
+    private float onlineStep;
+    private bool offlineMode;
+
+    // The tick of this instance; the static CurrentTick mirrors it while this instance runs.
+    private int currentTick = -1;
+
+    public SimulationService(ISimulationClock? clock = null)
+    {
+        this.clock = clock ?? new EngineSimulationClock();
+    }
+
+    public event Action? OnResimulationStart;
+    public event Action? OnResimulationComplete;
+    public event Action? OnOnlineSimulationStart;
+    public event Action<int>? OnOnlineTickUpdate;
+
+    public bool Playing { get; private set; }
+    public bool Paused { get; private set; }
+    public bool PausedAi { get; private set; }
+    public bool Resimulating { get; private set; }
+
+    /// <summary>The input delay in seconds.</summary>
+    public float LocalActionDelay { get; set; } = 0.1f;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The tick this simulation ran last; −1 before its first online tick and offline.</summary>
+    public int Tick => currentTick;
+
+    /// <summary>Whether the running or last match was started offline.</summary>
+    public bool OfflineMode => offlineMode;
+
+    /// <summary>Moves filed under <paramref name="tick"/>, in the order they apply (empty when none).</summary>
+    public IReadOnlyList<NetworkedEvent> MovesAt(int tick) =>
+        events.TryGetValue(tick, out var list) ? list : Array.Empty<NetworkedEvent>();
+
+    public IMatchRelay? Relay
+    {
+        get => relay;
+        set
+        {
+            if (ReferenceEquals(relay, value)) return;
+            if (relay is not null)
+            {
+                relay.EventReceived -= OnEventReceived;
+                relay.RoomPropertiesChanged -= OnRoomPropertiesChanged;
+                relay.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+            }
+            relay = value;
+            if (relay is not null)
+            {
+                relay.EventReceived += OnEventReceived;
+                relay.RoomPropertiesChanged += OnRoomPropertiesChanged;
+                relay.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
+            }
+        }
+    }
+
+    public void Initialize()
+    {
+        gameplayState = ServiceManager.Get<IGameplayService>();
+        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
+        scenariosService = ServiceManager.Get<IGameplayScenariosService>();
+        configService = ServiceManager.Get<IConfigService>();
+        IsInitialized = true;
+    }
+
+    public void Dispose() => Relay = null;
+
+    // ---- start ----
+
+    public void SetPlayers(List<VarnokPlayer> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        foreach (var player in players) player.Reset();
+        this.players = players;
+        gameplayState.Players = players;
+        localPlayer = null;
+        foreach (var player in players)
+        {
+            if (player.IsLocal)
+            {
+                localPlayer = player;
+                break;
+            }
+        }
+        CheckStartTime();
+    }
+
+    private void CheckStartTime()
+    {
+        if (Playing) return;
+        offlineMode = ServiceManager.Get<IMatchmakingService>().OfflineMode;
+        if (offlineMode)
+        {
+            StartSimulation(relay is null ? 0f : (float)relay.ServerTime);
+            return;
+        }
+
+        if (relay is null)
+        {
+            Log.Warning("[Simulation] No relay room is attached: the online match cannot start");
+        }
+        else if (relay.TryGetRoomProperty(START_TIME_PROP, out var raw))
+        {
+            // The start time stays as published; a peer without its player list waits for SetPlayers.
+            if (players.Count > 0)
+            {
+                if (RelayValue.TryReadFloat32(raw, out float startTime)) StartSimulation(startTime);
+                else Log.Warning("[Simulation] The room's start time is not a 32-bit float: the match does not start");
+            }
+        }
+        else if (relay.IsMasterClient)
+        {
+            startProperty.Clear();
+            startProperty[START_TIME_PROP] = RelayValue.FromFloat32((float)relay.ServerTime);
+            relay.SetRoomProperties(startProperty);
+        }
+        OnOnlineSimulationStart?.Invoke();
+    }
+
+    private void StartSimulation(float startTime)
+    {
+        double serverTime = relay?.ServerTime ?? 0d;
+        events.Clear();
+        onlineStep = (float)Math.Round((double)(1f / TickRate), 4);
+        DeltaTime = onlineStep;
+        localStartTime = clock.RealtimeSinceStartup - ((float)serverTime - startTime);
+        localActionTicksDelay = (int)Math.Round(LocalActionDelay / onlineStep);
+        SetTick(-1);
+        Resimulating = false;
+        Playing = true;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "StartSimulation time:{0} tickrate:{1} delta:{2} offlineMode:{3}",
+            startTime, TickRate, DeltaTime, offlineMode));
+
+        gameplayState.StartGame(players);
+        DealOpeningHands();
+
+        ServiceManager.Get<IAnalyticsService>().SendGameLevelStarted(players);
+        var modifiers = scenariosService.CurrentScenarioConfig?.GameplayModifers ?? NoModifiers;
+        PlaytestCloud.TrackEvent(PlaytestCloud.MatchStartedEvent(offlineMode, players.Count, modifiers));
+    }
+
+    private void DealOpeningHands()
+    {
+        bool rejoined = !offlineMode && relay is { HasRejoined: true };
+        bool host = localPlayer is { IsHost: true };
+        foreach (var player in players)
+        {
+            if (offlineMode) player.FillUpHand(true);
+            else if (player.IsLocal || (player.IsBot && host)) DealOnline(player, rejoined);
+        }
+    }
+
+    private static void DealOnline(VarnokPlayer player, bool rejoined)
+    {
+        if (rejoined)
+        {
+            player.LoadSyncedDeck();
+            player.LoadSyncedHandCards();
+        }
+        else
+        {
+            player.FillUpHand(true);
+        }
+    }
+
+    // ---- the frame ----
+
+    public void Update()
+    {
+        if (!Playing || Paused) return;
+
+        if (offlineMode)
+        {
+            DeltaTime = clock.FrameDeltaTime;
+            CurrentTick = currentTick;
+            RunTick();
+        }
+        else
+        {
+            DeltaTime = onlineStep;
+            CurrentTick = currentTick;
+            int end = (int)MathF.Floor((clock.RealtimeSinceStartup - localStartTime) / onlineStep);
+            for (int tick = currentTick + 1; tick <= end && Playing; tick++)
+            {
+                SetTick(tick);
+                RunTick();
+                OnOnlineTickUpdate?.Invoke(tick);
+            }
+            if (Resimulating) CompleteResimulation();
+        }
+
+        DriveBots();
+    }
+
+    private void RunTick()
+    {
+        if (events.TryGetValue(currentTick, out var moves))
+        {
+            for (int i = 0; i < moves.Count; i++) ProcessEvent(moves[i]);
+        }
+        gameplayState.TickUpdate();
+    }
+
+    private void CompleteResimulation()
+    {
+        Log.Info("Resimulation complete");
+        Resimulating = false;
+        localPlayer?.FillUpHand(false);
+        var overlay = ServiceManager.Get<ILoadingOverlayService>();
+        overlay.HideDisconnect();
+        overlay.HideOverlay();
+        OnResimulationComplete?.Invoke();
+    }
+
+    private void DriveBots()
+    {
+        if (PausedAi || localPlayer is not { IsHost: true } || !gameplaySettingsService.AIEnabled) return;
+        if (gameplayState.CurrentState != GameState.Gameplay) return;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            if (player.IsBot) player.PlayerAI?.HandleAI();
+        }
+    }
+
+    private void ProcessEvent(NetworkedEvent move)
+    {
+        switch (move)
+        {
+            case CardPlayNetworkedEvent play:
+                if (play.Card is { } card) gameplayState.HandlePlayCardMove(card, play.TargetAngle);
+                break;
+            case UpgradeNetworkEvent upgrade when upgrade.Player is { } mover:
+                gameplayState.HandleUpgradeEraMove(mover, upgrade.OverrideDuration);
+                if (ShouldBotsReconsider(mover))
+                {
+                    for (int i = 0; i < players.Count; i++)
+                    {
+                        var bot = players[i];
+                        if (bot.IsBot && bot.Id != mover.Id) bot.PlayerAI?.ReconsiderNextAction();
+                    }
+                }
+                break;
+            case ReshuffleNetworkEvent when move.Player is { } reshuffler:
+                gameplayState.HandleReshuffleMove(reshuffler);
+                break;
+            case SurrenderNetworkEvent when move.Player is { } quitter:
+                gameplayState.HandleSurrenderMove(quitter);
+                break;
+        }
+    }
+
+    /// <summary>After an upgrade to the last era under cultural victory the host's other bots choose again.</summary>
+    private bool ShouldBotsReconsider(VarnokPlayer mover) =>
+        localPlayer is { IsHost: true }
+        && gameplaySettingsService.AIEnabled
+        && gameplayState.CurrentState == GameState.Gameplay
+        && scenariosService.IsModiferActive(GameplayModifier.CulturalVictory)
+        && mover.ReachedAbsoluteMaxEra
+        && mover.IsActive;
+
+    // ---- moves ----
+
+    public void SendPlayCardMove(GameplayCard card, float targetAngle) =>
+        SendEvent(EventMove, new CardPlayNetworkedEvent(card.Owner, card, targetAngle));
+
+    public void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration) =>
+        SendEvent(EventUpgrade, new UpgradeNetworkEvent(player, overrideDuration));
+
+    public void SendReshuffleMove(VarnokPlayer player) => SendEvent(EventReshuffle, new ReshuffleNetworkEvent(player));
+
+    public void SendSurrenderMove(VarnokPlayer player) => SendEvent(EventSurrender, new SurrenderNetworkEvent(player));
+
+    private void SendEvent(byte code, NetworkedEvent move)
+    {
+        move.Tick = currentTick + localActionTicksDelay;
+        if (!offlineMode)
+        {
+            // The receivers are the other players, so the local copy is queued here rather than echoed.
+            if (relay is null || !relay.RaiseMove(code, ObjectArrayCodec.Encode(move.Serialize())))
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Simulation] Move event:{0} tick:{1} could not be sent", code, move.Tick));
+        }
+        AddEvent(move);
+    }
+
+    private void OnEventReceived(MatchRelayEvent relayEvent)
+    {
+        if (!MoveReader.IsMoveCode(relayEvent.Code)) return;
+        if (offlineMode)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "[Simulation] Move dropped: event:{0} from actor:{1} arrived during an offline match", relayEvent.Code, relayEvent.SenderActorNumber));
+            return;
+        }
+        if (!MoveReader.TryRead(relayEvent, players, configService, out var move, out string reason))
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Simulation] Move dropped: event:{0} from actor:{1}: {2}",
+                relayEvent.Code, relayEvent.SenderActorNumber, reason));
+            return;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Receive event:{0} tick:{1} current tick:{2} player:{3}",
+            relayEvent.Code, move!.Tick, currentTick, move.PlayerId));
+        AddEvent(move);
+    }
+
+    private void AddEvent(NetworkedEvent move)
+    {
+        if (offlineMode)
+        {
+            ProcessEvent(move);
+            return;
+        }
+
+        if (events.TryGetValue(move.Tick, out var list)) InsertOrdered(list, move);
+        else events.Add(move.Tick, new List<NetworkedEvent> { move });
+
+        if (currentTick < move.Tick) return;
+        if (!Playing)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "[Simulation] Late move for tick:{0} after the simulation stopped: no replay", move.Tick));
+        }
+        else if (gameplayState.CurrentState is GameState.Outro or GameState.Results or GameState.OutGame)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "[Simulation] Late move for tick:{0} after the match ended: no replay", move.Tick));
+        }
+        else
+        {
+            Restart(false);
+        }
+    }
+
+    /// <summary>Inserts by player id, then priority; after every move with the same keys (arrival order).</summary>
+    private static void InsertOrdered(List<NetworkedEvent> list, NetworkedEvent move)
+    {
+        int i = list.Count;
+        while (i > 0 && Compare(list[i - 1], move) > 0) i--;
+        list.Insert(i, move);
+    }
+
+    private static int Compare(NetworkedEvent a, NetworkedEvent b)
+    {
+        int byPlayer = a.PlayerId.CompareTo(b.PlayerId);
+        return byPlayer != 0 ? byPlayer : a.Priority.CompareTo(b.Priority);
+    }
+
+    // ---- replay, pause, stop ----
+
+    public void Restart(bool clearEventCache)
+    {
+        if (offlineMode)
+        {
+            Log.Warning("Simulation restart works only in online mode");
+            return;
+        }
+        if (clearEventCache) events.Clear();
+        Log.Warning("Restart current simulation");
+        Playing = true;
+        Resimulating = true;
+        SetTick(-1);
+        OnResimulationStart?.Invoke();
+        gameplayState.StartGame(players);
+    }
+
+    public void Rewind(int beforeTick)
+    {
+        if (offlineMode)
+        {
+            Log.Warning("Simulation rewind works only in online mode");
+            return;
+        }
+        Resimulating = true;
+        int tick = ServiceManager.Get<IGameplaySnapshotService>().LoadGameState(beforeTick);
+        if (tick == -1)
+        {
+            Restart(false);
+            return;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewind simulation to the tick:{0}", tick));
+        SetTick(tick);
+        OnResimulationStart?.Invoke();
+    }
+
+    public void PauseSimulation(bool pause) => Paused = pause;
+
+    public void PauseAi(bool pause) => PausedAi = pause;
+
+    /// <summary>Stops the clock; the move queue and the pause and replay flags stay, the tick goes back to −1.</summary>
+    public void StopSimulation()
+    {
+        Playing = false;
+        SetTick(-1);
+    }
+
+    // ---- relay callbacks ----
+
+    private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, byte[]?> changed)
+    {
+        if (!Playing && changed.ContainsKey(START_TIME_PROP)) CheckStartTime();
+
+        if (AnyKeyContains(changed, VarnokPlayer.CARD_IN_HAND_PROP))
+        {
+            foreach (var player in players)
+                if (player.IsBot) player.LoadSyncedHandCards();
+        }
+        else if (AnyKeyContains(changed, VarnokPlayer.DECK_ID_PROP))
+        {
+            foreach (var player in players)
+                if (player.IsBot) player.LoadSyncedDeck();
+        }
+    }
+
+    private void OnPlayerPropertiesChanged(int actorNumber, IReadOnlyDictionary<string, byte[]?> changed)
+    {
+        if (!Playing || relay is null || actorNumber == relay.LocalActorNumber) return;
+
+        VarnokPlayer? seat = null;
+        foreach (var player in players)
+        {
+            if (player.RelayPlayer is { } relayPlayer && relayPlayer.ActorNumber == actorNumber)
+            {
+                seat = player;
+                break;
+            }
+        }
+        if (seat is null) return;
+
+        if (changed.ContainsKey(VarnokPlayer.DECK_ID_PROP))
+        {
+            if (!seat.DeckLoaded) seat.LoadSyncedDeck();
+        }
+        else if (AnyKeyContains(changed, VarnokPlayer.CARD_IN_HAND_PROP) && seat.DeckLoaded)
+        {
+            seat.LoadSyncedHandCards();
+        }
+    }
+
+    private static bool AnyKeyContains(IReadOnlyDictionary<string, byte[]?> changed, string fragment)
+    {
+        foreach (var key in changed.Keys)
+            if (key.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private void SetTick(int tick)
+    {
+        currentTick = tick;
+        CurrentTick = tick;
+    }
+}
