@@ -16,7 +16,7 @@ namespace Brokmoor.Varnok.Gameplay.AI;
 /// carries it out through the same requests a human uses. It reads the match and never changes it itself, so the
 /// other peers and a replay only ever see the moves it requested.
 /// </summary>
-public sealed class PlayerAI
+public sealed class PlayerAI : IPlayerAI
 {
     /// <summary>Degrees beside the town's spawn point at which unit and building cards are played.</summary>
     private const float SideOffset = 10f;
@@ -73,31 +73,6 @@ public sealed class PlayerAI
     internal PlayerAIAction? InputAction => inputAction;
 
     private IRandomGenerator Generator => RandomGenerator ?? RandomGenerators.Rules;
-
-    /// <summary>
-    /// Drives the bots of <paramref name="players"/> once, in list order: the host's call after the ticks of a frame,
-    /// when the match is in gameplay and bots are neither paused nor switched off.
-    /// </summary>
-    public static void UpdateAI(List<VarnokPlayer>? players)
-    {
-        if (players is null) return;
-        for (int i = 0; i < players.Count; i++)
-        {
-            var seat = players[i];
-            if (seat.IsBot) seat.PlayerAI?.HandleAI();
-        }
-    }
-
-    /// <summary>Makes every bot but <paramref name="mover"/> (compared by id) drop the plan it holds.</summary>
-    public static void ReconsiderOtherBots(List<VarnokPlayer>? players, VarnokPlayer mover)
-    {
-        if (players is null) return;
-        for (int i = 0; i < players.Count; i++)
-        {
-            var seat = players[i];
-            if (seat.IsBot && seat.Id != mover.Id) seat.PlayerAI?.ReconsiderNextAction();
-        }
-    }
 
     /// <summary>One step of the decision loop, counting the simulation step off both delays.</summary>
     public void HandleAI()

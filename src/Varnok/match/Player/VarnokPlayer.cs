@@ -64,10 +64,7 @@ public partial class VarnokPlayer
     public string? NickName { get; set; }
 
     /// <summary>The bot profile of a bot seat (its brain's); none for humans.</summary>
-    public AiConfig? AiConfig => PlayerAI?.AiConfig;
-
-    /// <summary>The brain of a bot seat; none for humans.</summary>
-    public PlayerAI? PlayerAI { get; private set; }
+    public AiConfig? AiConfig => PlayerAI is PlayerAI brain ? brain.AiConfig : null;
 
     public IRelayPlayer? RelayPlayer { get; private set; }
 

@@ -170,36 +170,6 @@ public class BotLoopTests : BotTest
     }
 
     [Fact]
-    public void TheHostDrivesEveryBotInPlayerOrderAndReconsidersAllButTheMover()
-    {
-        var human = Human();
-        var first = Bot(coins: 0f);
-        var second = Bot(coins: 0f);
-        Hand(first, "soldier");
-        Hand(second, "soldier");
-        Script(first).Floats(0f);
-        Script(second).Floats(0f);
-
-        PlayerAI.UpdateAI(Players);
-
-        Assert.Null(human.PlayerAI);
-        Assert.Null(human.AiConfig);
-        Assert.Equal(new[]
-        {
-            "[AI] DecideAction : Player 1 : Random era upgrade weight 0",
-            "[AI] DecideAction : Player 1 : Random card in hand Soldier",
-            "[AI] DecideAction : Player 2 : Random era upgrade weight 0",
-            "[AI] DecideAction : Player 2 : Random card in hand Soldier",
-        }, AiLines());
-
-        PlayerAI.ReconsiderOtherBots(Players, first);
-        Assert.NotNull(Brain(first).PlannedAction);
-        Assert.Null(Brain(second).PlannedAction);
-
-        PlayerAI.UpdateAI(null);
-    }
-
-    [Fact]
     public void WaitingAllocatesNothing()
     {
         var human = Human();
@@ -216,7 +186,6 @@ public class BotLoopTests : BotTest
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3000; i++) Brain(bot).HandleAI();
-        PlayerAI.UpdateAI(Players);
         long after = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Equal(0, after - before);

@@ -111,7 +111,8 @@ public abstract class BotTest : ServiceTest
     protected VarnokPlayer Human(int era = 1) => Seat(false, era: era);
 
     /// <summary>The brain of a bot seat.</summary>
-    protected static PlayerAI Brain(VarnokPlayer bot) => bot.PlayerAI ?? throw new InvalidOperationException(bot + " has no brain");
+    protected static PlayerAI Brain(VarnokPlayer bot) =>
+        bot.PlayerAI as PlayerAI ?? throw new InvalidOperationException(bot + " has no bot brain");
 
     protected static ScriptedRandom Script(VarnokPlayer bot)
     {
