@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.AI;
 using Brokmoor.Varnok.Gameplay.Deck;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Scenarios;
@@ -62,8 +63,8 @@ public partial class VarnokPlayer
 
     public string? NickName { get; set; }
 
-    /// <summary>The bot profile of a bot seat; none for humans.</summary>
-    public AiConfig? AiConfig { get; private set; }
+    /// <summary>The bot profile of a bot seat (its brain's); none for humans.</summary>
+    public AiConfig? AiConfig => PlayerAI is PlayerAI brain ? brain.AiConfig : null;
 
     public IRelayPlayer? RelayPlayer { get; private set; }
 
@@ -109,7 +110,7 @@ public partial class VarnokPlayer
         RelayPlayer = relayPlayer;
         IsActive = true;
         IsWinner = false;
-        AiConfig = isBot ? aiConfig : null;
+        PlayerAI = isBot ? new PlayerAI(this, aiConfig) : null;
         HSV = new Vector4(hue, 0f, 0f, 0f);
         TeamSkin = skin;
         DeckLoaded = false;
