@@ -5,7 +5,8 @@ namespace Brokmoor.Varnok.Services.Placeholders;
 
 /// <summary>
 /// Placeholder for the matchmaking service: ready at once, neither searching, rejoining nor playing. It starts
-/// and leaves no match: <see cref="FindGame"/>, <see cref="LeaveGame"/> and <see cref="Rejoin"/> only log a warning.
+/// and leaves no match: <see cref="FindGame"/>, <see cref="LeaveGame"/> and <see cref="Rejoin"/> log a warning, and
+/// <see cref="FindGame"/> goes (back) to the main menu so that a player sent towards a match is never left on the splash.
 /// </summary>
 public class PlaceholderMatchmakingService : IMatchmakingService, IUpdatable
 {
@@ -17,8 +18,12 @@ public class PlaceholderMatchmakingService : IMatchmakingService, IUpdatable
     public void Initialize() => IsInitialized = true;
     public void Update() { }
 
-    public void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) =>
+    public void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode)
+    {
         PlaceholderLog.NotAvailable($"IMatchmakingService.FindGame ({gameMode}, {maxPlayers} players)");
+        Stage.Logging.Log.Info("[Placeholder] No match can start yet; opening the main menu instead");
+        Manager.ServiceManager.Get<ISceneNavigationService>().DoSceneTransition(SceneType.MainMenu, null);
+    }
 
     public void LeaveGame(bool goToMainMenu, Action? onFinish) => PlaceholderLog.NotAvailable("IMatchmakingService.LeaveGame");
 
