@@ -11,10 +11,10 @@ public sealed class AreaEffects
 {
     private readonly GameplayWorld world;
     private readonly DamageFormula calculateDamage;
-    private readonly IProjectileRuleEvents events;
+    private readonly IRuleEvents events;
     private readonly Action<DamageableGameplayObject, Damage> onDeath;
 
-    public AreaEffects(GameplayWorld world, DamageFormula calculateDamage, IProjectileRuleEvents events)
+    public AreaEffects(GameplayWorld world, DamageFormula calculateDamage, IRuleEvents events)
     {
         this.world = world;
         this.calculateDamage = calculateDamage;
@@ -24,8 +24,8 @@ public sealed class AreaEffects
 
     /// <summary>
     /// Hits every living town and unit not of <paramref name="owner"/> whose extent overlaps the area, towns first,
-    /// each list in order. A town's hit raises <see cref="IProjectileRuleEvents.OnTownDamaged"/> and then
-    /// <see cref="IProjectileRuleEvents.OnDamageableObjectDamage"/>, also for a hit of value 0; towns ignore the
+    /// each list in order. A town's hit raises <see cref="IRuleEvents.OnTownDamaged"/> and then
+    /// <see cref="IRuleEvents.OnDamageableObjectDamage"/>, also for a hit of value 0; towns ignore the
     /// flying rule and take no knockback. A unit must be within reach of the attack (flying needs anti-aircraft)
     /// and is knocked back by the hit.
     /// </summary>

@@ -11,7 +11,7 @@ public sealed class OutpostPass
     private readonly GameplayWorld world;
     private readonly Action<Outpost> onStateUpdate;
 
-    public OutpostPass(GameplayWorld world, IProjectileRuleEvents events)
+    public OutpostPass(GameplayWorld world, IRuleEvents events)
     {
         this.world = world;
         onStateUpdate = events.OnOutpostStateUpdate;

@@ -14,11 +14,11 @@ public sealed class ProjectilePass
     private readonly GameplayWorld world;
     private readonly DamageFormula calculateDamage;
     private readonly AreaOfDamageHandler areaOfDamage;
-    private readonly IProjectileRuleEvents events;
+    private readonly IRuleEvents events;
     private readonly Action<DamageableGameplayObject, Damage> onDeath;
 
     public ProjectilePass(GameplayWorld world, DamageFormula calculateDamage, AreaOfDamageHandler areaOfDamage,
-        IProjectileRuleEvents events)
+        IRuleEvents events)
     {
         this.world = world;
         this.calculateDamage = calculateDamage;

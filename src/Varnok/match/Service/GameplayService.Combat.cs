@@ -2,7 +2,7 @@ using Brokmoor.Varnok.Gameplay.Rules;
 
 namespace Brokmoor.Varnok.Gameplay;
 
-// The combat and movement rules run on passes of their own (match/Rules), made once per service; the service hands
+// The rules run on passes of their own (match/Rules), made once per service; the service hands
 // them the world, the match record and this tick's tuning, and raises their reports as its events.
 public partial class GameplayService : IRuleEvents
 {
@@ -21,4 +21,9 @@ public partial class GameplayService : IRuleEvents
     void IRuleEvents.OnDamageableObjectDeath(DamageableGameplayObject target, Damage damage) => RaiseDamageableObjectDeath(target, damage);
 
     void IRuleEvents.OnTownDamaged(Town town) => OnTownDamaged?.Invoke(town);
+
+    void IRuleEvents.OnHeal(DamageableGameplayObject target, GameplayObject source, float amount) =>
+        OnHeal?.Invoke(target, source, amount);
+
+    void IRuleEvents.OnOutpostStateUpdate(Outpost outpost) => RaiseOutpostStateUpdate(outpost);
 }

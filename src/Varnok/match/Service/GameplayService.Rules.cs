@@ -9,7 +9,7 @@ namespace Brokmoor.Varnok.Gameplay;
 // The gameplay step: the six rule steps in their fixed order, then defeats, era and reshuffle timers and the end
 // tests. Runs once per simulation tick in the gameplay state, hundreds of times a frame during a replay: no
 // allocation, no LINQ, lists walked by index in list order.
-public partial class GameplayService : IProjectileRuleEvents
+public partial class GameplayService
 {
     private readonly List<Building> scratchBuildings = new();
     private readonly List<Unit> scratchUnits = new();
@@ -192,20 +192,6 @@ public partial class GameplayService : IProjectileRuleEvents
     /// <summary>Heals the owner's living units within the range (times the range multiplier) of the angle.</summary>
     private void Heal(VarnokPlayer owner, GameplayObject source, float amount, float angle, float range, Orientation orientation) =>
         areaEffects.Heal(owner, source, amount, angle, range, gameplaySettingsService!.RangeMultiplier);
-
-    // What the projectile, spell and outpost passes report, raised as the service's events.
-    void IProjectileRuleEvents.OnTownDamaged(Town town) => OnTownDamaged?.Invoke(town);
-
-    void IProjectileRuleEvents.OnDamageableObjectDamage(DamageableGameplayObject target, Damage damage) =>
-        OnDamageableObjectDamage?.Invoke(target, damage);
-
-    void IProjectileRuleEvents.OnDamageableObjectDeath(DamageableGameplayObject target, Damage damage) =>
-        RaiseDamageableObjectDeath(target, damage);
-
-    void IProjectileRuleEvents.OnHeal(DamageableGameplayObject target, GameplayObject source, float amount) =>
-        OnHeal?.Invoke(target, source, amount);
-
-    void IProjectileRuleEvents.OnOutpostStateUpdate(Outpost outpost) => RaiseOutpostStateUpdate(outpost);
 
     /// <summary>One hit worked out with this tick's tuning.</summary>
     private Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>

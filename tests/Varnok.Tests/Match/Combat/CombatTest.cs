@@ -162,4 +162,14 @@ public sealed class RecordedEvents : IRuleEvents
     {
         if (Recording) Lines.Add("town " + town.SpawnId);
     }
+
+    public void OnHeal(DamageableGameplayObject target, GameplayObject source, float amount)
+    {
+        if (Recording) Lines.Add("heal " + target.SpawnId);
+    }
+
+    public void OnOutpostStateUpdate(Outpost outpost)
+    {
+        if (Recording) Lines.Add("outpost " + outpost.SpawnId);
+    }
 }

@@ -10,7 +10,7 @@ namespace Varnok.Tests.Match.Passes;
 /// <summary>Ticks that hit nothing allocate nothing: flights, sweeps, landings, removals, spells and outposts.</summary>
 public class PassAllocationTests : PassTest
 {
-    private sealed class SilentEvents : IProjectileRuleEvents
+    private sealed class SilentEvents : IRuleEvents
     {
         public int Count;
         public void OnTownDamaged(Town town) => Count++;
@@ -18,6 +18,7 @@ public class PassAllocationTests : PassTest
         public void OnDamageableObjectDeath(DamageableGameplayObject target, Damage damage) => Count++;
         public void OnHeal(DamageableGameplayObject target, GameplayObject source, float amount) => Count++;
         public void OnOutpostStateUpdate(Outpost outpost) => Count++;
+        public void OnBuildingActivationChange(Building building, bool active) => Count++;
     }
 
     private static Damage NoHit(Attack attack, DamageableGameplayObject attacked) => throw new InvalidOperationException("no hit expected");

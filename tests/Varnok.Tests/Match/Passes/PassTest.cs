@@ -8,7 +8,7 @@ using Brokmoor.Varnok.Gameplay.Rules;
 namespace Varnok.Tests.Match.Passes;
 
 /// <summary>Writes every rule event as a short line: "town 50", "damage 10 4", "death 10", "heal 10 9 30", "outpost 1 Capturing".</summary>
-public sealed class RecordingRuleEvents : IProjectileRuleEvents
+public sealed class RecordingRuleEvents : IRuleEvents
 {
     public readonly List<string> Lines = new();
 
@@ -27,6 +27,8 @@ public sealed class RecordingRuleEvents : IProjectileRuleEvents
         Lines.Add("heal " + Id(target) + " " + Id(source) + " " + Number(amount));
 
     public void OnOutpostStateUpdate(Outpost outpost) => Lines.Add("outpost " + Id(outpost) + " " + outpost.OutpostState);
+
+    public void OnBuildingActivationChange(Building building, bool active) => Lines.Add((active ? "on " : "off ") + Id(building));
 }
 
 /// <summary>
