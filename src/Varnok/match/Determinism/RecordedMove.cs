@@ -1,0 +1,28 @@
+using System;
+using Brokmoor.Varnok.Multiplayer.Data;
+
+namespace Brokmoor.Varnok.Gameplay.Determinism;
+
+/// <summary>
+/// One move of a move log: the tick it was filed under, the player who sent it, its event code and its object array
+/// as it went over the wire (the mover's id and the tick first).
+/// </summary>
+public readonly record struct RecordedMove(int Tick, int PlayerId, byte Code, ObjectItem[] Items)
+{
+    /// <summary>The log entry of a move made by its own player.</summary>
+    public static RecordedMove Of(NetworkedEvent move)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        return new RecordedMove(move.Tick, move.PlayerId, CodeOf(move), move.Serialize());
+    }
+
+    /// <summary>The event code a move travels under.</summary>
+    public static byte CodeOf(NetworkedEvent move) => move switch
+    {
+        CardPlayNetworkedEvent => MoveReader.EventMove,
+        UpgradeNetworkEvent => MoveReader.EventUpgrade,
+        ReshuffleNetworkEvent => MoveReader.EventReshuffle,
+        SurrenderNetworkEvent => MoveReader.EventSurrender,
+        _ => throw new ArgumentException("Not a move kind: " + move.GetType().Name, nameof(move)),
+    };
+}
