@@ -1,0 +1,260 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Brokmoor.Varnok.Analytics;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Config.Content;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Presentation;
+using Brokmoor.Varnok.Progression;
+using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Manager;
+using Core.GameData;
+using Stage.Core;
+using Stage.Hosting;
+using Stage.Logging;
+
+namespace Brokmoor.Varnok.Gameplay.Headless;
+
+/// <summary>
+/// Plays whole bot-versus-bot matches on the real match and simulation services without any view: offline, one tick
+/// per frame of a fixed step, until one player is left, a player ascends, or the tick limit. The content is loaded
+/// once; matches run one after another. Every seat is a bot and none is local, so the match goes on until it is
+/// decided for all players; the runner drives the bots after each tick as the host's simulation does.
+/// While a match runs the runner's services are the locator's; the previous locator comes back afterwards.
+/// </summary>
+public sealed class HeadlessMatchRunner : System.IDisposable
+{
+    public const string DefaultScenarioId = "Vanilla";
+    public const string DefaultBotProfileId = "Normal";
+
+    private readonly HeadlessHost? ownHost;
+    private readonly SceneObject servicesObject;
+    private readonly HardcodedConfigService config;
+    private readonly ScriptableDataManager store;
+    private readonly List<AiConfig> profiles;
+    private readonly FixedStepClock clock = new();
+
+    /// <summary>
+    /// Loads the shipped content (or <paramref name="store"/>) and the shipped scenarios. Runs on the current engine
+    /// when one runs, else on a headless host of its own.
+    /// </summary>
+    public HeadlessMatchRunner(ScriptableDataManager? store = null)
+    {
+        if (!Engine.HasCurrent) ownHost = new HeadlessHost();
+        this.store = store ?? GameDataStore.Load();
+        servicesObject = new SceneObject("headless-match");
+        config = servicesObject.AddComponent<HardcodedConfigService>();
+        config.StoreLoader = () => this.store;
+        config.Initialize();
+        if (!config.IsInitialized) throw new InvalidOperationException("[Headless] The configuration did not load");
+        profiles = ScenarioContent.LoadAiConfigs();
+        Scenarios = ScenarioContent.LoadScenarios(profiles, config.TryGetArchetypeConfig);
+    }
+
+    public IConfigService Config => config;
+
+    /// <summary>The shipped scenarios, in file order.</summary>
+    public IReadOnlyList<ScenarioConfig> Scenarios { get; }
+
+    /// <summary>The scenario of that id; throws when there is none.</summary>
+    public ScenarioConfig FindScenario(string id)
+    {
+        foreach (var scenario in Scenarios)
+            if (string.Equals(scenario.Name, id, StringComparison.Ordinal)) return scenario;
+        throw new ArgumentException("[Headless] No scenario '" + id + "'", nameof(id));
+    }
+
+    public HeadlessMatchResult Run(HeadlessMatchSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        if (setup.PlayerCount is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(setup), "[Headless] A match seats 2 to 4 players");
+        if (!(setup.Step > 0f)) throw new ArgumentOutOfRangeException(nameof(setup), "[Headless] The step must be positive");
+
+        var scenario = setup.Scenario ?? FindScenario(DefaultScenarioId);
+        var previousLocator = ServiceManager.Instance;
+        var previousRules = RandomGenerators.Rules;
+        var locator = new HeadlessServiceLocator();
+        ServiceManager.SetManager(locator);
+        RandomGenerators.Rules = new SystemRandomGenerator(setup.Seed);
+        clock.FrameDeltaTime = setup.Step;
+        clock.RealtimeSinceStartup = 0f;
+        try
+        {
+            return Play(setup, scenario, locator);
+        }
+        finally
+        {
+            SimulationService.DeltaTime = 0f;
+            SimulationService.CurrentTick = -1;
+            RandomGenerators.Rules = previousRules;
+            ServiceManager.SetManager(previousLocator);
+        }
+    }
+
+    private HeadlessMatchResult Play(HeadlessMatchSetup setup, ScenarioConfig scenario, HeadlessServiceLocator locator)
+    {
+        var level = LastLevel();
+        var save = new KeyValueSaveService();
+        save.Initialize();
+        var settings = new GameplaySettingsService();
+        var gameplay = new GameplayService();
+        var simulation = new SimulationService(clock);
+        var moves = new List<MatchMove>(256);
+        var recorder = new MoveRecordingSimulation(simulation, gameplay, moves);
+        locator.Add<IConfigService>(config)
+            .Add<ISaveLoadService>(save)
+            .Add<IGameplaySettingsService>(settings)
+            .Add<IGameplayScenariosService>(new FixedScenarioService(scenario))
+            .Add<ILevelService>(new FixedLevelService(level?.Level ?? 1, Math.Min(config.MaxEra, level?.MaxEra ?? config.MaxEra),
+                level?.DesiredDuration ?? 0f))
+            .Add<IMatchmakingService>(new HeadlessMatchmaking())
+            .Add<IAudioManager>(new SilentAudio())
+            .Add<IAnalyticsService>(new NoAnalytics())
+            .Add<ILoadingOverlayService>(new NoOverlay())
+            .Add<IGameplayService>(gameplay)
+            .Add<ISimulationService>(recorder);
+        settings.Initialize();
+        settings.AIEnabled = true;
+        gameplay.Initialize();
+        simulation.Initialize();
+
+        var players = Seat(setup, scenario);
+        bool cultural = scenario.HasModifier(GameplayModifier.CulturalVictory);
+        recorder.EraUpgradeApplied = mover =>
+        {
+            // After an upgrade to the last era under cultural victory the other bots choose again.
+            if (!cultural || !mover.ReachedAbsoluteMaxEra || !mover.IsActive || gameplay.CurrentState != GameState.Gameplay) return;
+            for (int i = 0; i < players.Count; i++)
+                if (players[i].Id != mover.Id) players[i].PlayerAI?.ReconsiderNextAction();
+        };
+
+        try
+        {
+            simulation.SetPlayers(players);
+            int tick = 0;
+            HeadlessMatchEnd? end = null;
+            while (tick < setup.MaxTicks)
+            {
+                recorder.Tick = tick;
+                clock.RealtimeSinceStartup += setup.Step;
+                simulation.Update();
+                tick++;
+                end = Decided(players);
+                if (end is not null) break;
+                // The bots act after the tick, and their moves apply at once under its number.
+                if (gameplay.CurrentState == GameState.Gameplay)
+                    for (int i = 0; i < players.Count; i++) players[i].PlayerAI?.HandleAI();
+            }
+
+            var result = new HeadlessMatchResult
+            {
+                End = end ?? HeadlessMatchEnd.TickLimit,
+                Winners = end is null ? Array.Empty<int>() : Winners(players),
+                Ticks = tick,
+                SimulatedSeconds = tick * (double)setup.Step,
+                Moves = moves,
+                FinalState = gameplay.NetworkData,
+                Seats = Summaries(players, gameplay.GameplayWorld),
+            };
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Headless] Match players:{0} seed:{1} end:{2} ticks:{3} seconds:{4:F1} moves:{5}",
+                setup.PlayerCount, setup.Seed, result.End, result.Ticks, result.SimulatedSeconds, moves.Count));
+            return result;
+        }
+        finally
+        {
+            recorder.Detach();
+            simulation.StopSimulation();
+            simulation.Dispose();
+        }
+    }
+
+    private List<VarnokPlayer> Seat(HeadlessMatchSetup setup, ScenarioConfig scenario)
+    {
+        var profile = setup.BotProfile ?? scenario.AiConfig ?? ScenarioContent.FindAiConfig(profiles, DefaultBotProfileId) ?? new AiConfig();
+        var deck = setup.Deck ?? config.PredefinedDeck;
+        var players = new List<VarnokPlayer>(setup.PlayerCount);
+        float step = GameplayObject.FullCircle / setup.PlayerCount;
+        for (int id = 0; id < setup.PlayerCount; id++)
+        {
+            // Seat 0 hosts; no seat is local.
+            var player = new VarnokPlayer(id, false, true, AiConfig.CreateInstance(profile), id == 0, 0f, (TeamSkin)id, null,
+                id * step, "Bot" + id.ToString(CultureInfo.InvariantCulture));
+            foreach (var kind in deck) player.CardsInDeck.Add(new GameplayCard(player, kind));
+            player.DeckLoaded = true;
+            players.Add(player);
+        }
+        return players;
+    }
+
+    /// <summary>How the match was decided after this tick, or null while it goes on.</summary>
+    private static HeadlessMatchEnd? Decided(List<VarnokPlayer> players)
+    {
+        int active = 0;
+        bool surrendered = false;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            if (player.IsWinner && player.GameOverCondition == GameOverCondition.CulturalVictory) return HeadlessMatchEnd.CulturalVictory;
+            if (player.IsActive) active++;
+            else if (player.GameOverCondition == GameOverCondition.Surrender) surrendered = true;
+        }
+        if (active > 1) return null;
+        return surrendered ? HeadlessMatchEnd.Surrender : HeadlessMatchEnd.Destruction;
+    }
+
+    private static int[] Winners(List<VarnokPlayer> players)
+    {
+        int count = 0;
+        foreach (var p in players)
+            if (IsWinner(p)) count++;
+        var winners = new int[count];
+        count = 0;
+        foreach (var p in players)
+            if (IsWinner(p)) winners[count++] = p.Id;
+        return winners;
+    }
+
+    // The last one standing wins by destruction even though no local peer declares it.
+    private static bool IsWinner(VarnokPlayer player) => player.IsWinner || player.IsActive;
+
+    private static HeadlessSeatSummary[] Summaries(List<VarnokPlayer> players, GameplayWorld world)
+    {
+        var seats = new HeadlessSeatSummary[players.Count];
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            float townHealth = 0f;
+            int units = 0, buildings = 0;
+            foreach (var town in world.Towns)
+                if (ReferenceEquals(town.Owner, p)) townHealth = town.Health;
+            foreach (var unit in world.Units)
+                if (ReferenceEquals(unit.Owner, p) && unit.Health > 0f) units++;
+            foreach (var building in world.Buildings)
+                if (ReferenceEquals(building.Owner, p) && building.Health > 0f) buildings++;
+            seats[i] = new HeadlessSeatSummary(p.Id, p.IsActive, IsWinner(p), p.GameOverCondition, p.Era, p.Coins, townHealth, units, buildings);
+        }
+        return seats;
+    }
+
+    private LevelConfig? LastLevel()
+    {
+        var levels = store.GetData<LevelsDataBase>()?.dataBase;
+        return levels is { Count: > 0 } ? levels[^1] : null;
+    }
+
+    public void Dispose()
+    {
+        if (servicesObject.IsAlive) servicesObject.DestroyImmediate();
+        ownHost?.Dispose();
+    }
+
+    private sealed class FixedStepClock : ISimulationClock
+    {
+        public float RealtimeSinceStartup { get; set; }
+        public float FrameDeltaTime { get; set; }
+    }
+}

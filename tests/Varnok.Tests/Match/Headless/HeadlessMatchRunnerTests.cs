@@ -1,0 +1,114 @@
+using System;
+using System.Globalization;
+using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Headless;
+using Brokmoor.Varnok.Tests.Config;
+using Core.GameData;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Varnok.Tests.Match.Headless;
+
+/// <summary>Whole bot-versus-bot matches of the shipped content on the headless runner.</summary>
+public sealed class HeadlessMatchRunnerTests : ConfigTest
+{
+    private const float Step = 1f / 30f;
+    private const double MaxMinutes = 20d;
+
+    private readonly ITestOutputHelper output;
+    private readonly HeadlessMatchRunner runner;
+
+    public HeadlessMatchRunnerTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        runner = new HeadlessMatchRunner();
+    }
+
+    public override void Dispose()
+    {
+        runner.Dispose();
+        ScriptableDataManager.ClearInstance();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 1)]
+    [InlineData(3, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 1)]
+    [InlineData(4, 2)]
+    [InlineData(4, 3)]
+    public void DefaultContentMatchesEndWithinTwentyMinutes(int players, int seed)
+    {
+        var result = runner.Run(new HeadlessMatchSetup
+        {
+            PlayerCount = players, Seed = seed, Step = Step, MaxTicks = (int)(MaxMinutes * 60 / Step),
+        });
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "players {0} seed {1}: {2} after {3:F2} min ({4} ticks), winners {5}, moves {6}",
+            players, seed, result.End, result.SimulatedSeconds / 60, result.Ticks, string.Join(",", result.Winners), result.Moves.Count));
+        foreach (var s in result.Seats) output.WriteLine(s.ToString());
+
+        Assert.True(result.End is HeadlessMatchEnd.Destruction or HeadlessMatchEnd.CulturalVictory,
+            "undecided after " + result.Ticks + " ticks: " + string.Join("; ", result.Seats));
+    }
+
+    [Fact]
+    public void ASeedReplaysTheSameMatchAndTheRunnerLeavesTheGlobalsAsItFoundThem()
+    {
+        var locator = Brokmoor.Varnok.Services.Manager.ServiceManager.Instance;
+        var rules = RandomGenerators.Rules;
+        var setup = new HeadlessMatchSetup { PlayerCount = 3, Seed = 11, Step = Step, MaxTicks = (int)(MaxMinutes * 60 / Step) };
+
+        var first = runner.Run(setup);
+        var second = runner.Run(setup);
+
+        Assert.Same(locator, Brokmoor.Varnok.Services.Manager.ServiceManager.Instance);
+        Assert.Same(rules, RandomGenerators.Rules);
+        Assert.Equal(-1, SimulationService.CurrentTick);
+        Assert.Equal(first.Moves, second.Moves);
+        Assert.Equal(first.Ticks, second.Ticks);
+        Assert.Equal(first.Seats, second.Seats);
+        Assert.True(first.FinalState.Compare(second.FinalState), first.FinalState + " / " + second.FinalState);
+
+        // The log is in tick order, every seat played, and each card play names a card of the deck.
+        Assert.NotEmpty(first.Moves);
+        for (int i = 1; i < first.Moves.Count; i++) Assert.True(first.Moves[i - 1].Tick <= first.Moves[i].Tick);
+        for (int id = 0; id < 3; id++) Assert.Contains(first.Moves, m => m.PlayerId == id && m.Kind == MatchMoveKind.PlayCard && m.Applied);
+        foreach (var move in first.Moves)
+        {
+            Assert.InRange(move.Tick, 0, first.Ticks - 1);
+            if (move.Kind == MatchMoveKind.PlayCard) Assert.Contains(runner.Config.PredefinedDeck, k => k.ID == move.CardId);
+        }
+        Assert.Equal(first.Ticks * (double)Step, first.SimulatedSeconds, 6);
+        Assert.Equal(first.Winners, Array.ConvertAll(Array.FindAll(ToArray(first), s => s.IsWinner), s => s.PlayerId));
+    }
+
+    [Fact]
+    public void AMatchCutShortByTheTickLimitIsUndecided()
+    {
+        var result = runner.Run(new HeadlessMatchSetup { PlayerCount = 2, Seed = 1, Step = Step, MaxTicks = 300 });
+
+        Assert.Equal(HeadlessMatchEnd.TickLimit, result.End);
+        Assert.False(result.Ended);
+        Assert.Empty(result.Winners);
+        Assert.Equal(300, result.Ticks);
+        Assert.All(result.Seats, s => Assert.True(s.IsActive));
+        Assert.Equal(GameState.Gameplay, result.FinalState.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void OnlyTwoToFourSeatsArePlayed(int players) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => runner.Run(new HeadlessMatchSetup { PlayerCount = players }));
+
+    private static HeadlessSeatSummary[] ToArray(HeadlessMatchResult result)
+    {
+        var seats = new HeadlessSeatSummary[result.Seats.Count];
+        for (int i = 0; i < seats.Length; i++) seats[i] = result.Seats[i];
+        return seats;
+    }
+}
