@@ -17,7 +17,7 @@ namespace Varnok.Bench;
 internal static class ReplayHarness
 {
     private const int TimedPasses = 5;
-    private const float TownHealthFactor = 10f;
+    internal const float TownHealthFactor = 20f;
 
     public static int Run(string[] args)
     {
