@@ -1,8 +1,19 @@
+using System;
 using BenchmarkDotNet.Running;
 
 namespace Varnok.Bench;
 
+/// <summary>
+/// <c>replay</c> runs the stopwatch harness (recorded bot matches replayed on the online step) and writes a Markdown
+/// table; any other arguments go to BenchmarkDotNet (<c>--filter '*Tick*'</c> for the tick micro-benchmark).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && string.Equals(args[0], "replay", StringComparison.OrdinalIgnoreCase))
+            return ReplayHarness.Run(args.AsSpan(1).ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -5,6 +5,7 @@ using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Content;
 using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer;
@@ -97,30 +98,11 @@ public sealed class HeadlessMatchRunner : System.IDisposable
 
     private HeadlessMatchResult Play(HeadlessMatchSetup setup, ScenarioConfig scenario, HeadlessServiceLocator locator)
     {
-        var level = LastLevel();
-        var save = new KeyValueSaveService();
-        save.Initialize();
-        var settings = new GameplaySettingsService();
         var gameplay = new GameplayService();
         var simulation = new SimulationService(clock);
         var moves = new List<MatchMove>(256);
         var recorder = new MoveRecordingSimulation(simulation, gameplay, moves);
-        locator.Add<IConfigService>(config)
-            .Add<ISaveLoadService>(save)
-            .Add<IGameplaySettingsService>(settings)
-            .Add<IGameplayScenariosService>(new FixedScenarioService(scenario))
-            .Add<ILevelService>(new FixedLevelService(level?.Level ?? 1, Math.Min(config.MaxEra, level?.MaxEra ?? config.MaxEra),
-                level?.DesiredDuration ?? 0f))
-            .Add<IMatchmakingService>(new HeadlessMatchmaking())
-            .Add<IAudioManager>(new SilentAudio())
-            .Add<IAnalyticsService>(new NoAnalytics())
-            .Add<ILoadingOverlayService>(new NoOverlay())
-            .Add<IGameplayService>(gameplay)
-            .Add<ISimulationService>(recorder);
-        settings.Initialize();
-        settings.AIEnabled = true;
-        gameplay.Initialize();
-        simulation.Initialize();
+        BringUp(locator, scenario, gameplay, simulation, recorder, offline: true);
 
         var players = Seat(setup, scenario);
         bool cultural = scenario.HasModifier(GameplayModifier.CulturalVictory);
@@ -169,6 +151,64 @@ public sealed class HeadlessMatchRunner : System.IDisposable
             recorder.Detach();
             simulation.StopSimulation();
             simulation.Dispose();
+        }
+    }
+
+    /// <summary>The services of one match in <paramref name="locator"/>, initialized; the bots are enabled.</summary>
+    private void BringUp(HeadlessServiceLocator locator, ScenarioConfig scenario, GameplayService gameplay, SimulationService simulation,
+        ISimulationService seen, bool offline)
+    {
+        var level = LastLevel();
+        var save = new KeyValueSaveService();
+        save.Initialize();
+        var settings = new GameplaySettingsService();
+        locator.Add<IConfigService>(config)
+            .Add<ISaveLoadService>(save)
+            .Add<IGameplaySettingsService>(settings)
+            .Add<IGameplayScenariosService>(new FixedScenarioService(scenario))
+            .Add<ILevelService>(new FixedLevelService(level?.Level ?? 1, Math.Min(config.MaxEra, level?.MaxEra ?? config.MaxEra),
+                level?.DesiredDuration ?? 0f))
+            .Add<IMatchmakingService>(new HeadlessMatchmaking { OfflineMode = offline })
+            .Add<IAudioManager>(new SilentAudio())
+            .Add<IAnalyticsService>(new NoAnalytics())
+            .Add<ILoadingOverlayService>(new NoOverlay())
+            .Add<IGameplayService>(gameplay)
+            .Add<ISimulationService>(seen);
+        settings.Initialize();
+        settings.AIEnabled = true;
+        gameplay.Initialize();
+        simulation.Initialize();
+    }
+
+    /// <summary>
+    /// Starts an online replay of a match of <paramref name="setup"/> on the runner's services: the same scenario,
+    /// seats and seed, the simulation on <paramref name="replayer"/>'s clock and relay. The replay's locator and the
+    /// rules' generator stay installed until the returned replay is disposed; drive it through the replayer.
+    /// </summary>
+    public HeadlessReplay StartReplay(HeadlessMatchSetup setup, MoveLogReplayer replayer)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        ArgumentNullException.ThrowIfNull(replayer);
+        if (setup.PlayerCount is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(setup), "[Headless] A match seats 2 to 4 players");
+        var scenario = setup.Scenario ?? FindScenario(DefaultScenarioId);
+        var replay = new HeadlessReplay(ServiceManager.Instance, RandomGenerators.Rules);
+        var locator = new HeadlessServiceLocator();
+        ServiceManager.SetManager(locator);
+        RandomGenerators.Rules = new SystemRandomGenerator(setup.Seed);
+        try
+        {
+            var gameplay = new GameplayService();
+            var simulation = new SimulationService(replayer.Clock);
+            BringUp(locator, scenario, gameplay, simulation, simulation, offline: false);
+            var players = Seat(setup, scenario);
+            replayer.Start(simulation, players);
+            replay.Attach(gameplay, simulation, players);
+            return replay;
+        }
+        catch
+        {
+            replay.Dispose();
+            throw;
         }
     }
 

@@ -44,7 +44,9 @@ internal sealed class HeadlessMatchmaking : IMatchmakingService
     public bool Searching => false;
     public bool Rejoining => false;
     public bool Playing => true;
-    public bool OfflineMode => true;
+
+    /// <summary>True for the runner's own matches; false for a replay, which runs the online step.</summary>
+    public bool OfflineMode { get; init; } = true;
     public void Initialize() { }
     public void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) { }
     public void LeaveGame(bool goToMainMenu, Action? onFinish) => onFinish?.Invoke();
