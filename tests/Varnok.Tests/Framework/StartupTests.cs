@@ -219,6 +219,8 @@ public sealed class StartupTests : FrameworkTest
         RunUntil(() => ServiceManager.Get<IGameService>().IsStarted);
         Assert.Equal("03/07/2026 14:05:09", Engine.Prefs.GetString(GameService.FIRST_LAUNCH_DATE_KEY));
         Assert.Equal(new DateTime(2026, 3, 7, 14, 5, 9), ServiceManager.Get<IGameService>().FirstLaunchDate);
+        // The stored text has no zone mark: it is read back as the UTC time it was written as.
+        Assert.Equal(DateTimeKind.Utc, ServiceManager.Get<IGameService>().FirstLaunchDate.Kind);
     }
 
     [Fact]

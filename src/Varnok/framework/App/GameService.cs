@@ -48,7 +48,7 @@ public sealed class GameService : IGameService
     {
         var save = ServiceManager.Get<ISaveLoadService>();
         string stored = save.GetString(FIRST_LAUNCH_DATE_KEY, string.Empty);
-        if (DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.None, out var firstLaunch))
+        if (DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var firstLaunch))
         {
             FirstLaunchDate = firstLaunch;
         }
