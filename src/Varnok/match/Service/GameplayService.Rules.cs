@@ -112,31 +112,10 @@ public partial class GameplayService
 
     private void HandleUnits()
     {
-        UpdateObjects();
+        CombatPass.UpdateObjects(GameplayWorld);
         HandleCombatPass();
         HandleMovementPass();
-        RemoveDespawnedUnits();
-    }
-
-    /// <summary>Every object advances its own timers by one step: units, buildings, defense zones, spells, towns, outposts.</summary>
-    private void UpdateObjects()
-    {
-        var world = GameplayWorld;
-        var units = world.Units;
-        for (int i = 0; i < units.Count; i++) units[i].Update();
-        var buildings = world.Buildings;
-        for (int i = 0; i < buildings.Count; i++) buildings[i].Update();
-        var towns = world.Towns;
-        for (int i = 0; i < towns.Count; i++)
-        {
-            var zones = towns[i].DefenseZones;
-            for (int side = 0; side < zones.Count; side++) zones.ValueAt(side).Update();
-        }
-        var spells = world.Spells;
-        for (int i = 0; i < spells.Count; i++) spells[i].Update();
-        for (int i = 0; i < towns.Count; i++) towns[i].Update();
-        var outposts = world.Outposts;
-        for (int i = 0; i < outposts.Count; i++) outposts[i].Update();
+        MovementPass.RemoveDespawned(GameplayWorld.Units);
     }
 
     /// <summary>
@@ -157,17 +136,6 @@ public partial class GameplayService
         MovementPass.Target(GameplayWorld, ruleSettings.AllUnitsRush);
         MovementPass.Blob(GameplayWorld.Units, ruleSettings);
         MovementPass.KnockbackAndWalk(GameplayWorld.Units, ruleSettings);
-    }
-
-    /// <summary>Units that have finished dying leave the list; the walk goes on at the same index.</summary>
-    private void RemoveDespawnedUnits()
-    {
-        var units = GameplayWorld.Units;
-        for (int i = 0; i < units.Count;)
-        {
-            if (units[i].CurrentState == GameplayObject.State.DESPAWNING) units.RemoveAt(i);
-            else i++;
-        }
     }
 
     // ---- steps 4 to 6 ----
