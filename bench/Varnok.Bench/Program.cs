@@ -13,6 +13,7 @@ public static class Program
     {
         if (args.Length > 0 && string.Equals(args[0], "replay", StringComparison.OrdinalIgnoreCase))
             return ReplayHarness.Run(args.AsSpan(1).ToArray());
+        if (args.Length > 0 && string.Equals(args[0], "profile", StringComparison.OrdinalIgnoreCase)) return Profile.Run(args.AsSpan(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,0 +1,474 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Reflection;
+using System.Text;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Determinism;
+using Brokmoor.Varnok.Gameplay.Headless;
+using Brokmoor.Varnok.Gameplay.Logic;
+using Brokmoor.Varnok.Gameplay.Rules;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Multiplayer.Data;
+using Brokmoor.Varnok.Progression;
+using Brokmoor.Varnok.Services.Manager;
+using Core.GameData;
+using Stage.Logging;
+
+namespace Varnok.Bench;
+
+/// <summary>
+/// Profiling verbs beside the replay harness.
+/// <list type="bullet">
+/// <item><c>profile hashes [file]</c>: records several bot matches (2 and 4 seats, several seeds, and a crowded
+/// variant of the content), prints what each offline run did (its moves, end and final state hash) and then the state
+/// hashes of its online replay at every 300th tick: the canonical hash and an exact one over every record field's
+/// bits. Two builds that print the same text play the same matches.</item>
+/// <item><c>profile passes</c>: replays the logs tick by tick through a copy of the gameplay step that times and
+/// weighs (allocated bytes) each rule pass, overall and by live unit count.</item>
+/// </list>
+/// </summary>
+internal static class Profile
+{
+    private const int Checkpoint = 300;
+
+    public static int Run(string[] args)
+    {
+        string verb = args.Length > 0 ? args[0] : "passes";
+        Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Error });
+        using var host = new Stage.Hosting.HeadlessHost();
+        switch (verb)
+        {
+            case "hashes":
+            {
+                string text = Hashes();
+                if (args.Length > 1) File.WriteAllText(args[1], text);
+                Console.Write(text);
+                return 0;
+            }
+            case "passes":
+                Console.Write(Passes(args.Length > 1 && args[1] == "crowd"));
+                return 0;
+            default:
+                Console.Error.WriteLine("profile hashes [file] | profile passes [crowd]");
+                return 2;
+        }
+    }
+
+    // ---- the logs ----
+
+    private sealed record Spec(string Name, int Players, int Seed, int Ticks, bool Crowd);
+
+    private static readonly Spec[] Specs =
+    {
+        new("2p seed 1", 2, 1, 18000, false),
+        new("2p seed 3", 2, 3, 18000, false),
+        new("2p seed 8", 2, 8, 18000, false),
+        new("4p seed 2", 4, 2, 18000, false),
+        new("4p seed 5", 4, 5, 18000, false),
+        new("3p seed 4", 3, 4, 12000, false),
+        new("4p crowd seed 2", 4, 2, 9000, true),
+        new("2p crowd seed 6", 2, 6, 9000, true),
+        new("2p crowd seed 1", 2, 1, 9000, true),
+    };
+
+    /// <summary>
+    /// The bench content (towns at the harness's health factor); crowded, every training building also puts out
+    /// ten times as many units, so a match carries a couple of hundred.
+    /// </summary>
+    private static ScriptableDataManager Content(bool crowd)
+    {
+        var store = MatchLogs.Content(ReplayHarness.TownHealthFactor);
+        if (!crowd) return store;
+        var buildings = store.GetData<BuildingsDataBase>()?.dataBase;
+        if (buildings is not null)
+            foreach (var b in buildings)
+                if (b.Spawnable is not null) b.SpawnAmount *= 10;
+        return store;
+    }
+
+    /// <summary>Catches the offline match's service when its simulation starts (the locator holds it then).</summary>
+    private sealed class GameplayCatcher : ILogSink
+    {
+        public GameplayService? Gameplay;
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Message.StartsWith("StartSimulation", StringComparison.Ordinal))
+                Gameplay = ServiceManager.Get<IGameplayService>() as GameplayService;
+        }
+    }
+
+    private static (MatchLog Log, GameplayService? Offline) Record(HeadlessMatchRunner runner, Spec spec)
+    {
+        var catcher = new GameplayCatcher();
+        Log.AddSink(catcher);
+        try
+        {
+            return (MatchLogs.Record(runner, spec.Name, spec.Players, spec.Seed, spec.Ticks), catcher.Gameplay);
+        }
+        finally
+        {
+            Log.RemoveSink(catcher);
+        }
+    }
+
+    // ---- hashes ----
+
+    private static string Hashes()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        foreach (bool crowd in new[] { false, true })
+        {
+            using var runner = new HeadlessMatchRunner(Content(crowd));
+            foreach (var spec in Specs)
+            {
+                if (spec.Crowd != crowd) continue;
+                var (log, offline) = Record(runner, spec);
+                var r = log.Result;
+                text.Append(c, $"== {spec.Name}\n");
+                text.Append(c, $"offline end:{r.End} ticks:{r.Ticks} moves:{r.Moves.Count} winners:{string.Join(",", r.Winners)}\n");
+                text.Append(c, $"offline moves hash:{MovesHash(r.Moves):x16}\n");
+                foreach (var s in r.Seats)
+                    text.Append(c, $"offline seat {s.PlayerId}: active:{s.IsActive} winner:{s.IsWinner} {s.GameOverCondition} era:{s.Era} coins:{Bits(s.Coins)} town:{Bits(s.TownHealth)} units:{s.Units} buildings:{s.Buildings}\n");
+                if (offline is not null)
+                    text.Append(c, $"offline final hash:{MatchStateHash.Text(MatchStateHash.Compute(offline))} exact:{ExactHash(offline):x16}\n");
+
+                var replayer = new MoveLogReplayer();
+                using var replay = runner.StartReplay(log.Setup, replayer);
+                var gameplay = replay.Gameplay;
+                replayer.Play(log.Moves, log.EndTick, Checkpoint, tick =>
+                    text.Append(c, $"online tick {tick}: {MatchStateHash.Text(MatchStateHash.Compute(gameplay))} exact:{ExactHash(gameplay):x16} units:{gameplay.GameplayWorld.Units.Count} projectiles:{gameplay.GameplayWorld.Projectiles.Count} state:{gameplay.CurrentState}\n"));
+            }
+        }
+        return text.ToString();
+    }
+
+    private static string Bits(float value) => BitConverter.SingleToInt32Bits(value).ToString("x8", CultureInfo.InvariantCulture);
+
+    private static ulong MovesHash(IReadOnlyList<MatchMove> moves)
+    {
+        var h = new Fnv();
+        foreach (var m in moves)
+        {
+            h.Add(m.Tick);
+            h.Add(m.PlayerId);
+            h.Add((int)m.Kind);
+            h.Add(m.CardId ?? "");
+            h.Add(BitConverter.SingleToInt32Bits(m.Value));
+            h.Add(m.Applied ? 1 : 0);
+        }
+        return h.Value;
+    }
+
+    /// <summary>
+    /// FNV-1a over every field of every captured record at its exact bits (the canonical hash rounds floats), then the
+    /// live objects' corpse timers and knockbacks, which no record holds.
+    /// </summary>
+    private static ulong ExactHash(GameplayService gameplay)
+    {
+        var h = new Fnv();
+        var state = MatchState.Capture(gameplay);
+        foreach (var entry in state.Entries)
+        {
+            h.Add(entry.Label);
+            AddFields(ref h, entry.Record);
+        }
+        var world = gameplay.GameplayWorld;
+        void Live(GameplayObject o)
+        {
+            h.Add(BitConverter.SingleToInt32Bits(o.DeathDuration));
+            h.Add(BitConverter.SingleToInt32Bits(o.StartAngle));
+            h.Add(BitConverter.SingleToInt32Bits(o.EndAngle));
+        }
+        foreach (var o in world.Towns) Live(o);
+        foreach (var o in world.Buildings) Live(o);
+        foreach (var o in world.Outposts) Live(o);
+        foreach (var o in world.Projectiles) Live(o);
+        foreach (var o in world.Spells) Live(o);
+        foreach (var u in world.Units)
+        {
+            Live(u);
+            h.Add(BitConverter.SingleToInt32Bits(u.Knockback.KnockbackLeft));
+            h.Add(BitConverter.SingleToInt32Bits(u.Knockback.CurrentKnockback));
+            h.Add(u.Knockback.IsCritical ? 1 : 0);
+            h.Add(u.Attack.AlreadyAttacked ? 1 : 0);
+        }
+        foreach (var t in world.Towns)
+            for (int z = 0; z < t.DefenseZones.Count; z++)
+            {
+                var defenders = t.DefenseZones.ValueAt(z).Defenders;
+                h.Add(defenders.Count);
+                foreach (var d in defenders) h.Add(d.SpawnId);
+            }
+        return h.Value;
+    }
+
+    private static void AddFields(ref Fnv h, object record)
+    {
+        foreach (var field in record.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            object? value = field.GetValue(record);
+            switch (value)
+            {
+                case null: h.Add(-1); break;
+                case float f: h.Add(BitConverter.SingleToInt32Bits(f)); break;
+                case double d: h.Add(BitConverter.DoubleToInt64Bits(d).GetHashCode()); break;
+                case int i: h.Add(i); break;
+                case bool b: h.Add(b ? 1 : 0); break;
+                case string s: h.Add(s); break;
+                case Enum e: h.Add(Convert.ToInt32(e, CultureInfo.InvariantCulture)); break;
+                default: h.Add(field.Name); break; // zone id maps: the canonical hash has them exactly
+            }
+        }
+    }
+
+    private struct Fnv
+    {
+        private ulong _value;
+        private bool _started;
+
+        public ulong Value => _started ? _value : 14695981039346656037UL;
+
+        public void Add(int v)
+        {
+            if (!_started)
+            {
+                _value = 14695981039346656037UL;
+                _started = true;
+            }
+            for (int k = 0; k < 4; k++) _value = (_value ^ (byte)(v >> (8 * k))) * 1099511628211UL;
+        }
+
+        public void Add(string s)
+        {
+            Add(s.Length);
+            foreach (char ch in s) Add(ch);
+        }
+    }
+
+    // ---- passes ----
+
+    private static readonly string[] PassNames =
+    {
+        "moves", "economy", "offensive", "update objects", "combat", "target", "blob", "knockback+walk", "remove despawned",
+        "projectiles", "spells", "outposts", "end tests", "other states",
+    };
+
+    private static readonly int[] UnitBuckets = { 0, 10, 25, 50, 100, 200, 400 };
+
+    private sealed class PassStats
+    {
+        public readonly long[] Ticks = new long[PassNames.Length];
+        public readonly long[] Bytes = new long[PassNames.Length];
+        public readonly int[] AllocatingTicks = new int[PassNames.Length];
+        public readonly long[,] BucketTicks = new long[UnitBuckets.Length, PassNames.Length];
+        public readonly int[] BucketCount = new int[UnitBuckets.Length];
+        public int TickCount;
+        public long Total;
+    }
+
+    private static string Passes(bool crowdOnly)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        foreach (bool crowd in new[] { false, true })
+        {
+            if (crowdOnly && !crowd) continue;
+            using var runner = new HeadlessMatchRunner(Content(crowd));
+            foreach (var spec in Specs)
+            {
+                if (spec.Crowd != crowd) continue;
+                var (log, _) = Record(runner, spec);
+                var replayer = new MoveLogReplayer();
+                using var replay = runner.StartReplay(log.Setup, replayer);
+                replayer.DeliverAll(log.Moves);
+                // The reference: the simulation's own replay, to check that the timed copy of the step plays the same match.
+                replay.Simulation.Restart(false);
+                replayer.RunTo(log.EndTick);
+                ulong expected = MatchStateHash.Compute(replay.Gameplay);
+
+                var driver = new TimedStep(replay, log.EndTick);
+                PassStats? stats = null;
+                for (int pass = 0; pass < 4; pass++)
+                {
+                    replay.Simulation.Restart(false);
+                    var s = driver.Run();
+                    if (pass == 0 && MatchStateHash.Compute(replay.Gameplay) != expected)
+                        text.Append(c, $"!! {spec.Name}: the timed step did not play the simulation's match\n");
+                    if (stats is null || s.Total < stats.Total) stats = s;
+                }
+                Append(text, spec.Name, stats!);
+            }
+        }
+        return text.ToString();
+    }
+
+    private static void Append(StringBuilder text, string name, PassStats s)
+    {
+        var c = CultureInfo.InvariantCulture;
+        double us(long t) => t * 1e6 / Stopwatch.Frequency;
+        text.Append(c, $"== {name}: {s.TickCount} ticks, {us(s.Total) / 1000d:F1} ms, {us(s.Total) / s.TickCount:F2} us/tick (best of 4)\n");
+        text.Append("| Pass | ms | us/tick | share | bytes | allocating ticks |");
+        for (int b = 0; b < UnitBuckets.Length; b++)
+            if (s.BucketCount[b] > 0) text.Append(c, $" us/tick at {UnitBuckets[b]}+ units ({s.BucketCount[b]}) |");
+        text.Append('\n');
+        for (int p = 0; p < PassNames.Length; p++)
+        {
+            text.Append(c, $"| {PassNames[p]} | {us(s.Ticks[p]) / 1000d:F2} | {us(s.Ticks[p]) / s.TickCount:F2} | {100d * s.Ticks[p] / s.Total:F1}% | {s.Bytes[p]} | {s.AllocatingTicks[p]} |");
+            for (int b = 0; b < UnitBuckets.Length; b++)
+                if (s.BucketCount[b] > 0) text.Append(c, $" {us(s.BucketTicks[b, p]) / s.BucketCount[b]:F2} |");
+            text.Append('\n');
+        }
+        text.Append('\n');
+    }
+
+    /// <summary>
+    /// The simulation's online tick and the gameplay step, pass by pass, through their private members: each pass is
+    /// timed and its allocated bytes counted. It must stay in step with <c>GameplayService.HandleGameplay</c>; the
+    /// verb checks the end state against the simulation's own replay.
+    /// </summary>
+    private sealed class TimedStep
+    {
+        private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+
+        private readonly HeadlessReplay replay;
+        private readonly int endTick;
+        private readonly GameplayService g;
+        private readonly Action<int> setTick;
+        private readonly Action<NetworkedEvent> processEvent;
+        private readonly Action[] steps;
+        private readonly FieldInfo damageContext;
+        private readonly FieldInfo ruleSettings;
+        private readonly IGameplaySettingsService settings;
+        private readonly IGameplayScenariosService scenarios;
+        private readonly ILevelService level;
+        private readonly Func<GlobalConstantsConfig> global;
+
+        public TimedStep(HeadlessReplay replay, int endTick)
+        {
+            this.replay = replay;
+            this.endTick = endTick;
+            g = replay.Gameplay;
+            var sim = replay.Simulation;
+            setTick = Method<Action<int>>(sim, "SetTick");
+            processEvent = Method<Action<NetworkedEvent>>(sim, "ProcessEvent");
+            steps = new[]
+            {
+                Method<Action>(g, "HandleEconomy"), Method<Action>(g, "HandleOffensive"),
+                Method<Action>(g, "HandleCombatPass"),
+                Method<Action>(g, "HandleProjectiles"), Method<Action>(g, "HandleSpells"), Method<Action>(g, "HandleOutposts"),
+                Method<Action>(g, "HandleDefeats"), Method<Action>(g, "HandleEraUpgrades"), Method<Action>(g, "HandleReshuffleCooldowns"),
+                Method<Action>(g, "HandleLocalPlayerEnd"), Method<Action>(g, "HandleCulturalVictory"),
+            };
+            damageContext = typeof(GameplayService).GetField("damageContext", Private)!;
+            ruleSettings = typeof(GameplayService).GetField("ruleSettings", Private)!;
+            settings = ServiceManager.Get<IGameplaySettingsService>();
+            scenarios = ServiceManager.Get<IGameplayScenariosService>();
+            level = ServiceManager.Get<ILevelService>();
+            var globalField = typeof(GameplayService).GetField("globalConfig", Private)!;
+            global = () => (GlobalConstantsConfig)globalField.GetValue(g)!;
+        }
+
+        private static T Method<T>(object target, string name) where T : Delegate =>
+            (T)target.GetType().GetMethod(name, Private)!.CreateDelegate(typeof(T), target);
+
+        public PassStats Run()
+        {
+            var s = new PassStats();
+            var deltaTime = typeof(SimulationService).GetProperty(nameof(SimulationService.DeltaTime))!;
+            deltaTime.SetValue(null, MoveLogReplayer.Step);
+            var world = g.GameplayWorld;
+            var data = g.NetworkData;
+            for (int tick = 0; tick <= endTick; tick++)
+            {
+                int live = 0;
+                foreach (var u in world.Units)
+                    if (u.Health > 0f) live++;
+                int bucket = 0;
+                while (bucket + 1 < UnitBuckets.Length && live >= UnitBuckets[bucket + 1]) bucket++;
+                s.BucketCount[bucket]++;
+                s.TickCount++;
+
+                long t0 = Stamp(out long b0);
+                setTick(tick);
+                var moves = replay.Simulation.MovesAt(tick);
+                for (int i = 0; i < moves.Count; i++) processEvent(moves[i]);
+                Lap(s, bucket, 0, ref t0, ref b0);
+
+                data = g.NetworkData; // a restart makes a new record
+                if (data.CurrentState != GameState.Gameplay)
+                {
+                    g.TickUpdate();
+                    Lap(s, bucket, 13, ref t0, ref b0);
+                    continue;
+                }
+
+                damageContext.SetValue(g, DamageContext.From(settings, global(), scenarios, level, data.GameplayDuration));
+                Stamp(ref t0, ref b0);
+                steps[0]();
+                Lap(s, bucket, 1, ref t0, ref b0);
+                steps[1]();
+                Lap(s, bucket, 2, ref t0, ref b0);
+                CombatPass.UpdateObjects(world);
+                Lap(s, bucket, 3, ref t0, ref b0);
+                steps[2]();
+                Lap(s, bucket, 4, ref t0, ref b0);
+                var rules = (RuleSettings)ruleSettings.GetValue(g)!;
+                Stamp(ref t0, ref b0);
+                MovementPass.Target(world, rules.AllUnitsRush);
+                Lap(s, bucket, 5, ref t0, ref b0);
+                MovementPass.Blob(world.Units, rules);
+                Lap(s, bucket, 6, ref t0, ref b0);
+                MovementPass.KnockbackAndWalk(world.Units, rules);
+                Lap(s, bucket, 7, ref t0, ref b0);
+                MovementPass.RemoveDespawned(world.Units);
+                Lap(s, bucket, 8, ref t0, ref b0);
+                steps[3]();
+                Lap(s, bucket, 9, ref t0, ref b0);
+                steps[4]();
+                Lap(s, bucket, 10, ref t0, ref b0);
+                steps[5]();
+                Lap(s, bucket, 11, ref t0, ref b0);
+                for (int k = 6; k < steps.Length; k++) steps[k]();
+                Lap(s, bucket, 12, ref t0, ref b0);
+                data.GameplayDuration += SimulationService.DeltaTime;
+            }
+            s.Total = 0;
+            for (int p = 0; p < PassNames.Length; p++) s.Total += s.Ticks[p];
+            return s;
+        }
+
+        private static long Stamp(out long bytes)
+        {
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            return Stopwatch.GetTimestamp();
+        }
+
+        private static void Stamp(ref long t, ref long bytes)
+        {
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            t = Stopwatch.GetTimestamp();
+        }
+
+        private static void Lap(PassStats s, int bucket, int pass, ref long t, ref long bytes)
+        {
+            long now = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            s.Ticks[pass] += now - t;
+            s.BucketTicks[bucket, pass] += now - t;
+            if (allocated > bytes)
+            {
+                s.Bytes[pass] += allocated - bytes;
+                s.AllocatingTicks[pass]++;
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            t = Stopwatch.GetTimestamp();
+        }
+    }
+}
