@@ -24,7 +24,25 @@ public partial class GameplayObject
     public const float FullCircle = 360f;
 
     /// <summary>Wraps an angle of −360 or more into [0, 360).</summary>
-    public static float Wrap(float angle) => (angle + FullCircle) % FullCircle;
+    public static float Wrap(float angle) => Mod360(angle + FullCircle);
+
+    /// <summary>
+    /// <c>value % 360f</c>, bit for bit, without the library remainder on the usual range: below 360 (and above −360)
+    /// the remainder is the value itself, and from 360 to 720 it is value − 360, which is exact in single precision.
+    /// </summary>
+    public static float Mod360(float value)
+    {
+        if (value >= 0f)
+        {
+            if (value < FullCircle) return value;
+            if (value < 2f * FullCircle) return value - FullCircle;
+        }
+        else if (value > -FullCircle)
+        {
+            return value;
+        }
+        return value % FullCircle;
+    }
 
     /// <summary>
     /// Whether the arcs x..y and a..b overlap; an arc whose start is greater than its end crosses 0.
@@ -48,7 +66,7 @@ public partial class GameplayObject
     {
         x = Wrap(x);
         y = Wrap(y);
-        return Math.Min((x - y + FullCircle) % FullCircle, (y - x + FullCircle) % FullCircle);
+        return Math.Min(Mod360(x - y + FullCircle), Mod360(y - x + FullCircle));
     }
 
     /// <summary>The way from x to y travelling in the given direction, in [0, 360); equal angles are 0 apart.</summary>
@@ -69,6 +87,6 @@ public partial class GameplayObject
     {
         x = Wrap(x);
         y = Wrap(y);
-        return (x - y + FullCircle) % FullCircle < 180f ? Orientation.CW : Orientation.CCW;
+        return Mod360(x - y + FullCircle) < 180f ? Orientation.CW : Orientation.CCW;
     }
 }

@@ -111,8 +111,8 @@ public static class MovementPass
                 float speedGap = unit.CurrentSpeed - other.CurrentSpeed;
                 if (speedGap < 0f) speedGap = -speedGap;
                 if (speedGap > precision) continue;
-                float low = (other.Angle - range + 360f) % 360f;
-                float high = (other.Angle + range + 360f) % 360f;
+                float low = GameplayObject.Mod360(other.Angle - range + 360f);
+                float high = GameplayObject.Mod360(other.Angle + range + 360f);
                 if (!(low < angle && angle < high)) continue;
 
                 if (!HasEnemyAround(units, other, enemyRange)) other.SlowDown();
@@ -123,8 +123,8 @@ public static class MovementPass
 
     private static bool HasEnemyAround(List<Unit> units, Unit unit, float range)
     {
-        float low = (unit.Angle - range + 360f) % 360f;
-        float high = (unit.Angle + range + 360f) % 360f;
+        float low = GameplayObject.Mod360(unit.Angle - range + 360f);
+        float high = GameplayObject.Mod360(unit.Angle + range + 360f);
         var owner = unit.Owner;
         for (int k = 0; k < units.Count; k++)
         {
