@@ -25,6 +25,9 @@ public sealed class CombatPass
     private readonly DamageFormula calculateDamage;
     private readonly Action<DamageableGameplayObject, Damage> onDeath;
 
+    // The units by where they stand, for the searches of each half of the pass (nothing moves during it).
+    private readonly ArcIndex unitIndex = new();
+
     /// <param name="events">Where hits, deaths and building switches are reported.</param>
     /// <param name="calculateDamage">The match's damage formula; it is asked once per attack, before anyone is hit.</param>
     public CombatPass(IRuleEvents events, DamageFormula calculateDamage)
@@ -77,6 +80,7 @@ public sealed class CombatPass
     {
         var buildings = world.Buildings;
         var units = world.Units;
+        unitIndex.Build(units);
         for (int i = 0; i < buildings.Count; i++)
         {
             var building = buildings[i];
@@ -84,7 +88,8 @@ public sealed class CombatPass
 
             if (building.BuildingCategory == BuildingCategory.Economy && ownerActive)
             {
-                for (int j = 0; j < units.Count && !building.WasDeactivatedCurrentFrame; j++)
+                var near = ArcIndex.TryGetExtent(building, out float centre, out float half) ? unitIndex.Near(centre, half) : unitIndex.All();
+                for (int j = unitIndex.Next(near, 0); j >= 0 && !building.WasDeactivatedCurrentFrame; j = unitIndex.Next(near, j + 1))
                 {
                     var unit = units[j];
                     if (HasTag(unit.Attack.Tags, GameplayTag.Antipersonnel) || !DamageRules.AreEnemies(unit, building)) continue;
@@ -113,7 +118,8 @@ public sealed class CombatPass
         float highStart = angle + near, highEnd = angle + far;
         var attack = building.Attack;
         var units = world.Units;
-        for (int j = 0; j < units.Count && building.CanAttack; j++)
+        var candidates = unitIndex.Near(angle, Reach(near, far));
+        for (int j = unitIndex.Next(candidates, 0); j >= 0 && building.CanAttack; j = unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(building, target)) continue;
@@ -142,6 +148,7 @@ public sealed class CombatPass
     {
         var units = world.Units;
         float rangeMultiplier = settings.RangeMultiplier;
+        unitIndex.Build(units);
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
@@ -187,7 +194,9 @@ public sealed class CombatPass
     {
         var units = world.Units;
         var attack = unit.Attack;
-        for (int j = 0; j < units.Count && unit.CanAttack; j++)
+        GetWindowBounds(unit, rangeMultiplier, out float near, out float far);
+        var candidates = unitIndex.Near(unit.Angle, Reach(near, far));
+        for (int j = unitIndex.Next(candidates, 0); j >= 0 && unit.CanAttack; j = unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(unit, target)) continue;
@@ -278,6 +287,9 @@ public sealed class CombatPass
         near = attacker.MinAttackRange;
         return far >= near;
     }
+
+    /// <summary>How far from the attacker's angle its windows reach, either way.</summary>
+    private static float Reach(float near, float far) => MathF.Max(MathF.Abs(near), MathF.Abs(far));
 
     private static bool IsOwnerActive(GameplayObject gameplayObject) => gameplayObject.Owner is { IsActive: true };
 
