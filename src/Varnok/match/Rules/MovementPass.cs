@@ -31,16 +31,17 @@ public static class MovementPass
     {
         var units = world.Units;
         var towns = world.Towns;
+        ArchetypeTownConfig? townKind = null; // looked up once per pass, by the first defender with a slot
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
             if (!unit.IsAlive || unit.Owner is not { IsActive: true }) continue;
             bool defender = unit.Behaviour == GameplayObjectBehaviour.Defender && !allUnitsRush;
-            unit.TargetAngle = defender ? DefenderTarget(unit, towns) : SkirmisherTarget(unit, towns);
+            unit.TargetAngle = defender ? DefenderTarget(unit, towns, ref townKind) : SkirmisherTarget(unit, towns);
         }
     }
 
-    private static float DefenderTarget(Unit unit, List<Town> towns)
+    private static float DefenderTarget(Unit unit, List<Town> towns, ref ArchetypeTownConfig? townKind)
     {
         float angle = unit.Angle;
         var orientation = unit.Orientation;
@@ -51,7 +52,7 @@ public static class MovementPass
         {
             var town = towns[i];
             if (!ReferenceEquals(town.Owner, unit.Owner) || !town.DefenseZones.TryGetValue(orientation, out var zone)) continue;
-            float slot = zone.GetDefenderAngle(unit);
+            float slot = zone.GetDefenderAngle(unit, ref townKind);
             float distance = GameplayObject.DistanceInDirection(angle, slot, orientation);
             if (distance < best)
             {
