@@ -28,6 +28,9 @@ namespace Varnok.Bench;
 /// variant of the content), prints what each offline run did (its moves, end and final state hash) and then the state
 /// hashes of its online replay at every 300th tick: the canonical hash and an exact one over every record field's
 /// bits. Two builds that print the same text play the same matches.</item>
+/// <item><c>profile allocations</c>: replays each log many times and counts the runtime's allocation samples (one
+/// about every 100 KB) by type, for the types that the replayed ticks allocate.</item>
+/// <item><c>profile spin [crowd|all] [n]</c>: replays the logs n times each, for a sampling profiler to watch.</item>
 /// <item><c>profile passes</c>: replays the logs tick by tick through a copy of the gameplay step that times and
 /// weighs (allocated bytes) each rule pass, overall and by live unit count.</item>
 /// </list>
@@ -53,8 +56,14 @@ internal static class Profile
             case "passes":
                 Console.Write(Passes(args.Length > 1 && args[1] == "crowd"));
                 return 0;
+            case "allocations":
+                Console.Write(Allocations());
+                return 0;
+            case "spin":
+                Spin(args.Length > 1 && args[1] == "crowd", args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20);
+                return 0;
             default:
-                Console.Error.WriteLine("profile hashes [file] | profile passes [crowd]");
+                Console.Error.WriteLine("profile hashes [file] | profile passes [crowd] | profile allocations | profile spin [crowd|all] [replays]");
                 return 2;
         }
     }
@@ -250,6 +259,90 @@ internal static class Profile
             Add(s.Length);
             foreach (char ch in s) Add(ch);
         }
+    }
+
+    // ---- spin ----
+
+    private static void Spin(bool crowd, int replays)
+    {
+        using var runner = new HeadlessMatchRunner(Content(crowd));
+        var watch = Stopwatch.StartNew();
+        long ticks = 0;
+        foreach (var spec in Specs)
+        {
+            if (spec.Crowd != crowd) continue;
+            var (log, _) = Record(runner, spec);
+            var replayer = new MoveLogReplayer();
+            using var replay = runner.StartReplay(log.Setup, replayer);
+            replayer.DeliverAll(log.Moves);
+            for (int pass = 0; pass < replays; pass++)
+            {
+                replay.Simulation.Restart(false);
+                replayer.RunTo(log.EndTick);
+                ticks += log.EndTick + 1;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ticks} ticks in {watch.Elapsed.TotalMilliseconds:F0} ms"));
+    }
+
+    // ---- allocations ----
+
+    private sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, long> Bytes = new();
+        public volatile bool Recording;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Recording || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+            int typeAt = e.PayloadNames.IndexOf("TypeName");
+            int amountAt = e.PayloadNames.IndexOf("AllocationAmount64");
+            string type = typeAt >= 0 ? e.Payload![typeAt] as string ?? "?" : "?";
+            long amount = amountAt >= 0 ? Convert.ToInt64(e.Payload![amountAt], CultureInfo.InvariantCulture) : 100_000;
+            lock (Bytes) Bytes[type] = Bytes.GetValueOrDefault(type) + amount;
+        }
+    }
+
+    private static string Allocations()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        using var listener = new AllocationSamples();
+        using var runner = new HeadlessMatchRunner(Content(false));
+        foreach (var spec in Specs)
+        {
+            if (spec.Crowd) continue;
+            var (log, _) = Record(runner, spec);
+            var replayer = new MoveLogReplayer();
+            using var replay = runner.StartReplay(log.Setup, replayer);
+            replayer.DeliverAll(log.Moves);
+            const int Replays = 60;
+            long total = 0;
+            for (int pass = 0; pass <= Replays; pass++)
+            {
+                replay.Simulation.Restart(false);
+                listener.Recording = pass > 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                replayer.RunTo(log.EndTick);
+                if (pass > 0) total += GC.GetAllocatedBytesForCurrentThread() - before;
+                listener.Recording = false;
+            }
+            text.Append(c, $"== {spec.Name}: {total / Replays} bytes a replay ({(double)total / Replays / (log.EndTick + 1):F1} a tick)\n");
+        }
+        System.Threading.Thread.Sleep(500);
+        var rows = new List<KeyValuePair<string, long>>(listener.Bytes);
+        rows.Sort((a, b) => b.Value.CompareTo(a.Value));
+        long all = 0;
+        foreach (var row in rows) all += row.Value;
+        text.Append("sampled bytes by type, all logs:\n");
+        foreach (var row in rows) text.Append(c, $"  {100d * row.Value / all,5:F1}%  {row.Key}\n");
+        return text.ToString();
     }
 
     // ---- passes ----

@@ -48,12 +48,12 @@ public partial class GameplayObject
     /// Whether the arcs x..y and a..b overlap; an arc whose start is greater than its end crosses 0.
     /// Touching bounds overlap.
     /// </summary>
-    public static bool AreRangesOverlapping(float x, float y, float a, float b)
+    public static bool AreRangesOverlapping(float x, float y, float a, float b) =>
+        AreWrappedRangesOverlapping(Wrap(x), Wrap(y), Wrap(a), Wrap(b));
+
+    /// <summary><see cref="AreRangesOverlapping"/> of four angles already put through <see cref="Wrap"/>.</summary>
+    public static bool AreWrappedRangesOverlapping(float x, float y, float a, float b)
     {
-        x = Wrap(x);
-        y = Wrap(y);
-        a = Wrap(a);
-        b = Wrap(b);
         bool firstCrosses = x > y;
         bool secondCrosses = a > b;
         if (firstCrosses && secondCrosses) return true;
@@ -70,10 +70,12 @@ public partial class GameplayObject
     }
 
     /// <summary>The way from x to y travelling in the given direction, in [0, 360); equal angles are 0 apart.</summary>
-    public static float DistanceInDirection(float x, float y, Orientation orientation)
+    public static float DistanceInDirection(float x, float y, Orientation orientation) =>
+        WrappedDistanceInDirection(Wrap(x), Wrap(y), orientation);
+
+    /// <summary><see cref="DistanceInDirection"/> of two angles already put through <see cref="Wrap"/>.</summary>
+    public static float WrappedDistanceInDirection(float x, float y, Orientation orientation)
     {
-        x = Wrap(x);
-        y = Wrap(y);
         switch (orientation)
         {
             case Orientation.CCW: return x > y ? FullCircle - x + y : y - x;

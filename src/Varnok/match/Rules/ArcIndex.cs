@@ -23,9 +23,11 @@ internal sealed class ArcIndex
     private const float Slack = 0.01f;
 
     // Too few units to be worth it.
-    private const int Minimum = 24;
+    private const int Minimum = 8;
 
     private ulong[] stretchBits = Array.Empty<ulong>();
+    private float[] wrappedStarts = Array.Empty<float>();
+    private float[] wrappedEnds = Array.Empty<float>();
     private ulong[] scratch = Array.Empty<ulong>();
     private int words;
     private int count;
@@ -34,13 +36,27 @@ internal sealed class ArcIndex
     /// <summary>False when the index was not built (few units, or one too wide or off the circle): search the list.</summary>
     public bool Usable { get; private set; }
 
-    /// <summary>Indexes <paramref name="units"/>; with too few, or one it cannot place, every search walks the whole list.</summary>
+    /// <summary>
+    /// Indexes <paramref name="units"/>; with too few, or one it cannot place, every search walks the whole list. Either
+    /// way it keeps every unit's extent put through <see cref="GameplayObject.Wrap"/>, as the overlap tests take it.
+    /// </summary>
     public void Build(List<Unit> units)
     {
         Usable = false;
         count = units.Count;
         words = (count + 63) >> 6;
         if (scratch.Length < words) scratch = new ulong[Math.Max(words, scratch.Length * 2)];
+        if (wrappedStarts.Length < count)
+        {
+            wrappedStarts = new float[Math.Max(count, Math.Max(64, wrappedStarts.Length * 2))];
+            wrappedEnds = new float[wrappedStarts.Length];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var unit = units[i];
+            wrappedStarts[i] = GameplayObject.Wrap(unit.StartAngle);
+            wrappedEnds[i] = GameplayObject.Wrap(unit.EndAngle);
+        }
         if (count < Minimum) return;
         int size = Stretches * words;
         if (stretchBits.Length < size) stretchBits = new ulong[Math.Max(size, stretchBits.Length * 2)];
@@ -97,6 +113,21 @@ internal sealed class ArcIndex
         }
         return set;
     }
+
+    /// <summary>
+    /// <see cref="GameplayObject.IsRangeOverlapping"/> of unit <paramref name="index"/> for an arc already put through
+    /// <see cref="GameplayObject.Wrap"/>: the same answer, without wrapping the unit's extent again.
+    /// </summary>
+    public bool Overlaps(int index, float wrappedFrom, float wrappedTo) =>
+        GameplayObject.AreWrappedRangesOverlapping(wrappedFrom, wrappedTo, wrappedStarts[index], wrappedEnds[index]);
+
+    /// <summary>
+    /// <c>other.IsRangeOverlapping(unit's start, unit's end)</c> for unit <paramref name="index"/>, with
+    /// <paramref name="otherWrappedStart"/> and <paramref name="otherWrappedEnd"/> the other object's extent put
+    /// through <see cref="GameplayObject.Wrap"/>.
+    /// </summary>
+    public bool IsOverlappedBy(int index, float otherWrappedStart, float otherWrappedEnd) =>
+        GameplayObject.AreWrappedRangesOverlapping(wrappedStarts[index], wrappedEnds[index], otherWrappedStart, otherWrappedEnd);
 
     /// <summary>Every unit, as a set for <see cref="Next"/>; only valid until the next call.</summary>
     public ulong[] All()

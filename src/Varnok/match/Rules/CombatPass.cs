@@ -89,11 +89,12 @@ public sealed class CombatPass
             if (building.BuildingCategory == BuildingCategory.Economy && ownerActive)
             {
                 var near = ArcIndex.TryGetExtent(building, out float centre, out float half) ? unitIndex.Near(centre, half) : unitIndex.All();
+                float buildingStart = GameplayObject.Wrap(building.StartAngle), buildingEnd = GameplayObject.Wrap(building.EndAngle);
                 for (int j = unitIndex.Next(near, 0); j >= 0 && !building.WasDeactivatedCurrentFrame; j = unitIndex.Next(near, j + 1))
                 {
                     var unit = units[j];
-                    if (HasTag(unit.Attack.Tags, GameplayTag.Antipersonnel) || !DamageRules.AreEnemies(unit, building)) continue;
-                    if (!building.IsRangeOverlapping(unit.StartAngle, unit.EndAngle)) continue;
+                    if (!DamageRules.AreEnemies(unit, building) || !unitIndex.IsOverlappedBy(j, buildingStart, buildingEnd)) continue;
+                    if (HasTag(unit.Attack.Tags, GameplayTag.Antipersonnel)) continue;
                     building.HandleDeactivation();
                     events.OnBuildingActivationChange(building, false);
                 }
@@ -114,8 +115,8 @@ public sealed class CombatPass
     {
         if (!GetWindowBounds(building, rangeMultiplier, out float near, out float far)) return;
         float angle = building.Angle;
-        float lowStart = angle - far, lowEnd = angle - near;
-        float highStart = angle + near, highEnd = angle + far;
+        float lowStart = GameplayObject.Wrap(angle - far), lowEnd = GameplayObject.Wrap(angle - near);
+        float highStart = GameplayObject.Wrap(angle + near), highEnd = GameplayObject.Wrap(angle + far);
         var attack = building.Attack;
         var units = world.Units;
         var candidates = unitIndex.Near(angle, Reach(near, far));
@@ -123,8 +124,8 @@ public sealed class CombatPass
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(building, target)) continue;
-            bool low = target.IsRangeOverlapping(lowStart, lowEnd);
-            if (!low && !target.IsRangeOverlapping(highStart, highEnd)) continue;
+            bool low = unitIndex.Overlaps(j, lowStart, lowEnd);
+            if (!low && !unitIndex.Overlaps(j, highStart, highEnd)) continue;
             if (!DamageRules.CanAttack(attack, target)) continue;
 
             var damage = calculateDamage(attack, target);
@@ -196,11 +197,12 @@ public sealed class CombatPass
         var attack = unit.Attack;
         GetWindowBounds(unit, rangeMultiplier, out float near, out float far);
         var candidates = unitIndex.Near(unit.Angle, Reach(near, far));
+        float from = GameplayObject.Wrap(start), to = GameplayObject.Wrap(end);
         for (int j = unitIndex.Next(candidates, 0); j >= 0 && unit.CanAttack; j = unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(unit, target)) continue;
-            if (!target.IsRangeOverlapping(start, end) || !DamageRules.CanAttack(attack, target)) continue;
+            if (!unitIndex.Overlaps(j, from, to) || !DamageRules.CanAttack(attack, target)) continue;
 
             var damage = calculateDamage(attack, target);
             Damage? counter = null;

@@ -68,6 +68,7 @@ public static class MovementPass
     private static float SkirmisherTarget(Unit unit, List<Town> towns)
     {
         float angle = unit.Angle;
+        float wrapped = GameplayObject.Wrap(angle);
         var orientation = unit.Orientation;
         float best = float.MaxValue;
         float target = angle;
@@ -78,7 +79,7 @@ public static class MovementPass
             var points = town.AttackPoints;
             for (int p = 0; p < points.Count; p++)
             {
-                float distance = GameplayObject.DistanceInDirection(angle, points[p], orientation);
+                float distance = GameplayObject.WrappedDistanceInDirection(wrapped, GameplayObject.Wrap(points[p]), orientation);
                 if (distance < best)
                 {
                     best = distance;

@@ -72,10 +72,10 @@ public class ArcIndexTests : CombatTest
         Assert.Equal(30, Count(index, index.Near(10f, float.NaN)));
         Assert.True(Count(index, index.Near(10f, 1f)) < 30);
 
-        World.Units.RemoveRange(10, 20);
+        World.Units.RemoveRange(5, 25);
         index.Build(World.Units);
         Assert.False(index.Usable);
-        Assert.Equal(10, Count(index, index.Near(10f, 1f)));
+        Assert.Equal(5, Count(index, index.Near(10f, 1f)));
     }
 
     private static int Count(ArcIndex index, ulong[] set)
