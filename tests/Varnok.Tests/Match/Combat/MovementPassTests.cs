@@ -119,19 +119,23 @@ public class MovementPassTests : CombatTest
     /// <summary>
     /// Crowds of units in a few piles (one across 0), three owners, both ways, speeds equal, within the precision or
     /// not: the pass slows exactly the units that the plain rule, scanning the whole list for each unit, slows, by
-    /// exactly as much. Crowds this big take the pass's bucketed search; the smallest one its plain scan.
+    /// exactly as much, also when one speed is not a number. Crowds this big take the pass's bucketed search; the
+    /// smallest one its plain scan.
     /// </summary>
     [Theory]
-    [InlineData(1, 30)]
-    [InlineData(2, 80)]
-    [InlineData(3, 200)]
-    [InlineData(4, 12)]
-    public void ACrowdIsSlowedAsThePlainRuleSlowsIt(int seed, int count)
+    [InlineData(1, 30, false)]
+    [InlineData(2, 80, false)]
+    [InlineData(3, 200, false)]
+    [InlineData(5, 300, false)]
+    [InlineData(4, 12, false)]
+    [InlineData(6, 120, true)]
+    public void ACrowdIsSlowedAsThePlainRuleSlowsIt(int seed, int count, bool oneSpeedIsNotANumber)
     {
         var random = new System.Random(seed);
         var owners = new[] { A, B, Player(2) };
         float[] piles = { 0.5f, 120f, 121.5f, 359f, 250f };
-        float[] speeds = { 1f, 1f, 1.005f, 0.8f, 1.5f, 1f };
+        // Equal, within the precision (0.01), just past it, and slowed once or twice.
+        float[] speeds = { 1f, 1f, 1.005f, 0.8f, 1.5f, 1f, 0.995f, 1.0099f, 1.01f, 1.0101f, 0.64f, 0.8f };
         for (int i = 0; i < count; i++)
         {
             float angle = piles[random.Next(piles.Length)] + (float)(random.NextDouble() * 6d - 3d);
@@ -139,6 +143,7 @@ public class MovementPassTests : CombatTest
             var unit = AddUnit(owners[random.Next(owners.Length)], angle, random.Next(2) == 0 ? Orientation.CCW : Orientation.CW);
             unit.CurrentSpeed = speeds[random.Next(speeds.Length)];
         }
+        if (oneSpeedIsNotANumber) World.Units[count / 2].CurrentSpeed = float.NaN;
         var settings = Settings;
         var before = new float[count];
         for (int i = 0; i < count; i++) before[i] = World.Units[i].CurrentSpeed;
@@ -150,7 +155,7 @@ public class MovementPassTests : CombatTest
         for (int i = 0; i < count; i++)
         {
             Assert.Equal(System.BitConverter.SingleToInt32Bits(expected[i]), System.BitConverter.SingleToInt32Bits(World.Units[i].CurrentSpeed));
-            if (expected[i] != before[i]) slowed++;
+            if (System.BitConverter.SingleToInt32Bits(expected[i]) != System.BitConverter.SingleToInt32Bits(before[i])) slowed++;
         }
         if (count >= 80) Assert.True(slowed > 0, "some units were slowed");
     }
