@@ -26,6 +26,8 @@ internal sealed class ArcIndex
     private const int Minimum = 8;
 
     private ulong[] stretchBits = Array.Empty<ulong>();
+    private int[] setWords = Array.Empty<int>();
+    private int setCount;
     private float[] wrappedStarts = Array.Empty<float>();
     private float[] wrappedEnds = Array.Empty<float>();
     private ulong[] scratch = Array.Empty<ulong>();
@@ -57,17 +59,22 @@ internal sealed class ArcIndex
             wrappedStarts[i] = GameplayObject.Wrap(unit.StartAngle);
             wrappedEnds[i] = GameplayObject.Wrap(unit.EndAngle);
         }
+        // Only the words the last build set are cleared, not the whole table.
+        for (int k = 0; k < setCount; k++) stretchBits[setWords[k]] = 0UL;
+        setCount = 0;
         if (count < Minimum) return;
         int size = Stretches * words;
         if (stretchBits.Length < size) stretchBits = new ulong[Math.Max(size, stretchBits.Length * 2)];
-        Array.Clear(stretchBits, 0, size);
+        if (setWords.Length < count) setWords = new int[Math.Max(count, Math.Max(64, setWords.Length * 2))];
 
         float widest = 0f;
         for (int i = 0; i < count; i++)
         {
             if (!TryGetExtent(units[i], out float centre, out float half)) return;
             if (half > widest) widest = half;
-            stretchBits[StretchOf(centre) * words + (i >> 6)] |= 1UL << (i & 63);
+            int word = StretchOf(centre) * words + (i >> 6);
+            stretchBits[word] |= 1UL << (i & 63);
+            setWords[setCount++] = word;
         }
         maxHalfWidth = widest;
         Usable = true;
