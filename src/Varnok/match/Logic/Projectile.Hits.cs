@@ -54,21 +54,28 @@ public partial class Projectile
     {
         if (!ContinuousDamageDetection || !IsAlive) return null;
         GetSweptArc(out float from, out float to);
+        // The arc is wrapped once here rather than once for every object it is tested against.
+        from = Wrap(from);
+        to = Wrap(to);
         for (int i = 0; i < towns.Count; i++)
         {
             var town = towns[i];
-            if (DamageRules.AreEnemies(this, town) && town.IsRangeOverlapping(from, to)) return town;
+            if (DamageRules.AreEnemies(this, town) && IsSweptOver(town, from, to)) return town;
         }
         var attack = Attack;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
-            if (unit.IsAlive && DamageRules.AreEnemies(this, unit) && unit.IsRangeOverlapping(from, to)
+            if (unit.IsAlive && DamageRules.AreEnemies(this, unit) && IsSweptOver(unit, from, to)
                 && DamageRules.CanAttack(attack, unit))
                 return unit;
         }
         return null;
     }
+
+    /// <summary><c>other.IsRangeOverlapping(from, to)</c> for an arc already put through <see cref="GameplayObject.Wrap"/>.</summary>
+    private static bool IsSweptOver(GameplayObject other, float wrappedFrom, float wrappedTo) =>
+        AreWrappedRangesOverlapping(wrappedFrom, wrappedTo, Wrap(other.StartAngle), Wrap(other.EndAngle));
 
     /// <summary>
     /// Strikes <paramref name="target"/> and ends the flight. A living target takes the damage worked out now from
