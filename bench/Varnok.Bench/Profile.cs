@@ -87,7 +87,9 @@ internal static class Profile
 
     /// <summary>
     /// The bench content (towns at the harness's health factor); crowded, every training building also puts out
-    /// ten times as many units, so a match carries a couple of hundred.
+    /// ten times as many units, so a match carries a couple of hundred. The store is the process's shared one and
+    /// the factors apply to it again on every call, so a verb that makes both contents (as hashes and passes do) plays
+    /// its crowded logs with towns at the factor squared; each verb still plays the same matches every time.
     /// </summary>
     private static ScriptableDataManager Content(bool crowd)
     {
