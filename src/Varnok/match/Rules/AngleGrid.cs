@@ -101,6 +101,14 @@ internal sealed class AngleGrid
         Slice(bucket + 1, out c, out cEnd);
     }
 
+    /// <summary>The slice of <see cref="Items"/> of the angle's bucket and its two neighbours, one after the other.</summary>
+    public void Span(float angle, out int from, out int to)
+    {
+        int bucket = BucketOf(angle);
+        from = starts[bucket > 0 ? bucket - 1 : 0];
+        to = starts[bucket + 1 < bucketCount ? bucket + 2 : bucketCount];
+    }
+
     private int BucketOf(float angle)
     {
         int bucket = (int)(angle / width);

@@ -100,7 +100,8 @@ public static class MovementPass
     /// <remarks>
     /// The pass changes speeds only, so every window and every enemy test is worked out once per unit. In a crowd the
     /// units are put in buckets of the circle as wide as a window: each unit then looks only at the units of its own
-    /// and the two next buckets, in list order, and finds the one the plain scan of the whole list would find.
+    /// and the two next buckets and takes the first in list order of those that pass, the one the plain scan of the
+    /// whole list would find.
     /// </remarks>
     public static void Blob(List<Unit> units, in RuleSettings settings)
     {
@@ -171,25 +172,18 @@ public static class MovementPass
             float angle = s.Angles[i];
             float speed = s.Speeds[i];
             var orientation = s.Orientations[i];
-            near.Around(angle, out int a, out int aEnd, out int b, out int bEnd, out int c, out int cEnd);
-            // The three buckets each hold their units in list order: merge them, lowest index first.
-            while (true)
+            // The three buckets, one after the other: the lowest index among the units that pass.
+            near.Span(angle, out int from, out int to);
+            int first = int.MaxValue;
+            for (int p = from; p < to; p++)
             {
-                int j = int.MaxValue;
-                if (a < aEnd) j = items[a];
-                if (b < bEnd && items[b] < j) j = items[b];
-                if (c < cEnd && items[c] < j) j = items[c];
-                if (j == int.MaxValue) break;
-                if (a < aEnd && items[a] == j) a++;
-                else if (b < bEnd && items[b] == j) b++;
-                else c++;
-
-                if (j == i || s.Orientations[j] != orientation) continue;
+                int j = items[p];
+                if (j >= first || j == i || s.Orientations[j] != orientation) continue;
                 if (!(s.Low[j] < angle && angle < s.High[j])) continue;
                 if (!SameSpeed(speed, s.Speeds[j], precision)) continue;
-                SlowUnlessEnemyAround(units, j, settings.EnemyBlobbingForwardRange, s, grid: true);
-                break;
+                first = j;
             }
+            if (first != int.MaxValue) SlowUnlessEnemyAround(units, first, settings.EnemyBlobbingForwardRange, s, grid: true);
         }
     }
 
