@@ -32,7 +32,7 @@ namespace Varnok.Bench;
 /// about every 100 KB) by type, for the types that the replayed ticks allocate.</item>
 /// <item><c>profile spin [crowd|all] [n]</c>: replays the logs n times each, for a sampling profiler to watch.</item>
 /// <item><c>profile passes</c>: replays the logs tick by tick through a copy of the gameplay step that times and
-/// weighs (allocated bytes) each rule pass, overall and by live unit count.</item>
+/// weighs (allocated bytes) each rule pass, overall and by live unit count, after a round that warms the code up.</item>
 /// </list>
 /// </summary>
 internal static class Profile
@@ -368,6 +368,8 @@ internal static class Profile
         public long Total;
     }
 
+    private const int TimedPasses = 6;
+
     private static string Passes(bool crowdOnly)
     {
         var c = CultureInfo.InvariantCulture;
@@ -376,29 +378,34 @@ internal static class Profile
         {
             if (crowdOnly && !crowd) continue;
             using var runner = new HeadlessMatchRunner(Content(crowd));
+            var logs = new List<(Spec Spec, MatchLog Log)>();
             foreach (var spec in Specs)
+                if (spec.Crowd == crowd) logs.Add((spec, Record(runner, spec).Log));
+            // The first round only warms the code up on every log, so that no log is timed while the JIT still tiers.
+            for (int round = 0; round < 2; round++)
             {
-                if (spec.Crowd != crowd) continue;
-                var (log, _) = Record(runner, spec);
-                var replayer = new MoveLogReplayer();
-                using var replay = runner.StartReplay(log.Setup, replayer);
-                replayer.DeliverAll(log.Moves);
-                // The reference: the simulation's own replay, to check that the timed copy of the step plays the same match.
-                replay.Simulation.Restart(false);
-                replayer.RunTo(log.EndTick);
-                ulong expected = MatchStateHash.Compute(replay.Gameplay);
-
-                var driver = new TimedStep(replay, log.EndTick);
-                PassStats? stats = null;
-                for (int pass = 0; pass < 4; pass++)
+                foreach (var (spec, log) in logs)
                 {
+                    var replayer = new MoveLogReplayer();
+                    using var replay = runner.StartReplay(log.Setup, replayer);
+                    replayer.DeliverAll(log.Moves);
+                    // The reference: the simulation's own replay, to check that the timed copy of the step plays the same match.
                     replay.Simulation.Restart(false);
-                    var s = driver.Run();
-                    if (pass == 0 && MatchStateHash.Compute(replay.Gameplay) != expected)
-                        text.Append(c, $"!! {spec.Name}: the timed step did not play the simulation's match\n");
-                    if (stats is null || s.Total < stats.Total) stats = s;
+                    replayer.RunTo(log.EndTick);
+                    ulong expected = MatchStateHash.Compute(replay.Gameplay);
+
+                    var driver = new TimedStep(replay, log.EndTick);
+                    PassStats? stats = null;
+                    for (int pass = 0; pass < (round == 0 ? 2 : TimedPasses); pass++)
+                    {
+                        replay.Simulation.Restart(false);
+                        var s = driver.Run();
+                        if (pass == 0 && MatchStateHash.Compute(replay.Gameplay) != expected)
+                            text.Append(c, $"!! {spec.Name}: the timed step did not play the simulation's match\n");
+                        if (stats is null || s.Total < stats.Total) stats = s;
+                    }
+                    if (round == 1) Append(text, spec.Name, stats!);
                 }
-                Append(text, spec.Name, stats!);
             }
         }
         return text.ToString();
@@ -408,7 +415,7 @@ internal static class Profile
     {
         var c = CultureInfo.InvariantCulture;
         double us(long t) => t * 1e6 / Stopwatch.Frequency;
-        text.Append(c, $"== {name}: {s.TickCount} ticks, {us(s.Total) / 1000d:F1} ms, {us(s.Total) / s.TickCount:F2} us/tick (best of 4)\n");
+        text.Append(c, $"== {name}: {s.TickCount} ticks, {us(s.Total) / 1000d:F1} ms, {us(s.Total) / s.TickCount:F2} us/tick (best of {TimedPasses})\n");
         text.Append("| Pass | ms | us/tick | share | bytes | allocating ticks |");
         for (int b = 0; b < UnitBuckets.Length; b++)
             if (s.BucketCount[b] > 0) text.Append(c, $" us/tick at {UnitBuckets[b]}+ units ({s.BucketCount[b]}) |");
