@@ -1,24 +1,23 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Gameplay.Headless;
-using Brokmoor.Varnok.Multiplayer.Data;
 using Brokmoor.Varnok.Tests.Config;
 using Core.GameData;
 using Xunit;
 
 namespace Varnok.Tests.Match.Determinism;
 
-/// <summary>A move-log file replayed in this process and by the replay host in a child process.</summary>
+/// <summary>A recorded move-log file replayed in this process and by the replay host in a child process.</summary>
 public sealed class ChildProcessReplayTests : ConfigTest
 {
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(60);
-    private static readonly string[] Plays = { "soldier", "archer", "cavalry", "farm", "anticavalry", "barracks" };
 
     private readonly HeadlessMatchRunner runner;
     private readonly List<string> files = new();
@@ -33,22 +32,13 @@ public sealed class ChildProcessReplayTests : ConfigTest
         base.Dispose();
     }
 
-    /// <summary>Three bot seats; from tick 160 on (the gameplay starts near 150) a card every 45 ticks, the seats taking turns.</summary>
-    private static MoveLog ScriptedLog()
+    /// <summary>A match of three bots played online for two minutes, as its relay log.</summary>
+    private MoveLog RecordedLog()
     {
-        var moves = new List<RecordedMove>();
-        for (int k = 0; k < 36; k++)
-        {
-            int tick = 160 + 45 * k;
-            int player = k % 3;
-            moves.Add(new RecordedMove(tick, player, MoveReader.EventMove, new[]
-            {
-                ObjectItem.FromInt32(player), ObjectItem.FromInt32(tick), ObjectItem.FromString(Plays[k % Plays.Length]),
-                ObjectItem.FromFloat32(player * 120f + 20f + k),
-            }));
-        }
-        moves.Add(new RecordedMove(1500, 2, MoveReader.EventReshuffle, new[] { ObjectItem.FromInt32(2), ObjectItem.FromInt32(1500) }));
-        return new MoveLog(3, 7, HeadlessMatchRunner.DefaultScenarioId, 1950, moves);
+        var setup = new HeadlessMatchSetup { PlayerCount = 3, Seed = 7, MaxTicks = 2 * 60 * SimulationService.TickRate, Online = true };
+        var result = runner.Run(setup);
+        Assert.Contains(result.Log, m => m.Code == MoveReader.EventMove);
+        return new MoveLog(setup.PlayerCount, setup.Seed, HeadlessMatchRunner.DefaultScenarioId, result.Ticks - 1, result.Log);
     }
 
     private string TempFile(byte[]? bytes = null)
@@ -62,7 +52,7 @@ public sealed class ChildProcessReplayTests : ConfigTest
     [Fact]
     public void TheChildProcessPrintsTheSameCheckpointHashesAsThisProcess()
     {
-        var log = ScriptedLog();
+        var log = RecordedLog();
         string path = TempFile();
         MoveLogFile.Write(path, log);
 
@@ -72,7 +62,10 @@ public sealed class ChildProcessReplayTests : ConfigTest
         Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ", stderr: " + child.Stderr);
         Assert.Equal(here, child.Stdout);
         // A line after every 300th tick and after the end tick, and the match moves between them.
-        Assert.Equal(new[] { 300, 600, 900, 1200, 1500, 1800, 1950 }, here.Select(line => int.Parse(line.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
+        var ticks = new List<int>();
+        for (int tick = 300; tick < log.EndTick; tick += 300) ticks.Add(tick);
+        ticks.Add(log.EndTick);
+        Assert.Equal(ticks, here.Select(line => int.Parse(line.Split(' ')[0], CultureInfo.InvariantCulture)));
         Assert.All(here, line => Assert.Matches("^[0-9]+ [0-9a-f]{16}$", line));
         Assert.Equal(here.Count, here.Select(line => line.Split(' ')[1]).Distinct().Count());
     }
@@ -92,7 +85,7 @@ public sealed class ChildProcessReplayTests : ConfigTest
         {
             "garbage" => TempFile(new byte[] { 1, 2, 3, 4, 5, 6 }),
             "missing" => TempFile(),
-            _ => TempFile(MoveLogFile.Encode(ScriptedLog() with { ScenarioId = "Nowhere" })),
+            _ => TempFile(MoveLogFile.Encode(new MoveLog(2, 1, "Nowhere", 10, Array.Empty<RecordedMove>()))),
         };
 
         var child = RunChild(path);
