@@ -9,8 +9,12 @@ using Core.GameData;
 
 namespace Varnok.Bench;
 
-/// <summary>A recorded bot match as a replayable log: the setup it was played with and its moves.</summary>
-internal sealed record MatchLog(string Name, HeadlessMatchSetup Setup, HeadlessMatchResult Result, List<RecordedMove> Moves, int EndTick);
+/// <summary>
+/// A replayable log: the setup it is played with, its moves and the content it needs; <see cref="Result"/> is the
+/// recorded match it came from, null for a scripted log.
+/// </summary>
+internal sealed record MatchLog(string Name, HeadlessMatchRunner Runner, HeadlessMatchSetup Setup, HeadlessMatchResult? Result,
+    List<RecordedMove> Moves, int EndTick);
 
 /// <summary>
 /// Records the bench's matches on the headless runner. Shipped matches end within 4 to 9 minutes, so the bench
@@ -18,56 +22,56 @@ internal sealed record MatchLog(string Name, HeadlessMatchSetup Setup, HeadlessM
 /// </summary>
 internal static class MatchLogs
 {
-    public const float Step = 1f / 30f;
-
-    /// <summary>The content with every town's health times <paramref name="townHealthFactor"/>.</summary>
-    public static ScriptableDataManager Content(float townHealthFactor)
+    /// <summary>The content with every town's health, every unit's health and every era's income multiplied.</summary>
+    public static ScriptableDataManager Content(float townHealth, float unitHealth = 1f, float income = 1f)
     {
-        var store = GameDataStore.Load();
-        var towns = store.GetData<TownsDataBase>()?.dataBase;
-        if (towns is not null)
-            foreach (var town in towns) town.Health *= townHealthFactor;
+        // A store of its own: the shared one may already serve another runner with other factors.
+        ConfigDataClasses.Register();
+        ScriptableDataManager.ClearInstance();
+        var store = ScriptableDataManager.LoadFromManifest(null, AutoLoadMode.AtStart);
+        foreach (var town in store.GetData<TownsDataBase>()?.dataBase ?? new List<TownConfig>()) town.Health *= townHealth;
+        foreach (var unit in store.GetData<UnitsDataBase>()?.dataBase ?? new List<UnitConfig>()) unit.Health *= unitHealth;
+        if (store.GetData<EraConfig>() is { } eras)
+        {
+            for (int i = 0; i < eras.EraBaseCoinsPerSec.Count; i++) eras.EraBaseCoinsPerSec[i] *= income;
+            for (int i = 0; i < eras.EraBaseCoinsPerTick.Count; i++) eras.EraBaseCoinsPerTick[i] = (int)(eras.EraBaseCoinsPerTick[i] * income);
+        }
         return store;
     }
 
+    /// <summary>Plays a bot match on the online step; its log is what the relay carried.</summary>
     public static MatchLog Record(HeadlessMatchRunner runner, string name, int players, int seed, int ticks)
     {
-        var setup = new HeadlessMatchSetup { PlayerCount = players, Seed = seed, Step = Step, MaxTicks = ticks };
+        var setup = new HeadlessMatchSetup { PlayerCount = players, Seed = seed, MaxTicks = ticks, Online = true };
         var result = runner.Run(setup);
-        return new MatchLog(name, setup, result, ToLog(result.Moves), result.Ticks - 1);
+        return new MatchLog(name, runner, setup, result, new List<RecordedMove>(result.Log), result.Ticks - 1);
     }
 
+    private static readonly string[] StressCards = { "peasant", "soldier", "archer", "anticavalry" };
+
     /// <summary>
-    /// The runner's moves as wire moves. Offline a move made after tick T applies before tick T+1 runs; online that
-    /// is a move filed under T+1. Refused card plays are left out (they changed nothing).
+    /// Four seats that field an army as fast as <paramref name="runner"/>'s content lets them: from tick 160 (the
+    /// gameplay starts near 150) each seat plays a unit every <paramref name="every"/> ticks towards the next seat,
+    /// the seats taking turns.
     /// </summary>
-    public static List<RecordedMove> ToLog(IReadOnlyList<MatchMove> moves)
+    public static MatchLog Stress(HeadlessMatchRunner runner, string name, int ticks, int every)
     {
-        var log = new List<RecordedMove>(moves.Count);
-        foreach (var m in moves)
+        var setup = new HeadlessMatchSetup { PlayerCount = 4, Seed = 2, MaxTicks = ticks, Online = true };
+        var moves = new List<RecordedMove>();
+        int k = 0;
+        for (int tick = 160; tick < ticks; tick += every)
         {
-            if (!m.Applied) continue;
-            int tick = m.Tick + 1;
-            var head = new[] { ObjectItem.FromInt32(m.PlayerId), ObjectItem.FromInt32(tick) };
-            switch (m.Kind)
+            for (int player = 0; player < 4; player++, k++)
             {
-                case MatchMoveKind.PlayCard:
-                    log.Add(new RecordedMove(tick, m.PlayerId, MoveReader.EventMove,
-                        new[] { head[0], head[1], ObjectItem.FromString(m.CardId!), ObjectItem.FromFloat32(m.Value) }));
-                    break;
-                case MatchMoveKind.UpgradeEra:
-                    log.Add(new RecordedMove(tick, m.PlayerId, MoveReader.EventUpgrade, new[] { head[0], head[1], ObjectItem.FromFloat32(m.Value) }));
-                    break;
-                case MatchMoveKind.Reshuffle:
-                    log.Add(new RecordedMove(tick, m.PlayerId, MoveReader.EventReshuffle, head));
-                    break;
-                case MatchMoveKind.Surrender:
-                    log.Add(new RecordedMove(tick, m.PlayerId, MoveReader.EventSurrender, head));
-                    break;
-                default:
-                    throw new ArgumentOutOfRangeException(nameof(moves), m.Kind, "unknown move kind");
+                int at = tick + player;
+                var items = new[]
+                {
+                    ObjectItem.FromInt32(player), ObjectItem.FromInt32(at), ObjectItem.FromString(StressCards[k % StressCards.Length]),
+                    ObjectItem.FromFloat32(player * 90f + 45f),
+                };
+                moves.Add(new RecordedMove(at, player, MoveReader.EventMove, items));
             }
         }
-        return log;
+        return new MatchLog(name, runner, setup, null, moves, ticks - 1);
     }
 }

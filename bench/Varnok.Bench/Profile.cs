@@ -25,7 +25,7 @@ namespace Varnok.Bench;
 /// Profiling verbs beside the replay harness.
 /// <list type="bullet">
 /// <item><c>profile hashes [file]</c>: records several bot matches (2 and 4 seats, several seeds, and a crowded
-/// variant of the content), prints what each offline run did (its moves, end and final state hash) and then the state
+/// variant of the content), prints what each recording did (its moves, end and final state hash) and then the state
 /// hashes of its online replay at every 300th tick: the canonical hash and an exact one over every record field's
 /// bits. Two builds that print the same text play the same matches.</item>
 /// <item><c>profile allocations</c>: replays each log many times and counts the runtime's allocation samples (one
@@ -87,9 +87,7 @@ internal static class Profile
 
     /// <summary>
     /// The bench content (towns at the harness's health factor); crowded, every training building also puts out
-    /// ten times as many units, so a match carries a couple of hundred. The store is the process's shared one and
-    /// the factors apply to it again on every call, so a verb that makes both contents (as hashes and passes do) plays
-    /// its crowded logs with towns at the factor squared; each verb still plays the same matches every time.
+    /// ten times as many units, so a match carries a couple of hundred.
     /// </summary>
     private static ScriptableDataManager Content(bool crowd)
     {
@@ -102,7 +100,7 @@ internal static class Profile
         return store;
     }
 
-    /// <summary>Catches the offline match's service when its simulation starts (the locator holds it then).</summary>
+    /// <summary>Catches the recorded match's service when its simulation starts (the locator holds it then).</summary>
     private sealed class GameplayCatcher : ILogSink
     {
         public GameplayService? Gameplay;
@@ -114,7 +112,7 @@ internal static class Profile
         }
     }
 
-    private static (MatchLog Log, GameplayService? Offline) Record(HeadlessMatchRunner runner, Spec spec)
+    private static (MatchLog Log, GameplayService? Recorded) Record(HeadlessMatchRunner runner, Spec spec)
     {
         var catcher = new GameplayCatcher();
         Log.AddSink(catcher);
@@ -140,15 +138,15 @@ internal static class Profile
             foreach (var spec in Specs)
             {
                 if (spec.Crowd != crowd) continue;
-                var (log, offline) = Record(runner, spec);
-                var r = log.Result;
+                var (log, recorded) = Record(runner, spec);
+                var r = log.Result!;
                 text.Append(c, $"== {spec.Name}\n");
-                text.Append(c, $"offline end:{r.End} ticks:{r.Ticks} moves:{r.Moves.Count} winners:{string.Join(",", r.Winners)}\n");
-                text.Append(c, $"offline moves hash:{MovesHash(r.Moves):x16}\n");
+                text.Append(c, $"recorded end:{r.End} ticks:{r.Ticks} moves:{r.Moves.Count} winners:{string.Join(",", r.Winners)}\n");
+                text.Append(c, $"recorded moves hash:{MovesHash(r.Moves):x16}\n");
                 foreach (var s in r.Seats)
-                    text.Append(c, $"offline seat {s.PlayerId}: active:{s.IsActive} winner:{s.IsWinner} {s.GameOverCondition} era:{s.Era} coins:{Bits(s.Coins)} town:{Bits(s.TownHealth)} units:{s.Units} buildings:{s.Buildings}\n");
-                if (offline is not null)
-                    text.Append(c, $"offline final hash:{MatchStateHash.Text(MatchStateHash.Compute(offline))} exact:{ExactHash(offline):x16}\n");
+                    text.Append(c, $"recorded seat {s.PlayerId}: active:{s.IsActive} winner:{s.IsWinner} {s.GameOverCondition} era:{s.Era} coins:{Bits(s.Coins)} town:{Bits(s.TownHealth)} units:{s.Units} buildings:{s.Buildings}\n");
+                if (recorded is not null)
+                    text.Append(c, $"recorded final hash:{MatchStateHash.Text(MatchStateHash.Compute(recorded))} exact:{ExactHash(recorded):x16}\n");
 
                 var replayer = new MoveLogReplayer();
                 using var replay = runner.StartReplay(log.Setup, replayer);

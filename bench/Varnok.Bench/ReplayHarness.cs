@@ -17,7 +17,13 @@ namespace Varnok.Bench;
 internal static class ReplayHarness
 {
     private const int TimedPasses = 5;
-    internal const float TownHealthFactor = 20f;
+    internal const float TownHealthFactor = 40f;
+
+    // The stress content: sturdier units and a richer economy, so four armies grow to about 200 units.
+    internal const float StressUnitHealth = 2f;
+    internal const float StressIncome = 3f;
+    internal const int StressEvery = 30;
+    internal const int StressTicks = 6000;
 
     public static int Run(string[] args)
     {
@@ -25,15 +31,17 @@ internal static class ReplayHarness
         Stage.Logging.Log.AddSink(new Stage.Logging.ConsoleLogSink { MinimumLevel = Stage.Logging.LogLevel.Error });
         using var host = new Stage.Hosting.HeadlessHost();
         using var runner = new HeadlessMatchRunner(MatchLogs.Content(TownHealthFactor));
+        using var stressRunner = StressRunner();
         var logs = new[]
         {
             MatchLogs.Record(runner, "2 players, 5 min", 2, 1, 9000),
             MatchLogs.Record(runner, "2 players, 10 min", 2, 1, 18000),
-            MatchLogs.Record(runner, "4 players, stress", 4, 2, 18000),
+            MatchLogs.Record(runner, "4 players, 10 min", 4, 2, 18000),
+            MatchLogs.Stress(stressRunner, "4 players, stress", StressTicks, StressEvery),
         };
 
         var rows = new List<Row>();
-        foreach (var log in logs) rows.Add(Measure(runner, log));
+        foreach (var log in logs) rows.Add(Measure(log));
 
         string table = Table(rows);
         Console.WriteLine(table);
@@ -43,22 +51,27 @@ internal static class ReplayHarness
         return 0;
     }
 
-    private sealed record Row(MatchLog Log, int Ticks, double TotalMs, double MeanUs, double MaxUs, double BytesPerTick, long MaxTickBytes,
-        int AllocatingTicks, int Gen0, int Gen1, int Gen2, int MaxUnits, bool MatchesRecording);
+    internal static HeadlessMatchRunner StressRunner() =>
+        new(MatchLogs.Content(TownHealthFactor, StressUnitHealth, StressIncome));
 
-    private static Row Measure(HeadlessMatchRunner runner, MatchLog log)
+    private sealed record Row(MatchLog Log, int Ticks, double TotalMs, double MeanUs, double MaxUs, double BytesPerTick, long MaxTickBytes,
+        int AllocatingTicks, int Gen0, int Gen1, int Gen2, int MaxUnits, bool? MatchesRecording, bool PassesAgree);
+
+    private static Row Measure(MatchLog log)
     {
         int ticks = log.EndTick + 1;
         var stamps = new long[ticks + 1];
         var bytes = new long[ticks + 1];
         int maxUnits = 0;
-        bool matches = false;
+        bool? matches = null;
+        bool agree = true;
+        ulong firstHash = 0;
         var totals = new List<(double Ms, double MaxUs, long Bytes, long MaxBytes, int Allocating, int G0, int G1, int G2)>();
 
         for (int pass = 0; pass <= TimedPasses; pass++)
         {
             var replayer = new MoveLogReplayer();
-            using var replay = runner.StartReplay(log.Setup, replayer);
+            using var replay = log.Runner.StartReplay(log.Setup, replayer);
             var world = replay.Gameplay.GameplayWorld;
             bool probe = pass == 0;
             Action<int> onTick = tick =>
@@ -92,12 +105,16 @@ internal static class ReplayHarness
             int c0 = GC.CollectionCount(0) - g0, c1 = GC.CollectionCount(1) - g1, c2 = GC.CollectionCount(2) - g2;
             replay.Simulation.OnOnlineTickUpdate -= onTick;
 
+            // The recording and its replay must end in the same state, or the replay measures another match; every
+            // pass must end alike.
+            ulong hash = MatchStateHash.Compute(replay.Gameplay);
             if (probe)
             {
-                // The recording and its replay must end in the same state, or the replay measures another match.
-                matches = log.Result.FinalState.Compare(replay.Gameplay.NetworkData);
+                firstHash = hash;
+                if (log.Result is not null) matches = log.Result.FinalState.Compare(replay.Gameplay.NetworkData);
                 continue;
             }
+            agree &= hash == firstHash;
             long maxTick = 0, maxBytes = 0;
             int allocating = 0;
             for (int t = 1; t <= ticks; t++)
@@ -113,7 +130,7 @@ internal static class ReplayHarness
         totals.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         var median = totals[totals.Count / 2];
         return new Row(log, ticks, median.Ms, median.Ms * 1000d / ticks, median.MaxUs, median.Bytes / (double)ticks, median.MaxBytes,
-            median.Allocating, median.G0, median.G1, median.G2, maxUnits, matches);
+            median.Allocating, median.G0, median.G1, median.G2, maxUnits, matches, agree);
     }
 
     private static double Ms(long stopwatchTicks) => stopwatchTicks * 1000d / Stopwatch.Frequency;
@@ -124,10 +141,14 @@ internal static class ReplayHarness
         var text = new StringBuilder();
         text.Append(c, $"Replay on the online step, median of {TimedPasses} passes; towns at {TownHealthFactor}x health.\n");
         text.Append(c, $"{Environment.ProcessorCount} logical CPUs, {CpuModel()}, .NET {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}.\n\n");
-        text.Append("| Log | Ticks | Moves | End | Max live units | Total ms | Mean µs/tick | Max µs/tick | Bytes/tick | Max bytes in a tick | Allocating ticks | Gen0/1/2 | Same end as recording |\n");
-        text.Append("|---|---:|---:|---|---:|---:|---:|---:|---:|---:|---:|---|---|\n");
+        text.Append("| Log | Ticks | Moves | End | Max live units | Total ms | Mean µs/tick | Max µs/tick | Bytes/tick | Max bytes in a tick | Allocating ticks | Gen0/1/2 | Same end as recorded | Passes agree |\n");
+        text.Append("|---|---:|---:|---|---:|---:|---:|---:|---:|---:|---:|---|---|---|\n");
         foreach (var r in rows)
-            text.Append(c, $"| {r.Log.Name} | {r.Ticks} | {r.Log.Moves.Count} | {r.Log.Result.End} | {r.MaxUnits} | {r.TotalMs:F1} | {r.MeanUs:F2} | {r.MaxUs:F1} | {r.BytesPerTick:F0} | {r.MaxTickBytes} | {r.AllocatingTicks} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {(r.MatchesRecording ? "yes" : "no")} |\n");
+        {
+            string end = r.Log.Result?.End.ToString() ?? "scripted";
+            string recorded = r.MatchesRecording switch { true => "yes", false => "no", null => "-" };
+            text.Append(c, $"| {r.Log.Name} | {r.Ticks} | {r.Log.Moves.Count} | {end} | {r.MaxUnits} | {r.TotalMs:F1} | {r.MeanUs:F2} | {r.MaxUs:F1} | {r.BytesPerTick:F0} | {r.MaxTickBytes} | {r.AllocatingTicks} | {r.Gen0}/{r.Gen1}/{r.Gen2} | {recorded} | {(r.PassesAgree ? "yes" : "no")} |\n");
+        }
         return text.ToString();
     }
 

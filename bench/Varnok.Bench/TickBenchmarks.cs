@@ -7,8 +7,8 @@ using Stage.Hosting;
 namespace Varnok.Bench;
 
 /// <summary>
-/// One gameplay tick on the online step with about <see cref="Units"/> live units: the 4-player stress log is
-/// replayed to the first tick with that many live units (or to its most crowded tick when it never gets there,
+/// One gameplay tick on the online step with about <see cref="Units"/> live units: the scripted 4-player stress log
+/// is replayed to the first tick with that many live units (or to its most crowded tick when it never gets there,
 /// printed at setup), then each iteration runs the next 30 ticks.
 /// </summary>
 [MemoryDiagnoser]
@@ -29,8 +29,8 @@ public class TickBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        runner = new HeadlessMatchRunner(MatchLogs.Content(ReplayHarness.TownHealthFactor));
-        var log = MatchLogs.Record(runner, "stress", 4, 2, 18000);
+        runner = ReplayHarness.StressRunner();
+        var log = MatchLogs.Stress(runner, "stress", ReplayHarness.StressTicks, ReplayHarness.StressEvery);
         replayer = new MoveLogReplayer();
         replay = runner.StartReplay(log.Setup, replayer);
         replayer.DeliverAll(log.Moves);

@@ -32,8 +32,19 @@ public sealed class ReplayRelay : IMatchRelay
     public event Action<IReadOnlyDictionary<string, byte[]?>>? RoomPropertiesChanged { add { } remove { } }
     public event Action<int, IReadOnlyDictionary<string, byte[]?>>? PlayerPropertiesChanged { add { } remove { } }
 
-    /// <summary>Nothing leaves a replay.</summary>
-    public bool RaiseMove(byte code, ReadOnlySpan<byte> payload) => true;
+    /// <summary>
+    /// Where the moves this peer raises are written, as the relay would carry them; null drops them (nothing leaves
+    /// a replay).
+    /// </summary>
+    public List<RecordedMove>? Recording { get; set; }
+
+    public bool RaiseMove(byte code, ReadOnlySpan<byte> payload)
+    {
+        if (Recording is null) return true;
+        var items = ObjectArrayCodec.Decode(payload.ToArray());
+        Recording.Add(new RecordedMove(items[1].AsInt32(), items[0].AsInt32(), code, items));
+        return true;
+    }
 
     public bool TryGetRoomProperty(string key, [NotNullWhen(true)] out byte[]? value) => _room.TryGetValue(key, out value);
 

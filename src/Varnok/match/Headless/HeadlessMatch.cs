@@ -27,6 +27,13 @@ public sealed class HeadlessMatchSetup
 
     /// <summary>Each seat's deck; the predefined deck when null.</summary>
     public IReadOnlyList<ArchetypeConfig>? Deck { get; init; }
+
+    /// <summary>
+    /// Plays on the online step, as a host whose seats are all bots: moves go out through a recording relay and apply
+    /// at the tick they are filed under, so <see cref="HeadlessMatchResult.Log"/> replays the match exactly.
+    /// <see cref="Step"/> is not used.
+    /// </summary>
+    public bool Online { get; init; }
 }
 
 public enum HeadlessMatchEnd
@@ -63,6 +70,9 @@ public sealed class HeadlessMatchResult
 
     /// <summary>Every move in the order it was made.</summary>
     public required IReadOnlyList<MatchMove> Moves { get; init; }
+
+    /// <summary>An online match's moves as the relay carried them, in the order they were sent; empty offline.</summary>
+    public IReadOnlyList<Determinism.RecordedMove> Log { get; init; } = System.Array.Empty<Determinism.RecordedMove>();
 
     /// <summary>The match's shared state at the end (the service's own instance).</summary>
     public required GameplayNetworkData FinalState { get; init; }

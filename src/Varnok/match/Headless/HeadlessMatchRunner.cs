@@ -98,36 +98,56 @@ public sealed class HeadlessMatchRunner : System.IDisposable
 
     private HeadlessMatchResult Play(HeadlessMatchSetup setup, ScenarioConfig scenario, HeadlessServiceLocator locator)
     {
+        var online = setup.Online ? new MoveLogReplayer() : null;
+        var log = new List<RecordedMove>(online is null ? 0 : 256);
         var gameplay = new GameplayService();
-        var simulation = new SimulationService(clock);
+        var simulation = new SimulationService(online is null ? clock : online.Clock);
         var moves = new List<MatchMove>(256);
         var recorder = new MoveRecordingSimulation(simulation, gameplay, moves);
-        BringUp(locator, scenario, gameplay, simulation, recorder, offline: true);
+        BringUp(locator, scenario, gameplay, simulation, recorder, offline: online is null);
 
         var players = Seat(setup, scenario);
         bool cultural = scenario.HasModifier(GameplayModifier.CulturalVictory);
-        recorder.EraUpgradeApplied = mover =>
+        // When a player begins to ascend under cultural victory the other bots choose again.
+        gameplay.OnAnyPlayerBeganAscension += mover =>
         {
-            // After an upgrade to the last era under cultural victory the other bots choose again.
-            if (!cultural || !mover.ReachedAbsoluteMaxEra || !mover.IsActive || gameplay.CurrentState != GameState.Gameplay) return;
+            if (!cultural || !mover.IsActive || gameplay.CurrentState != GameState.Gameplay) return;
             for (int i = 0; i < players.Count; i++)
                 if (players[i].Id != mover.Id) players[i].PlayerAI?.ReconsiderNextAction();
         };
 
         try
         {
-            simulation.SetPlayers(players);
+            if (online is null)
+            {
+                simulation.SetPlayers(players);
+            }
+            else
+            {
+                // The runner is the host of its bots: it deals their opening hands and drives them.
+                online.Relay.Recording = log;
+                online.Start(simulation, players);
+                for (int i = 0; i < players.Count; i++) players[i].FillUpHand(true);
+            }
             int tick = 0;
             HeadlessMatchEnd? end = null;
             while (tick < setup.MaxTicks)
             {
                 recorder.Tick = tick;
-                clock.RealtimeSinceStartup += setup.Step;
-                simulation.Update();
+                if (online is null)
+                {
+                    clock.RealtimeSinceStartup += setup.Step;
+                    simulation.Update();
+                }
+                else
+                {
+                    online.RunTo(tick);
+                }
                 tick++;
                 end = Decided(players);
                 if (end is not null) break;
-                // The bots act after the tick, and their moves apply at once under its number.
+                // The bots act after the tick: offline their moves apply at once under its number, online they are
+                // filed for a later tick.
                 if (gameplay.CurrentState == GameState.Gameplay)
                     for (int i = 0; i < players.Count; i++) players[i].PlayerAI?.HandleAI();
             }
@@ -137,13 +157,14 @@ public sealed class HeadlessMatchRunner : System.IDisposable
                 End = end ?? HeadlessMatchEnd.TickLimit,
                 Winners = end is null ? Array.Empty<int>() : Winners(players),
                 Ticks = tick,
-                SimulatedSeconds = tick * (double)setup.Step,
+                SimulatedSeconds = tick * (double)(online is null ? setup.Step : SimulationService.DeltaTime),
                 Moves = moves,
+                Log = log,
                 FinalState = gameplay.NetworkData,
                 Seats = Summaries(players, gameplay.GameplayWorld),
             };
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Headless] Match players:{0} seed:{1} end:{2} ticks:{3} seconds:{4:F1} moves:{5}",
-                setup.PlayerCount, setup.Seed, result.End, result.Ticks, result.SimulatedSeconds, moves.Count));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Headless] Match players:{0} seed:{1} online:{2} end:{3} ticks:{4} seconds:{5:F1} moves:{6}",
+                setup.PlayerCount, setup.Seed, online is not null, result.End, result.Ticks, result.SimulatedSeconds, moves.Count));
             return result;
         }
         finally

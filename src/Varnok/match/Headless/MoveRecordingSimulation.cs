@@ -25,9 +25,6 @@ internal sealed class MoveRecordingSimulation : ISimulationService
     /// <summary>The tick being run; moves are recorded under it.</summary>
     public int Tick { get; set; }
 
-    /// <summary>Called after an era upgrade was applied, with its player.</summary>
-    public Action<VarnokPlayer>? EraUpgradeApplied { get; set; }
-
     public bool IsInitialized => inner.IsInitialized;
     public bool Resimulating => inner.Resimulating;
 
@@ -51,14 +48,13 @@ internal sealed class MoveRecordingSimulation : ISimulationService
         int before = cardsPlayed;
         string id = card.ArchetypeConfig.ID;
         inner.SendPlayCardMove(card, targetAngle);
-        moves.Add(new MatchMove(Tick, card.Owner.Id, MatchMoveKind.PlayCard, id, targetAngle, cardsPlayed != before));
+        moves.Add(new MatchMove(Tick, card.Owner.Id, MatchMoveKind.PlayCard, id, targetAngle, cardsPlayed != before || !inner.OfflineMode));
     }
 
     public void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration)
     {
         inner.SendUpgradeEraMove(player, overrideDuration);
         moves.Add(new MatchMove(Tick, player.Id, MatchMoveKind.UpgradeEra, null, overrideDuration, true));
-        EraUpgradeApplied?.Invoke(player);
     }
 
     public void SendReshuffleMove(VarnokPlayer player)

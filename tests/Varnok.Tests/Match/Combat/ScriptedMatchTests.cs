@@ -86,6 +86,8 @@ public class ScriptedMatchTests : ContentMatchTest
         Scenarios.SetCustomScenarioModifier(GameplayModifier.Outposts, true);
         // No shipped unit defends; the local seat's peasants do in this match.
         foreach (var config in Kind<ArchetypeUnitConfig>("peasant").gameplayObjectConfigs) config.Behaviour = GameplayObjectBehaviour.Defender;
+        // The script's army is sized for towns of 2500 health, whatever the shipped towns hold.
+        foreach (var config in Kind<ArchetypeTownConfig>("default_town").gameplayObjectConfigs) config.Health = 2500f;
 
         StartInGameplay();
         Watch();

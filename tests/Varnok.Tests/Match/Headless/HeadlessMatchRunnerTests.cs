@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Gameplay.Headless;
 using Brokmoor.Varnok.Tests.Config;
 using Core.GameData;
@@ -84,6 +85,33 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
         }
         Assert.Equal(first.Ticks * (double)Step, first.SimulatedSeconds, 6);
         Assert.Equal(first.Winners, Array.ConvertAll(Array.FindAll(ToArray(first), s => s.IsWinner), s => s.PlayerId));
+    }
+
+    [Fact]
+    public void AnOnlineMatchReplaysFromItsRelayLogToTheSameEnd()
+    {
+        var setup = new HeadlessMatchSetup { PlayerCount = 2, Seed = 4, MaxTicks = (int)(MaxMinutes * 60 * SimulationService.TickRate), Online = true };
+        var recorded = runner.Run(setup);
+        Assert.True(recorded.Ended, "undecided after " + recorded.Ticks + " ticks");
+        Assert.Equal(recorded.Ticks * (double)MoveLogReplayer.Step, recorded.SimulatedSeconds, 6);
+
+        // Each seat's moves went out through the relay, filed after the tick they were made on.
+        Assert.Equal(recorded.Moves.Count, recorded.Log.Count);
+        for (int i = 0; i < recorded.Log.Count; i++)
+        {
+            Assert.Equal(recorded.Moves[i].PlayerId, recorded.Log[i].PlayerId);
+            Assert.True(recorded.Log[i].Tick > recorded.Moves[i].Tick);
+        }
+        for (int id = 0; id < 2; id++) Assert.Contains(recorded.Log, m => m.PlayerId == id && m.Code == MoveReader.EventMove);
+
+        var replayer = new MoveLogReplayer();
+        using (var replay = runner.StartReplay(setup, replayer))
+        {
+            replayer.Play(recorded.Log, recorded.Ticks - 1);
+            Assert.True(recorded.FinalState.Compare(replay.Gameplay.NetworkData), recorded.FinalState + " / " + replay.Gameplay.NetworkData);
+            Assert.Equal(recorded.Seats.Count, replay.Players.Count);
+            for (int i = 0; i < replay.Players.Count; i++) Assert.Equal(recorded.Seats[i].IsActive, replay.Players[i].IsActive);
+        }
     }
 
     [Fact]

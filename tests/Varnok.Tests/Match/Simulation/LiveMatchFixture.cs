@@ -193,8 +193,11 @@ public abstract class LiveMatchTest : ServiceTest
         return device;
     }
 
-    /// <summary>Two devices in one room on a fresh relay, seated (player 0 is the master's) and started.</summary>
-    internal (LiveDevice Master, LiveDevice Other) StartOnline()
+    /// <summary>
+    /// Two devices in one room on a fresh relay, seated (player 0 is the master's) and started. With
+    /// <paramref name="withBot"/> a bot takes the last seat on both devices: the master publishes its deck and drives it.
+    /// </summary>
+    internal (LiveDevice Master, LiveDevice Other) StartOnline(bool withBot = false)
     {
         foreach (var device in Devices) device.Run(device.Simulation.Dispose);
         Devices.Clear();
@@ -224,7 +227,13 @@ public abstract class LiveMatchTest : ServiceTest
                 var seat = d.AddSeat(local, bot: false, local ? ShippedDeck : Array.Empty<string>(), new RelaySeatPlayer(member));
                 if (local) d.Run(seat.SyncDeck);
             }
+            if (withBot)
+            {
+                var bot = d.AddSeat(local: false, bot: true, d.Client.IsMasterClient ? ShippedDeck : Array.Empty<string>());
+                if (d.Client.IsMasterClient) d.Run(bot.SyncDeck);
+            }
         }
+        settings.AIEnabled = withBot;
         Settle();
         foreach (var d in Devices)
             d.Run(() =>

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Determinism;
 using Stage.Logging;
 using Xunit;
 
@@ -124,6 +125,71 @@ public class LiveMatchTests : LiveMatchTest
         Assert.Equal((0, 0), (onTime.Restarts, onTime.Replays));
         Assert.Equal((1, 1), (late.Restarts, late.Replays));
         Assert.Equal(1, Logs.Count(LogLevel.Info, "Resimulation complete"));
+    }
+
+    /// <summary>A card the local player can pay for now, or null.</summary>
+    private static GameplayCard? AffordableCard(LiveDevice device) =>
+        device.Local.CardsInHand.FirstOrDefault(c => c.RelevantConfig is not null && device.Gameplay.GetCardCost(c) <= device.Local.Coins);
+
+    /// <summary>A human's script: every 20 frames the first card it can pay for, aimed near its town; now and then an era upgrade.</summary>
+    private static void PlayAsHuman(LiveDevice device, int frame)
+    {
+        var me = device.Local;
+        if (device.Gameplay.CurrentState != GameState.Gameplay || !me.IsActive) return;
+        if (frame % 400 == 399) device.Run(() => device.Gameplay.UpgradeEra(me, -1f));
+        else if (frame % 20 == 0 && AffordableCard(device) is { } card) device.Run(() => device.Gameplay.PlayCard(card, me.Angle + 40f + frame % 90));
+    }
+
+    [Fact]
+    public void OnlineAHostWithABotAndARemotePeerPlayThousandsOfTicksToEqualStateThroughALateMove()
+    {
+        // Player 0 is A's human, player 1 B's, player 2 the bot A drives; every move reaches the other peer through the relay.
+        var (a, b) = StartOnline(withBot: true);
+        int replays = 0;
+        var playedOnB = new HashSet<int>();
+        b.Simulation.OnResimulationComplete += () => replays++;
+        b.Gameplay.OnCardPlayed += (owner, _, _) => playedOnB.Add(owner.Id);
+        var checkpoints = new List<int>();
+
+        int deafFrom = -1;
+        const int DeafFrames = 12;
+        for (int frame = 0; frame < 2200; frame++) // 0.05 s frames: 3300 ticks
+        {
+            // From the first frame after 900 where A can pay for a card, B does not hear the relay for 12 frames. A's
+            // card play of that frame (and whatever the bot does meanwhile) reaches B ticks late: B replays the match.
+            if (deafFrom < 0 && frame >= 900 && a.Gameplay.CurrentState == GameState.Gameplay && AffordableCard(a) is { } card)
+            {
+                deafFrom = frame;
+                a.Run(() => a.Gameplay.PlayCard(card, a.Local.Angle + 60f));
+            }
+            else
+            {
+                PlayAsHuman(a, frame);
+            }
+            PlayAsHuman(b, frame + 10);
+            b.Listening = deafFrom < 0 || frame >= deafFrom + DeafFrames;
+            Frame();
+
+            // Every 200 frames while B hears everything, both peers are at the same tick in the same state.
+            if (frame % 200 == 199 && (deafFrom < 0 || frame >= deafFrom + DeafFrames))
+            {
+                Assert.Equal(a.Simulation.Tick, b.Simulation.Tick);
+                var (stateA, stateB) = (MatchState.Capture(a.Gameplay), MatchState.Capture(b.Gameplay));
+                Assert.True(stateA.Hash == stateB.Hash, "tick " + a.Simulation.Tick + ":\n" + MatchStateDiff.Describe(stateA, stateB));
+                checkpoints.Add(a.Simulation.Tick);
+            }
+        }
+
+        Assert.True(deafFrom > 0, "A never had the coins for a card after frame 900");
+        Assert.Equal(1, replays);
+        Assert.Equal(a.Simulation.Tick, b.Simulation.Tick);
+        Assert.True(a.Simulation.Tick >= 3000, "only " + a.Simulation.Tick + " ticks");
+        var (endA, endB) = (MatchState.Capture(a.Gameplay), MatchState.Capture(b.Gameplay));
+        Assert.Equal(3, endA.PlayerCount);
+        Assert.Empty(MatchStateDiff.Compare(endA, endB));
+        Assert.Equal(new[] { 0, 1, 2 }, playedOnB.Order());
+        Assert.True(checkpoints.Count >= 10, "checkpoints at ticks " + string.Join(",", checkpoints));
+        Assert.Equal(a.Gameplay.CurrentState, b.Gameplay.CurrentState);
     }
 
     [Fact]
