@@ -25,8 +25,10 @@ public sealed class CombatPass
     private readonly DamageFormula calculateDamage;
     private readonly Action<DamageableGameplayObject, Damage> onDeath;
 
-    // The units by where they stand, for the searches of each half of the pass (nothing moves during it).
-    private readonly ArcIndex unitIndex = new();
+    // The units by where they stand, for the searches of each half of the pass (nothing moves during it). The index is
+    // the thread's, taken at the start of each half, so that its arrays grow once rather than in every match.
+    [ThreadStatic] private static ArcIndex? threadUnitIndex;
+    private ArcIndex unitIndex = null!;
 
     /// <param name="events">Where hits, deaths and building switches are reported.</param>
     /// <param name="calculateDamage">The match's damage formula; it is asked once per attack, before anyone is hit.</param>
@@ -80,6 +82,7 @@ public sealed class CombatPass
     {
         var buildings = world.Buildings;
         var units = world.Units;
+        unitIndex = threadUnitIndex ??= new ArcIndex();
         unitIndex.Build(units);
         for (int i = 0; i < buildings.Count; i++)
         {
@@ -149,6 +152,7 @@ public sealed class CombatPass
     {
         var units = world.Units;
         float rangeMultiplier = settings.RangeMultiplier;
+        unitIndex = threadUnitIndex ??= new ArcIndex();
         unitIndex.Build(units);
         for (int i = 0; i < units.Count; i++)
         {
