@@ -70,7 +70,7 @@ internal static class Profile
 
     // ---- the logs ----
 
-    private sealed record Spec(string Name, int Players, int Seed, int Ticks, bool Crowd);
+    private sealed record Spec(string Name, int Players, int Seed, int Ticks, bool Crowd, bool Scripted = false);
 
     private static readonly Spec[] Specs =
     {
@@ -83,6 +83,7 @@ internal static class Profile
         new("4p crowd seed 2", 4, 2, 9000, true),
         new("2p crowd seed 6", 2, 6, 9000, true),
         new("2p crowd seed 1", 2, 1, 9000, true),
+        new("4p stress (scripted, the harness's)", 4, 2, ReplayHarness.StressTicks, false, Scripted: true),
     };
 
     /// <summary>
@@ -112,8 +113,17 @@ internal static class Profile
         }
     }
 
+    /// <summary>The content groups: the bench's, the crowded one, and the harness's stress content.</summary>
+    private static readonly int[] Groups = { 0, 1, 2 };
+
+    private static int GroupOf(Spec spec) => spec.Scripted ? 2 : spec.Crowd ? 1 : 0;
+
+    private static HeadlessMatchRunner RunnerFor(int group) =>
+        group == 2 ? ReplayHarness.StressRunner() : new HeadlessMatchRunner(Content(group == 1));
+
     private static (MatchLog Log, GameplayService? Recorded) Record(HeadlessMatchRunner runner, Spec spec)
     {
+        if (spec.Scripted) return (MatchLogs.Stress(runner, spec.Name, spec.Ticks, ReplayHarness.StressEvery), null);
         var catcher = new GameplayCatcher();
         Log.AddSink(catcher);
         try
@@ -132,19 +142,16 @@ internal static class Profile
     {
         var c = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
-        foreach (bool crowd in new[] { false, true })
+        foreach (int group in Groups)
         {
-            using var runner = new HeadlessMatchRunner(Content(crowd));
+            using var runner = RunnerFor(group);
             foreach (var spec in Specs)
             {
-                if (spec.Crowd != crowd) continue;
+                if (GroupOf(spec) != group) continue;
                 var (log, recorded) = Record(runner, spec);
-                var r = log.Result!;
                 text.Append(c, $"== {spec.Name}\n");
-                text.Append(c, $"recorded end:{r.End} ticks:{r.Ticks} moves:{r.Moves.Count} winners:{string.Join(",", r.Winners)}\n");
-                text.Append(c, $"recorded moves hash:{MovesHash(r.Moves):x16}\n");
-                foreach (var s in r.Seats)
-                    text.Append(c, $"recorded seat {s.PlayerId}: active:{s.IsActive} winner:{s.IsWinner} {s.GameOverCondition} era:{s.Era} coins:{Bits(s.Coins)} town:{Bits(s.TownHealth)} units:{s.Units} buildings:{s.Buildings}\n");
+                if (log.Result is not { } r) text.Append(c, $"scripted moves:{log.Moves.Count}\n");
+                else AppendRecording(text, r);
                 if (recorded is not null)
                     text.Append(c, $"recorded final hash:{MatchStateHash.Text(MatchStateHash.Compute(recorded))} exact:{ExactHash(recorded):x16}\n");
 
@@ -156,6 +163,19 @@ internal static class Profile
             }
         }
         return text.ToString();
+    }
+
+    private static void AppendRecording(StringBuilder text, HeadlessMatchResult r)
+    {
+        var c = CultureInfo.InvariantCulture;
+        {
+            {
+                text.Append(c, $"recorded end:{r.End} ticks:{r.Ticks} moves:{r.Moves.Count} winners:{string.Join(",", r.Winners)}\n");
+                text.Append(c, $"recorded moves hash:{MovesHash(r.Moves):x16}\n");
+                foreach (var s in r.Seats)
+                    text.Append(c, $"recorded seat {s.PlayerId}: active:{s.IsActive} winner:{s.IsWinner} {s.GameOverCondition} era:{s.Era} coins:{Bits(s.Coins)} town:{Bits(s.TownHealth)} units:{s.Units} buildings:{s.Buildings}\n");
+            }
+        }
     }
 
     private static string Bits(float value) => BitConverter.SingleToInt32Bits(value).ToString("x8", CultureInfo.InvariantCulture);
@@ -270,7 +290,7 @@ internal static class Profile
         long ticks = 0;
         foreach (var spec in Specs)
         {
-            if (spec.Crowd != crowd) continue;
+            if (spec.Crowd != crowd || spec.Scripted) continue;
             var (log, _) = Record(runner, spec);
             var replayer = new MoveLogReplayer();
             using var replay = runner.StartReplay(log.Setup, replayer);
@@ -317,7 +337,7 @@ internal static class Profile
         using var runner = new HeadlessMatchRunner(Content(false));
         foreach (var spec in Specs)
         {
-            if (spec.Crowd) continue;
+            if (spec.Crowd || spec.Scripted) continue;
             var (log, _) = Record(runner, spec);
             var replayer = new MoveLogReplayer();
             using var replay = runner.StartReplay(log.Setup, replayer);
@@ -372,13 +392,13 @@ internal static class Profile
     {
         var c = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
-        foreach (bool crowd in new[] { false, true })
+        foreach (int group in Groups)
         {
-            if (crowdOnly && !crowd) continue;
-            using var runner = new HeadlessMatchRunner(Content(crowd));
+            if (crowdOnly && group == 0) continue;
+            using var runner = RunnerFor(group);
             var logs = new List<(Spec Spec, MatchLog Log)>();
             foreach (var spec in Specs)
-                if (spec.Crowd == crowd) logs.Add((spec, Record(runner, spec).Log));
+                if (GroupOf(spec) == group) logs.Add((spec, Record(runner, spec).Log));
             // The first round only warms the code up on every log, so that no log is timed while the JIT still tiers.
             for (int round = 0; round < 2; round++)
             {
