@@ -136,6 +136,21 @@ internal sealed class ArcIndex
     public bool IsOverlappedBy(int index, float otherWrappedStart, float otherWrappedEnd) =>
         GameplayObject.AreWrappedRangesOverlapping(wrappedStarts[index], wrappedEnds[index], otherWrappedStart, otherWrappedEnd);
 
+    /// <summary>
+    /// The units whose extent may meet the arc from <paramref name="wrappedFrom"/> to <paramref name="wrappedTo"/>
+    /// (both put through <see cref="GameplayObject.Wrap"/>; a start above the end crosses 0), as for <see cref="Near"/>.
+    /// </summary>
+    public ulong[] NearArc(float wrappedFrom, float wrappedTo)
+    {
+        if (!Usable || !(wrappedFrom >= 0f && wrappedFrom <= GameplayObject.FullCircle && wrappedTo >= 0f && wrappedTo <= GameplayObject.FullCircle))
+            return All();
+        float length = wrappedTo >= wrappedFrom ? wrappedTo - wrappedFrom : wrappedTo + GameplayObject.FullCircle - wrappedFrom;
+        float half = length * 0.5f;
+        float centre = wrappedFrom + half;
+        if (centre >= GameplayObject.FullCircle) centre -= GameplayObject.FullCircle;
+        return Near(centre, half);
+    }
+
     /// <summary>Every unit, as a set for <see cref="Next"/>; only valid until the next call.</summary>
     public ulong[] All()
     {

@@ -13,7 +13,8 @@ public class ArcIndexTests : CombatTest
     /// <summary>
     /// A crowd (many units round 0, widths from 0 to 30, some whose configuration was made narrower or wider after
     /// they were placed, so that their extent is the old one) and thousands of windows, forward and backward, some
-    /// across 0: every unit whose extent the window meets is among the index's candidates, which leave most out.
+    /// across 0, and arcs of any length given by their ends: every unit whose extent the window or arc meets is among
+    /// the index's candidates, which leave most out, and the index's own overlap test agrees with the plain one.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -58,6 +59,22 @@ public class ArcIndexTests : CombatTest
             for (int j = 0; j < units.Count; j++)
                 if (GameplayObject.AreRangesOverlapping(start, end, units[j].StartAngle, units[j].EndAngle))
                     Assert.True(found.Contains(j), $"unit {j} at {units[j].Angle} ({units[j].StartAngle}..{units[j].EndAngle}) meets {start}..{end}");
+
+            // The same arc given by its ends (as a projectile's sweep is), and an arc of any length from any start.
+            float from = GameplayObject.Wrap(start), to = GameplayObject.Wrap(end);
+            float anyFrom = (float)(random.NextDouble() * 360d), anyTo = GameplayObject.Wrap(anyFrom + (float)(random.NextDouble() * 359d));
+            foreach (var (a, b) in new[] { (from, to), (anyFrom, anyTo) })
+            {
+                found.Clear();
+                var arc = index.NearArc(a, b);
+                for (int j = index.Next(arc, 0); j >= 0; j = index.Next(arc, j + 1)) found.Add(j);
+                for (int j = 0; j < units.Count; j++)
+                {
+                    bool meets = GameplayObject.AreRangesOverlapping(a, b, units[j].StartAngle, units[j].EndAngle);
+                    if (meets) Assert.True(found.Contains(j), $"unit {j} ({units[j].StartAngle}..{units[j].EndAngle}) meets the arc {a}..{b}");
+                    Assert.Equal(meets, index.Overlaps(j, a, b));
+                }
+            }
         }
         Assert.True(candidates < 3000L * units.Count / 2, "the index leaves most units out: " + candidates);
     }
