@@ -76,4 +76,33 @@ public class CircleFunctionTests : MatchTest
     {
         Assert.Equal(expected, GameplayObject.Wrap(angle), 4);
     }
+
+    /// <summary>The rules' remainder by a full turn gives exactly the bits of the library remainder, sign of zero included.</summary>
+    [Fact]
+    public void TheTurnRemainderMatchesTheLibraryRemainderBitForBit()
+    {
+        var edges = new[]
+        {
+            0f, -0f, 1e-30f, -1e-30f, 359.99997f, 360f, 360.00003f, 719.99994f, 720f, 720.0001f, 1080f, 1e9f, -359.99997f,
+            -360f, -360.00003f, -720f, -1e9f, float.Epsilon, float.MaxValue, float.MinValue, float.NaN,
+            float.PositiveInfinity, float.NegativeInfinity, 0.1f + 360f, 359.9f + 360f,
+        };
+        foreach (float value in edges) AssertSameBits(value);
+
+        var random = new System.Random(1234);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // Angles as the rules make them, from about −400 to 1100 degrees, and raw bit patterns.
+            AssertSameBits((float)(random.NextDouble() * 1500d - 400d));
+            AssertSameBits(System.BitConverter.Int32BitsToSingle(random.Next(int.MinValue, int.MaxValue)));
+        }
+
+        static void AssertSameBits(float value)
+        {
+            int expected = System.BitConverter.SingleToInt32Bits(value % 360f);
+            int actual = System.BitConverter.SingleToInt32Bits(GameplayObject.Mod360(value));
+            if (float.IsNaN(value % 360f)) Assert.True(float.IsNaN(GameplayObject.Mod360(value)), value.ToString("R"));
+            else Assert.True(expected == actual, value.ToString("R") + ": " + expected + " != " + actual);
+        }
+    }
 }

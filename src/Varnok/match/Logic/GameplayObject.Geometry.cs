@@ -24,18 +24,36 @@ public partial class GameplayObject
     public const float FullCircle = 360f;
 
     /// <summary>Wraps an angle of −360 or more into [0, 360).</summary>
-    public static float Wrap(float angle) => (angle + FullCircle) % FullCircle;
+    public static float Wrap(float angle) => Mod360(angle + FullCircle);
+
+    /// <summary>
+    /// <c>value % 360f</c>, bit for bit, without the library remainder on the usual range: below 360 (and above −360)
+    /// the remainder is the value itself, and from 360 to 720 it is value − 360, which is exact in single precision.
+    /// </summary>
+    public static float Mod360(float value)
+    {
+        if (value >= 0f)
+        {
+            if (value < FullCircle) return value;
+            if (value < 2f * FullCircle) return value - FullCircle;
+        }
+        else if (value > -FullCircle)
+        {
+            return value;
+        }
+        return value % FullCircle;
+    }
 
     /// <summary>
     /// Whether the arcs x..y and a..b overlap; an arc whose start is greater than its end crosses 0.
     /// Touching bounds overlap.
     /// </summary>
-    public static bool AreRangesOverlapping(float x, float y, float a, float b)
+    public static bool AreRangesOverlapping(float x, float y, float a, float b) =>
+        AreWrappedRangesOverlapping(Wrap(x), Wrap(y), Wrap(a), Wrap(b));
+
+    /// <summary><see cref="AreRangesOverlapping"/> of four angles already put through <see cref="Wrap"/>.</summary>
+    public static bool AreWrappedRangesOverlapping(float x, float y, float a, float b)
     {
-        x = Wrap(x);
-        y = Wrap(y);
-        a = Wrap(a);
-        b = Wrap(b);
         bool firstCrosses = x > y;
         bool secondCrosses = a > b;
         if (firstCrosses && secondCrosses) return true;
@@ -48,14 +66,16 @@ public partial class GameplayObject
     {
         x = Wrap(x);
         y = Wrap(y);
-        return Math.Min((x - y + FullCircle) % FullCircle, (y - x + FullCircle) % FullCircle);
+        return Math.Min(Mod360(x - y + FullCircle), Mod360(y - x + FullCircle));
     }
 
     /// <summary>The way from x to y travelling in the given direction, in [0, 360); equal angles are 0 apart.</summary>
-    public static float DistanceInDirection(float x, float y, Orientation orientation)
+    public static float DistanceInDirection(float x, float y, Orientation orientation) =>
+        WrappedDistanceInDirection(Wrap(x), Wrap(y), orientation);
+
+    /// <summary><see cref="DistanceInDirection"/> of two angles already put through <see cref="Wrap"/>.</summary>
+    public static float WrappedDistanceInDirection(float x, float y, Orientation orientation)
     {
-        x = Wrap(x);
-        y = Wrap(y);
         switch (orientation)
         {
             case Orientation.CCW: return x > y ? FullCircle - x + y : y - x;
@@ -69,6 +89,6 @@ public partial class GameplayObject
     {
         x = Wrap(x);
         y = Wrap(y);
-        return (x - y + FullCircle) % FullCircle < 180f ? Orientation.CW : Orientation.CCW;
+        return Mod360(x - y + FullCircle) < 180f ? Orientation.CW : Orientation.CCW;
     }
 }

@@ -84,9 +84,9 @@ public partial class GameplayObject
         {
             float shifted = value + FullCircle;
             float half = Width * 0.5f;
-            NetworkData.Angle = shifted % FullCircle;
-            StartAngle = WrapNonNegative((shifted - half) % FullCircle);
-            EndAngle = WrapNonNegative((shifted + half) % FullCircle);
+            NetworkData.Angle = Mod360(shifted);
+            StartAngle = WrapNonNegative(Mod360(shifted - half));
+            EndAngle = WrapNonNegative(Mod360(shifted + half));
         }
     }
 

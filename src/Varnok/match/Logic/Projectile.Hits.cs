@@ -50,25 +50,50 @@ public partial class Projectile
     /// another owner under it that the attack can reach (a flying unit needs an anti-aircraft attack). None once
     /// the projectile has landed or struck, or without continuous detection.
     /// </summary>
-    public DamageableGameplayObject? FindContinuousHit(List<Town> towns, List<Unit> units)
+    public DamageableGameplayObject? FindContinuousHit(List<Town> towns, List<Unit> units) => FindContinuousHit(towns, units, null);
+
+    /// <summary>
+    /// <see cref="FindContinuousHit(List{Town}, List{Unit})"/> with <paramref name="unitIndex"/>, built over
+    /// <paramref name="units"/> as they stand now, to try only the units near the swept arc (the first hit is the same).
+    /// </summary>
+    internal DamageableGameplayObject? FindContinuousHit(List<Town> towns, List<Unit> units, ArcIndex? unitIndex)
     {
         if (!ContinuousDamageDetection || !IsAlive) return null;
         GetSweptArc(out float from, out float to);
+        // The arc is wrapped once here rather than once for every object it is tested against.
+        from = Wrap(from);
+        to = Wrap(to);
         for (int i = 0; i < towns.Count; i++)
         {
             var town = towns[i];
-            if (DamageRules.AreEnemies(this, town) && town.IsRangeOverlapping(from, to)) return town;
+            if (DamageRules.AreEnemies(this, town) && IsSweptOver(town, from, to)) return town;
         }
         var attack = Attack;
-        for (int i = 0; i < units.Count; i++)
+        if (unitIndex is null)
+        {
+            for (int i = 0; i < units.Count; i++)
+            {
+                var unit = units[i];
+                if (unit.IsAlive && DamageRules.AreEnemies(this, unit) && IsSweptOver(unit, from, to)
+                    && DamageRules.CanAttack(attack, unit))
+                    return unit;
+            }
+            return null;
+        }
+        var near = unitIndex.NearArc(from, to);
+        for (int i = unitIndex.Next(near, 0); i >= 0; i = unitIndex.Next(near, i + 1))
         {
             var unit = units[i];
-            if (unit.IsAlive && DamageRules.AreEnemies(this, unit) && unit.IsRangeOverlapping(from, to)
+            if (unit.IsAlive && DamageRules.AreEnemies(this, unit) && unitIndex.Overlaps(i, from, to)
                 && DamageRules.CanAttack(attack, unit))
                 return unit;
         }
         return null;
     }
+
+    /// <summary><c>other.IsRangeOverlapping(from, to)</c> for an arc already put through <see cref="GameplayObject.Wrap"/>.</summary>
+    private static bool IsSweptOver(GameplayObject other, float wrappedFrom, float wrappedTo) =>
+        AreWrappedRangesOverlapping(wrappedFrom, wrappedTo, Wrap(other.StartAngle), Wrap(other.EndAngle));
 
     /// <summary>
     /// Strikes <paramref name="target"/> and ends the flight. A living target takes the damage worked out now from

@@ -1,4 +1,5 @@
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Multiplayer.Data;
@@ -15,7 +16,7 @@ public class Unit : DamageableGameplayObject
     public UnitNetworkData UnitNetworkData { get; }
 
     /// <summary>The running push, or an empty one.</summary>
-    public Knockback Knockback { get; private set; } = new();
+    public Knockback Knockback { get; private set; }
 
     public Unit(VarnokPlayer? owner, UnitConfig unitConfig, ArchetypeUnitConfig archetypeConfig, float angle, Orientation orientation,
         int spawnId)
@@ -36,11 +37,16 @@ public class Unit : DamageableGameplayObject
         ArchetypeUnitConfig = archetype;
         UnitConfig = config;
         SetUnitConfig(config);
-        if (data.KnobackLeft > 0f) Knockback = new Knockback(data.CurrentKnockback, data.IsCritical);
+        if (data.KnobackLeft > 0f)
+        {
+            Knockback.CurrentKnockback = data.CurrentKnockback;
+            Knockback.IsCritical = data.IsCritical;
+        }
         Knockback.KnockbackLeft = data.KnobackLeft;
     }
 
     /// <summary>The unit level of a configuration change: it ends a running knockback.</summary>
+    [MemberNotNull(nameof(Knockback))]
     private void SetUnitConfig(UnitConfig config)
     {
         UnitConfig = config;

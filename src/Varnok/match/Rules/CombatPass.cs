@@ -25,6 +25,11 @@ public sealed class CombatPass
     private readonly DamageFormula calculateDamage;
     private readonly Action<DamageableGameplayObject, Damage> onDeath;
 
+    // The units by where they stand, for the searches of each half of the pass (nothing moves during it). The index is
+    // the thread's, taken at the start of each half, so that its arrays grow once rather than in every match.
+    [ThreadStatic] private static ArcIndex? threadUnitIndex;
+    private ArcIndex unitIndex = null!;
+
     /// <param name="events">Where hits, deaths and building switches are reported.</param>
     /// <param name="calculateDamage">The match's damage formula; it is asked once per attack, before anyone is hit.</param>
     public CombatPass(IRuleEvents events, DamageFormula calculateDamage)
@@ -77,6 +82,8 @@ public sealed class CombatPass
     {
         var buildings = world.Buildings;
         var units = world.Units;
+        unitIndex = threadUnitIndex ??= new ArcIndex();
+        unitIndex.Build(units);
         for (int i = 0; i < buildings.Count; i++)
         {
             var building = buildings[i];
@@ -84,11 +91,13 @@ public sealed class CombatPass
 
             if (building.BuildingCategory == BuildingCategory.Economy && ownerActive)
             {
-                for (int j = 0; j < units.Count && !building.WasDeactivatedCurrentFrame; j++)
+                var near = ArcIndex.TryGetExtent(building, out float centre, out float half) ? unitIndex.Near(centre, half) : unitIndex.All();
+                float buildingStart = GameplayObject.Wrap(building.StartAngle), buildingEnd = GameplayObject.Wrap(building.EndAngle);
+                for (int j = unitIndex.Next(near, 0); j >= 0 && !building.WasDeactivatedCurrentFrame; j = unitIndex.Next(near, j + 1))
                 {
                     var unit = units[j];
-                    if (HasTag(unit.Attack.Tags, GameplayTag.Antipersonnel) || !DamageRules.AreEnemies(unit, building)) continue;
-                    if (!building.IsRangeOverlapping(unit.StartAngle, unit.EndAngle)) continue;
+                    if (!DamageRules.AreEnemies(unit, building) || !unitIndex.IsOverlappedBy(j, buildingStart, buildingEnd)) continue;
+                    if (HasTag(unit.Attack.Tags, GameplayTag.Antipersonnel)) continue;
                     building.HandleDeactivation();
                     events.OnBuildingActivationChange(building, false);
                 }
@@ -109,16 +118,17 @@ public sealed class CombatPass
     {
         if (!GetWindowBounds(building, rangeMultiplier, out float near, out float far)) return;
         float angle = building.Angle;
-        float lowStart = angle - far, lowEnd = angle - near;
-        float highStart = angle + near, highEnd = angle + far;
+        float lowStart = GameplayObject.Wrap(angle - far), lowEnd = GameplayObject.Wrap(angle - near);
+        float highStart = GameplayObject.Wrap(angle + near), highEnd = GameplayObject.Wrap(angle + far);
         var attack = building.Attack;
         var units = world.Units;
-        for (int j = 0; j < units.Count && building.CanAttack; j++)
+        var candidates = unitIndex.Near(angle, Reach(near, far));
+        for (int j = unitIndex.Next(candidates, 0); j >= 0 && building.CanAttack; j = unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(building, target)) continue;
-            bool low = target.IsRangeOverlapping(lowStart, lowEnd);
-            if (!low && !target.IsRangeOverlapping(highStart, highEnd)) continue;
+            bool low = unitIndex.Overlaps(j, lowStart, lowEnd);
+            if (!low && !unitIndex.Overlaps(j, highStart, highEnd)) continue;
             if (!DamageRules.CanAttack(attack, target)) continue;
 
             var damage = calculateDamage(attack, target);
@@ -142,6 +152,8 @@ public sealed class CombatPass
     {
         var units = world.Units;
         float rangeMultiplier = settings.RangeMultiplier;
+        unitIndex = threadUnitIndex ??= new ArcIndex();
+        unitIndex.Build(units);
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
@@ -187,11 +199,14 @@ public sealed class CombatPass
     {
         var units = world.Units;
         var attack = unit.Attack;
-        for (int j = 0; j < units.Count && unit.CanAttack; j++)
+        GetWindowBounds(unit, rangeMultiplier, out float near, out float far);
+        var candidates = unitIndex.Near(unit.Angle, Reach(near, far));
+        float from = GameplayObject.Wrap(start), to = GameplayObject.Wrap(end);
+        for (int j = unitIndex.Next(candidates, 0); j >= 0 && unit.CanAttack; j = unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(unit, target)) continue;
-            if (!target.IsRangeOverlapping(start, end) || !DamageRules.CanAttack(attack, target)) continue;
+            if (!unitIndex.Overlaps(j, from, to) || !DamageRules.CanAttack(attack, target)) continue;
 
             var damage = calculateDamage(attack, target);
             Damage? counter = null;
@@ -278,6 +293,9 @@ public sealed class CombatPass
         near = attacker.MinAttackRange;
         return far >= near;
     }
+
+    /// <summary>How far from the attacker's angle its windows reach, either way.</summary>
+    private static float Reach(float near, float far) => MathF.Max(MathF.Abs(near), MathF.Abs(far));
 
     private static bool IsOwnerActive(GameplayObject gameplayObject) => gameplayObject.Owner is { IsActive: true };
 

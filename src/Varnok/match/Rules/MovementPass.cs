@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
 
@@ -30,16 +31,17 @@ public static class MovementPass
     {
         var units = world.Units;
         var towns = world.Towns;
+        ArchetypeTownConfig? townKind = null; // looked up once per pass, by the first defender with a slot
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
             if (!unit.IsAlive || unit.Owner is not { IsActive: true }) continue;
             bool defender = unit.Behaviour == GameplayObjectBehaviour.Defender && !allUnitsRush;
-            unit.TargetAngle = defender ? DefenderTarget(unit, towns) : SkirmisherTarget(unit, towns);
+            unit.TargetAngle = defender ? DefenderTarget(unit, towns, ref townKind) : SkirmisherTarget(unit, towns);
         }
     }
 
-    private static float DefenderTarget(Unit unit, List<Town> towns)
+    private static float DefenderTarget(Unit unit, List<Town> towns, ref ArchetypeTownConfig? townKind)
     {
         float angle = unit.Angle;
         var orientation = unit.Orientation;
@@ -50,7 +52,7 @@ public static class MovementPass
         {
             var town = towns[i];
             if (!ReferenceEquals(town.Owner, unit.Owner) || !town.DefenseZones.TryGetValue(orientation, out var zone)) continue;
-            float slot = zone.GetDefenderAngle(unit);
+            float slot = zone.GetDefenderAngle(unit, ref townKind);
             float distance = GameplayObject.DistanceInDirection(angle, slot, orientation);
             if (distance < best)
             {
@@ -66,6 +68,7 @@ public static class MovementPass
     private static float SkirmisherTarget(Unit unit, List<Town> towns)
     {
         float angle = unit.Angle;
+        float wrapped = GameplayObject.Wrap(angle);
         var orientation = unit.Orientation;
         float best = float.MaxValue;
         float target = angle;
@@ -76,7 +79,7 @@ public static class MovementPass
             var points = town.AttackPoints;
             for (int p = 0; p < points.Count; p++)
             {
-                float distance = GameplayObject.DistanceInDirection(angle, points[p], orientation);
+                float distance = GameplayObject.WrappedDistanceInDirection(wrapped, GameplayObject.Wrap(points[p]), orientation);
                 if (distance < best)
                 {
                     best = distance;
@@ -94,37 +97,120 @@ public static class MovementPass
     /// numbers, so where the upper bound wraps below the lower one nothing is inside. A slowed unit's lower speed is
     /// what later comparisons see, so of two equally fast neighbours only one is slowed.
     /// </summary>
+    /// <remarks>
+    /// The pass changes speeds only, so every window and every enemy test is worked out once per unit. In a crowd the
+    /// units are put in buckets of the circle as wide as a window: each unit then looks only at the units of its own
+    /// and the two next buckets and takes the first in list order of those that pass, the one the plain scan of the
+    /// whole list would find.
+    /// </remarks>
     public static void Blob(List<Unit> units, in RuleSettings settings)
     {
+        int count = units.Count;
+        if (count < 2) return;
         float range = settings.BlobbingRange;
-        float enemyRange = settings.EnemyBlobbingForwardRange;
-        float precision = settings.BlobbingSpeedPrecision;
-        for (int i = 0; i < units.Count; i++)
+        var s = BlobScratch.For(count);
+        for (int j = 0; j < count; j++)
         {
-            var unit = units[i];
+            var unit = units[j];
             float angle = unit.Angle;
-            for (int j = 0; j < units.Count; j++)
-            {
-                if (j == i) continue;
-                var other = units[j];
-                if (other.Orientation != unit.Orientation) continue;
-                float speedGap = unit.CurrentSpeed - other.CurrentSpeed;
-                if (speedGap < 0f) speedGap = -speedGap;
-                if (speedGap > precision) continue;
-                float low = (other.Angle - range + 360f) % 360f;
-                float high = (other.Angle + range + 360f) % 360f;
-                if (!(low < angle && angle < high)) continue;
+            s.Angles[j] = angle;
+            s.Orientations[j] = unit.Orientation;
+            s.Speeds[j] = unit.CurrentSpeed;
+            s.Low[j] = GameplayObject.Mod360(angle - range + 360f);
+            s.High[j] = GameplayObject.Mod360(angle + range + 360f);
+            s.Enemy[j] = EnemyUnknown;
+        }
+        // A unit inside a's window lies less than the range (plus rounding) from a, so one bucket away at most.
+        bool grid = count >= GridMinimum
+                    && s.Near.Build(s.Angles, count, range + AngleGrid.Slack)
+                    && s.EnemyNear.Build(s.Angles, count, settings.EnemyBlobbingForwardRange + AngleGrid.Slack);
+        if (grid)
+        {
+            s.NoteOwners(units);
+            s.EnemyNear.NoteGroups(s.OwnerGroups);
+            BlobInBuckets(units, settings, s);
+        }
+        else
+        {
+            BlobInListOrder(units, settings, s);
+        }
+    }
 
-                if (!HasEnemyAround(units, other, enemyRange)) other.SlowDown();
+    // Below this many units the plain scan is as quick.
+    private const int GridMinimum = 24;
+
+    private const sbyte EnemyUnknown = -1;
+
+    private static void BlobInListOrder(List<Unit> units, in RuleSettings settings, BlobScratch s)
+    {
+        float precision = settings.BlobbingSpeedPrecision;
+        int count = units.Count;
+        for (int i = 0; i < count; i++)
+        {
+            float angle = s.Angles[i];
+            float speed = s.Speeds[i];
+            var orientation = s.Orientations[i];
+            for (int j = 0; j < count; j++)
+            {
+                if (j == i || s.Orientations[j] != orientation) continue;
+                if (!(s.Low[j] < angle && angle < s.High[j])) continue;
+                if (!SameSpeed(speed, s.Speeds[j], precision)) continue;
+                SlowUnlessEnemyAround(units, j, settings.EnemyBlobbingForwardRange, s, grid: false);
                 break;
             }
         }
     }
 
+    private static void BlobInBuckets(List<Unit> units, in RuleSettings settings, BlobScratch s)
+    {
+        float precision = settings.BlobbingSpeedPrecision;
+        var near = s.Near;
+        var items = near.Items;
+        int count = units.Count;
+        for (int i = 0; i < count; i++)
+        {
+            float angle = s.Angles[i];
+            float speed = s.Speeds[i];
+            var orientation = s.Orientations[i];
+            // The three buckets, one after the other: the lowest index among the units that pass.
+            near.Span(angle, out int from, out int to);
+            int first = int.MaxValue;
+            for (int p = from; p < to; p++)
+            {
+                int j = items[p];
+                if (j >= first || j == i || s.Orientations[j] != orientation) continue;
+                if (!(s.Low[j] < angle && angle < s.High[j])) continue;
+                if (!SameSpeed(speed, s.Speeds[j], precision)) continue;
+                first = j;
+            }
+            if (first != int.MaxValue) SlowUnlessEnemyAround(units, first, settings.EnemyBlobbingForwardRange, s, grid: true);
+        }
+    }
+
+    private static bool SameSpeed(float speed, float otherSpeed, float precision)
+    {
+        float speedGap = speed - otherSpeed;
+        if (speedGap < 0f) speedGap = -speedGap;
+        return !(speedGap > precision);
+    }
+
+    private static void SlowUnlessEnemyAround(List<Unit> units, int index, float range, BlobScratch s, bool grid)
+    {
+        var unit = units[index];
+        if (s.Enemy[index] == EnemyUnknown)
+        {
+            bool enemy = grid ? HasEnemyAroundInBuckets(unit, index, range, s) : HasEnemyAround(units, unit, range);
+            s.Enemy[index] = enemy ? (sbyte)1 : (sbyte)0;
+        }
+        if (s.Enemy[index] != 0) return;
+        unit.SlowDown();
+        s.Speeds[index] = unit.CurrentSpeed;
+    }
+
     private static bool HasEnemyAround(List<Unit> units, Unit unit, float range)
     {
-        float low = (unit.Angle - range + 360f) % 360f;
-        float high = (unit.Angle + range + 360f) % 360f;
+        float low = GameplayObject.Mod360(unit.Angle - range + 360f);
+        float high = GameplayObject.Mod360(unit.Angle + range + 360f);
         var owner = unit.Owner;
         for (int k = 0; k < units.Count; k++)
         {
@@ -134,6 +220,93 @@ public static class MovementPass
             if (low < angle && angle < high) return true;
         }
         return false;
+    }
+
+    /// <summary><see cref="HasEnemyAround"/> over the units of the enemy window's buckets only (the answer is the same).</summary>
+    private static bool HasEnemyAroundInBuckets(Unit unit, int index, float range, BlobScratch s)
+    {
+        float low = GameplayObject.Mod360(unit.Angle - range + 360f);
+        float high = GameplayObject.Mod360(unit.Angle + range + 360f);
+        if (!(low < high)) return false;
+        var grid = s.EnemyNear;
+        grid.Around(unit.Angle, out int a, out int aEnd, out int b, out int bEnd, out int c, out int cEnd);
+        int group = s.OwnerGroups[index];
+        return AnyEnemyIn(grid, a, aEnd, group, low, high, s)
+               || AnyEnemyIn(grid, b, bEnd, group, low, high, s)
+               || AnyEnemyIn(grid, c, cEnd, group, low, high, s);
+    }
+
+    private static bool AnyEnemyIn(AngleGrid grid, int from, int to, int group, float low, float high, BlobScratch s)
+    {
+        if (grid.SoleGroupAt(from, to) == group) return false; // only the unit's own side there
+        var items = grid.Items;
+        for (int p = from; p < to; p++)
+        {
+            int k = items[p];
+            float angle = s.Angles[k];
+            if (low < angle && angle < high && s.OwnerGroups[k] != group) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bunching pass's working arrays, grown as needed and kept per thread.</summary>
+    private sealed class BlobScratch
+    {
+        [ThreadStatic] private static BlobScratch? current;
+
+        public float[] Angles = Array.Empty<float>();
+        public Orientation[] Orientations = Array.Empty<Orientation>();
+
+        // The units' speeds, kept equal to theirs: the pass changes a speed only by slowing a unit, and copies it here.
+        public float[] Speeds = Array.Empty<float>();
+        public float[] Low = Array.Empty<float>();
+        public float[] High = Array.Empty<float>();
+        public sbyte[] Enemy = Array.Empty<sbyte>();
+        public int[] OwnerGroups = Array.Empty<int>();
+        public readonly AngleGrid Near = new();
+        public readonly AngleGrid EnemyNear = new();
+
+        public static BlobScratch For(int count)
+        {
+            var s = current ??= new BlobScratch();
+            if (s.Angles.Length < count)
+            {
+                int size = Math.Max(count, Math.Max(64, s.Angles.Length * 2));
+                s.Angles = new float[size];
+                s.Orientations = new Orientation[size];
+                s.Speeds = new float[size];
+                s.Low = new float[size];
+                s.High = new float[size];
+                s.Enemy = new sbyte[size];
+                s.OwnerGroups = new int[size];
+            }
+            return s;
+        }
+
+        // The distinct owners of the pass, by reference; a unit's group is its owner's place here.
+        private readonly List<VarnokPlayer?> owners = new();
+
+        public void NoteOwners(List<Unit> units)
+        {
+            owners.Clear();
+            for (int k = 0; k < units.Count; k++)
+            {
+                var owner = units[k].Owner;
+                int group = -1;
+                for (int o = 0; o < owners.Count; o++)
+                    if (ReferenceEquals(owners[o], owner))
+                    {
+                        group = o;
+                        break;
+                    }
+                if (group < 0)
+                {
+                    group = owners.Count;
+                    owners.Add(owner);
+                }
+                OwnerGroups[k] = group;
+            }
+        }
     }
 
     /// <summary>

@@ -27,9 +27,14 @@ public sealed class ProjectilePass
         onDeath = events.OnDamageableObjectDeath;
     }
 
+    // The units by where they stand, built at the first projectile that needs it: no unit moves during the pass. The
+    // thread's, so that its arrays grow once.
+    [ThreadStatic] private static ArcIndex? threadUnitIndex;
+
     public void HandleProjectiles()
     {
         var projectiles = world.Projectiles;
+        ArcIndex? unitIndex = null;
         int i = 0;
         while (i < projectiles.Count)
         {
@@ -44,10 +49,18 @@ public sealed class ProjectilePass
             bool landed = projectile.Move();
             if (landed && projectile.AreaOfDamageRange > 0f)
                 projectile.Explode(areaOfDamage);
-            else if (projectile.FindContinuousHit(world.Towns, world.Units) is { } target)
+            else if (projectile.ContinuousDamageDetection && projectile.IsAlive
+                     && projectile.FindContinuousHit(world.Towns, world.Units, unitIndex ??= UnitIndex()) is { } target)
                 Strike(projectile, target);
             i++;
         }
+    }
+
+    private ArcIndex UnitIndex()
+    {
+        var index = threadUnitIndex ??= new ArcIndex();
+        index.Build(world.Units);
+        return index;
     }
 
     private void Strike(Projectile projectile, DamageableGameplayObject target)

@@ -116,6 +116,77 @@ public class MovementPassTests : CombatTest
         for (int i = 0; i < units.Count; i++) Assert.Equal(expected[i], units[i].CurrentSpeed, 5);
     }
 
+    /// <summary>
+    /// Crowds of units in a few piles (one across 0), three owners, both ways, speeds equal, within the precision or
+    /// not: the pass slows exactly the units that the plain rule, scanning the whole list for each unit, slows, by
+    /// exactly as much, also when one speed is not a number. Crowds this big take the pass's bucketed search; the
+    /// smallest one its plain scan.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 30, false)]
+    [InlineData(2, 80, false)]
+    [InlineData(3, 200, false)]
+    [InlineData(5, 300, false)]
+    [InlineData(4, 12, false)]
+    [InlineData(6, 120, true)]
+    public void ACrowdIsSlowedAsThePlainRuleSlowsIt(int seed, int count, bool oneSpeedIsNotANumber)
+    {
+        var random = new System.Random(seed);
+        var owners = new[] { A, B, Player(2) };
+        float[] piles = { 0.5f, 120f, 121.5f, 359f, 250f };
+        // Equal, within the precision (0.01), just past it, and slowed once or twice.
+        float[] speeds = { 1f, 1f, 1.005f, 0.8f, 1.5f, 1f, 0.995f, 1.0099f, 1.01f, 1.0101f, 0.64f, 0.8f };
+        for (int i = 0; i < count; i++)
+        {
+            float angle = piles[random.Next(piles.Length)] + (float)(random.NextDouble() * 6d - 3d);
+            angle = GameplayObject.Wrap(angle);
+            var unit = AddUnit(owners[random.Next(owners.Length)], angle, random.Next(2) == 0 ? Orientation.CCW : Orientation.CW);
+            unit.CurrentSpeed = speeds[random.Next(speeds.Length)];
+        }
+        if (oneSpeedIsNotANumber) World.Units[count / 2].CurrentSpeed = float.NaN;
+        var settings = Settings;
+        var before = new float[count];
+        for (int i = 0; i < count; i++) before[i] = World.Units[i].CurrentSpeed;
+        var expected = PlainBlob(World.Units, settings, Global.BlobbingSpeedModifier);
+
+        MovementPass.Blob(World.Units, settings);
+
+        int slowed = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(System.BitConverter.SingleToInt32Bits(expected[i]), System.BitConverter.SingleToInt32Bits(World.Units[i].CurrentSpeed));
+            if (System.BitConverter.SingleToInt32Bits(expected[i]) != System.BitConverter.SingleToInt32Bits(before[i])) slowed++;
+        }
+        if (count >= 80) Assert.True(slowed > 0, "some units were slowed");
+    }
+
+    /// <summary>The bunching rule as written: for each unit, the whole list in order; the speeds it leaves.</summary>
+    private static float[] PlainBlob(List<Unit> units, RuleSettings settings, float modifier)
+    {
+        var speeds = new float[units.Count];
+        for (int i = 0; i < units.Count; i++) speeds[i] = units[i].CurrentSpeed;
+        for (int i = 0; i < units.Count; i++)
+        {
+            for (int j = 0; j < units.Count; j++)
+            {
+                if (j == i || units[j].Orientation != units[i].Orientation) continue;
+                if (System.Math.Abs(speeds[i] - speeds[j]) > settings.BlobbingSpeedPrecision) continue;
+                float low = (units[j].Angle - settings.BlobbingRange + 360f) % 360f;
+                float high = (units[j].Angle + settings.BlobbingRange + 360f) % 360f;
+                if (!(low < units[i].Angle && units[i].Angle < high)) continue;
+
+                float enemyLow = (units[j].Angle - settings.EnemyBlobbingForwardRange + 360f) % 360f;
+                float enemyHigh = (units[j].Angle + settings.EnemyBlobbingForwardRange + 360f) % 360f;
+                bool enemy = false;
+                foreach (var other in units)
+                    if (!ReferenceEquals(other.Owner, units[j].Owner) && enemyLow < other.Angle && other.Angle < enemyHigh) enemy = true;
+                if (!enemy) speeds[j] *= modifier;
+                break;
+            }
+        }
+        return speeds;
+    }
+
     // ---- Knockback ----
 
     [Theory]

@@ -44,10 +44,20 @@ public sealed class TownDefenseZone
     /// </summary>
     public float GetDefenderAngle(GameplayObject gameplayObject)
     {
+        ArchetypeTownConfig? townKind = null;
+        return GetDefenderAngle(gameplayObject, ref townKind);
+    }
+
+    /// <summary>
+    /// <see cref="GetDefenderAngle(GameplayObject)"/> for a pass that asks for many defenders: the town kind is looked
+    /// up once, when the first of them needs it, and kept in <paramref name="townKind"/> for the rest.
+    /// </summary>
+    internal float GetDefenderAngle(GameplayObject gameplayObject, ref ArchetypeTownConfig? townKind)
+    {
         int index = IndexOf(gameplayObject);
         if (index < 0) return Angle;
 
-        float distance = DefendersDistance(gameplayObject);
+        float distance = DefendersDistance(gameplayObject, ref townKind);
         float steps = distance * (Defenders.Count - index);
         float slot = Orientation == Orientation.CCW ? Angle + steps : Angle - steps;
 
@@ -80,16 +90,21 @@ public sealed class TownDefenseZone
     }
 
     /// <summary>The spacing of defenders: that of the town kind's configuration for the era of the defender's owner.</summary>
-    private static float DefendersDistance(GameplayObject defender)
+    private static float DefendersDistance(GameplayObject defender, ref ArchetypeTownConfig? townKind)
     {
         var owner = defender.Owner
                     ?? throw new InvalidOperationException("[Town] A defender without an owner has no defense slot");
-        var kind = ServiceManager.Get<IConfigService>().GetArchetypeConfig(GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID);
-        if (kind is not ArchetypeTownConfig townKind)
-            throw new InvalidCastException("[Town] The card kind '" + GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID + "' is not a town kind");
-        var config = townKind.GetConfigByEra(owner.Era)
+        var kind = townKind ??= FindTownKind();
+        var config = kind.GetConfigByEra(owner.Era)
                      ?? throw new InvalidOperationException("[Town] The card kind '" + GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID
                                                             + "' has no configuration for era " + owner.Era);
         return config.TownDefendersDistance;
+    }
+
+    private static ArchetypeTownConfig FindTownKind()
+    {
+        var kind = ServiceManager.Get<IConfigService>().GetArchetypeConfig(GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID);
+        return kind as ArchetypeTownConfig
+               ?? throw new InvalidCastException("[Town] The card kind '" + GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID + "' is not a town kind");
     }
 }
