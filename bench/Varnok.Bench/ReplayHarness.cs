@@ -40,6 +40,11 @@ internal static class ReplayHarness
             MatchLogs.Stress(stressRunner, "4 players, stress", StressTicks, StressEvery),
         };
 
+        // Every log replays once before any is timed, and the tiered compiler gets time to finish, so the first
+        // row is not measuring the JIT.
+        foreach (var log in logs) Replay(log);
+        System.Threading.Thread.Sleep(500);
+
         var rows = new List<Row>();
         foreach (var log in logs) rows.Add(Measure(log));
 
@@ -49,6 +54,13 @@ internal static class ReplayHarness
         File.WriteAllText(output, table);
         Console.WriteLine("Written to " + output);
         return 0;
+    }
+
+    private static void Replay(MatchLog log)
+    {
+        var replayer = new MoveLogReplayer();
+        using var replay = log.Runner.StartReplay(log.Setup, replayer);
+        replayer.Play(log.Moves, log.EndTick);
     }
 
     internal static HeadlessMatchRunner StressRunner() =>
