@@ -275,6 +275,26 @@ public class WorldObjectTests : MatchWorldTest
         Assert.Equal("soldier_2", unit.NetworkData.ConfigId);
     }
 
+    /// <summary>
+    /// A building never moves, so a wider kind after an era upgrade must widen it where it stands, exactly as a copy
+    /// restored from its record would be.
+    /// </summary>
+    [Fact]
+    public void ANewConfigurationOfAnotherWidthTakesItsExtentWhereTheObjectStands()
+    {
+        var building = new Building(Player(), BuildingConfig("farm_1", width: 4f), new ArchetypeBuildingConfig(), 359f, Orientation.CW, 0f, 1);
+        Assert.Equal((357f, 1f), (building.StartAngle, building.EndAngle));
+
+        building.SetConfig(BuildingConfig("farm_2", width: 10f));
+
+        Assert.Equal(359f, building.Angle);
+        Assert.Equal(354f, building.StartAngle, 3);
+        Assert.Equal(4f, building.EndAngle, 3);
+        Assert.True(building.IsRangeOverlapping(3f, 3.5f));
+        var restored = new Building(building.Owner, building.BuildingConfig, building.ArchetypeBuildingConfig, building.BuildingNetworkData);
+        Assert.Equal((restored.StartAngle, restored.EndAngle), (building.StartAngle, building.EndAngle));
+    }
+
     [Fact]
     public void AConfigurationOfTheWrongClassIsRefused()
     {

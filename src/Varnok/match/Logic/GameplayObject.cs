@@ -83,11 +83,16 @@ public partial class GameplayObject
         set
         {
             float shifted = value + FullCircle;
-            float half = Width * 0.5f;
             NetworkData.Angle = Mod360(shifted);
-            StartAngle = WrapNonNegative(Mod360(shifted - half));
-            EndAngle = WrapNonNegative(Mod360(shifted + half));
+            SetExtent(shifted);
         }
+    }
+
+    private void SetExtent(float shifted)
+    {
+        float half = Width * 0.5f;
+        StartAngle = WrapNonNegative(Mod360(shifted - half));
+        EndAngle = WrapNonNegative(Mod360(shifted + half));
     }
 
     // An angle of exactly −360 would leave the start of the extent below 0.
@@ -134,8 +139,11 @@ public partial class GameplayObject
     /// <summary>Stores the configuration and writes its id into the record.</summary>
     public void SetGameplayObjectConfig(GameplayObjectConfig config)
     {
+        float oldWidth = GameplayObjectConfig is { } old ? old.Width : float.NaN;
         GameplayObjectConfig = config;
         NetworkData.ConfigId = config.ID;
+        // A wider or narrower kind (an era upgrade) takes its new extent where it stands, as a restored copy would.
+        if (oldWidth != config.Width) SetExtent(NetworkData.Angle + FullCircle);
     }
 
     public virtual void SetConfig(GameplayObjectConfig config) => SetGameplayObjectConfig(config);
