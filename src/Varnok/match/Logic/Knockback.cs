@@ -22,6 +22,14 @@ public sealed class Knockback
 
     public bool IsInKnockback => KnockbackLeft > 0f;
 
+    /// <summary>Takes the values of <paramref name="other"/>, which stays as it is.</summary>
+    public void CopyFrom(Knockback other)
+    {
+        KnockbackLeft = other.KnockbackLeft;
+        CurrentKnockback = other.CurrentKnockback;
+        IsCritical = other.IsCritical;
+    }
+
     public void UpdateKnockback(float distance)
     {
         float left = KnockbackLeft - distance;

@@ -16,6 +16,7 @@ public class Unit : DamageableGameplayObject
     public UnitNetworkData UnitNetworkData { get; }
 
     /// <summary>The running push, or an empty one.</summary>
+    /// <summary>The unit's own push; a hit's push is copied in, so the hit's record never changes under its holders.</summary>
     public Knockback Knockback { get; private set; }
 
     public Unit(VarnokPlayer? owner, UnitConfig unitConfig, ArchetypeUnitConfig archetypeConfig, float angle, Orientation orientation,
@@ -50,8 +51,11 @@ public class Unit : DamageableGameplayObject
     private void SetUnitConfig(UnitConfig config)
     {
         UnitConfig = config;
-        Knockback = new Knockback();
+        if (Knockback is null) Knockback = new Knockback();
+        else Knockback.CopyFrom(NoKnockback);
     }
+
+    private static readonly Knockback NoKnockback = new();
 
     /// <summary>Takes a new configuration, which must be a unit one: full health, a new attack, no knockback.</summary>
     public override void SetConfig(GameplayObjectConfig config)
@@ -108,7 +112,7 @@ public class Unit : DamageableGameplayObject
     /// <summary>Takes a push that has a distance, replacing a running one; a push of no distance changes nothing.</summary>
     public void HandleKnockback(Knockback knockback)
     {
-        if (knockback.CurrentKnockback > 0f) Knockback = knockback;
+        if (knockback.CurrentKnockback > 0f) Knockback.CopyFrom(knockback);
     }
 
     /// <summary>Counts the running push down by the distance travelled, not below 0.</summary>

@@ -350,8 +350,11 @@ public class CombatPassTests : CombatTest
         var hit = Events.Damages[0];
         Assert.Same(b, hit.Target);
         Assert.Equal((30f, true), (hit.Damage.Value, hit.Damage.IsCritical));
-        Assert.Same(hit.Damage.Knockback, b.Knockback);
+        Assert.Equal(hit.Damage.Knockback.CurrentKnockback, b.Knockback.CurrentKnockback);
         Assert.True(b.Knockback.IsCritical);
+        // The hit's record keeps its whole push while the target runs its own copy down.
+        Assert.Equal(hit.Damage.Knockback.CurrentKnockback, hit.Damage.Knockback.KnockbackLeft);
+        Assert.True(b.Knockback.KnockbackLeft < hit.Damage.Knockback.KnockbackLeft);
         // Pushed back (towards smaller angles) by a 0.7 s share of the push in the tick of the hit.
         Assert.Equal(102f - 1f / 0.7f * 0.1f, b.Angle, 4);
         Assert.Equal(State.KNOCKBACK, b.CurrentState);

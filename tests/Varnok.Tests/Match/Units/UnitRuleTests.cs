@@ -105,21 +105,24 @@ public class UnitRuleTests : MatchWorldTest
         Assert.Equal(State.ATTACKING, unit.CurrentState);
     }
 
+    /// <summary>A push is copied into the unit's own record: the hit that carried it keeps its values for its holders.</summary>
     [Fact]
     public void OnlyAPushWithADistanceReplacesTheRunningOne()
     {
         var unit = NewUnit();
+        var own = unit.Knockback;
         var running = new Knockback(1f, false);
         unit.HandleKnockback(running);
-        Assert.Same(running, unit.Knockback);
+        Assert.Equal((1f, 1f, false), (unit.Knockback.KnockbackLeft, unit.Knockback.CurrentKnockback, unit.Knockback.IsCritical));
 
         unit.HandleKnockback(new Knockback(0f, true));
         unit.HandleKnockback(new Knockback());
-        Assert.Same(running, unit.Knockback);
+        Assert.Equal((1f, 1f, false), (unit.Knockback.KnockbackLeft, unit.Knockback.CurrentKnockback, unit.Knockback.IsCritical));
 
         var critical = new Knockback(2f, true);
         unit.HandleKnockback(critical);
-        Assert.Same(critical, unit.Knockback);
+        Assert.Equal((2f, 2f, true), (unit.Knockback.KnockbackLeft, unit.Knockback.CurrentKnockback, unit.Knockback.IsCritical));
+        Assert.Same(own, unit.Knockback);
 
         unit.UpdateKnockback(1.5f);
         var captured = new UnitNetworkData(unit);
@@ -131,6 +134,8 @@ public class UnitRuleTests : MatchWorldTest
         Assert.False(unit.Knockback.IsInKnockback);
         Assert.Equal(0f, unit.Knockback.KnockbackLeft);
         Assert.False(new UnitNetworkData(unit).IsCritical);
+        Assert.Equal((1f, 1f), (running.KnockbackLeft, running.CurrentKnockback));
+        Assert.Equal((2f, 2f), (critical.KnockbackLeft, critical.CurrentKnockback));
     }
 
     [Fact]
