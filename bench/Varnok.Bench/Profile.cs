@@ -70,9 +70,9 @@ internal static class Profile
 
     // ---- the logs ----
 
-    private sealed record Spec(string Name, int Players, int Seed, int Ticks, bool Crowd, bool Scripted = false);
+    private sealed record Plan(string Name, int Players, int Seed, int Ticks, bool Crowd, bool Scripted = false);
 
-    private static readonly Spec[] Specs =
+    private static readonly Plan[] Plans =
     {
         new("2p seed 1", 2, 1, 18000, false),
         new("2p seed 3", 2, 3, 18000, false),
@@ -116,19 +116,19 @@ internal static class Profile
     /// <summary>The content groups: the bench's, the crowded one, and the harness's stress content.</summary>
     private static readonly int[] Groups = { 0, 1, 2 };
 
-    private static int GroupOf(Spec spec) => spec.Scripted ? 2 : spec.Crowd ? 1 : 0;
+    private static int GroupOf(Plan plan) => plan.Scripted ? 2 : plan.Crowd ? 1 : 0;
 
     private static HeadlessMatchRunner RunnerFor(int group) =>
         group == 2 ? ReplayHarness.StressRunner() : new HeadlessMatchRunner(Content(group == 1));
 
-    private static (MatchLog Log, GameplayService? Recorded) Record(HeadlessMatchRunner runner, Spec spec)
+    private static (MatchLog Log, GameplayService? Recorded) Record(HeadlessMatchRunner runner, Plan plan)
     {
-        if (spec.Scripted) return (MatchLogs.Stress(runner, spec.Name, spec.Ticks, ReplayHarness.StressEvery), null);
+        if (plan.Scripted) return (MatchLogs.Stress(runner, plan.Name, plan.Ticks, ReplayHarness.StressEvery), null);
         var catcher = new GameplayCatcher();
         Log.AddSink(catcher);
         try
         {
-            return (MatchLogs.Record(runner, spec.Name, spec.Players, spec.Seed, spec.Ticks), catcher.Gameplay);
+            return (MatchLogs.Record(runner, plan.Name, plan.Players, plan.Seed, plan.Ticks), catcher.Gameplay);
         }
         finally
         {
@@ -145,11 +145,11 @@ internal static class Profile
         foreach (int group in Groups)
         {
             using var runner = RunnerFor(group);
-            foreach (var spec in Specs)
+            foreach (var plan in Plans)
             {
-                if (GroupOf(spec) != group) continue;
-                var (log, recorded) = Record(runner, spec);
-                text.Append(c, $"== {spec.Name}\n");
+                if (GroupOf(plan) != group) continue;
+                var (log, recorded) = Record(runner, plan);
+                text.Append(c, $"== {plan.Name}\n");
                 if (log.Result is not { } r) text.Append(c, $"scripted moves:{log.Moves.Count}\n");
                 else AppendRecording(text, r);
                 if (recorded is not null)
@@ -288,10 +288,10 @@ internal static class Profile
         using var runner = new HeadlessMatchRunner(Content(crowd));
         var watch = Stopwatch.StartNew();
         long ticks = 0;
-        foreach (var spec in Specs)
+        foreach (var plan in Plans)
         {
-            if (spec.Crowd != crowd || spec.Scripted) continue;
-            var (log, _) = Record(runner, spec);
+            if (plan.Crowd != crowd || plan.Scripted) continue;
+            var (log, _) = Record(runner, plan);
             var replayer = new MoveLogReplayer();
             using var replay = runner.StartReplay(log.Setup, replayer);
             replayer.DeliverAll(log.Moves);
@@ -335,10 +335,10 @@ internal static class Profile
         var text = new StringBuilder();
         using var listener = new AllocationSamples();
         using var runner = new HeadlessMatchRunner(Content(false));
-        foreach (var spec in Specs)
+        foreach (var plan in Plans)
         {
-            if (spec.Crowd || spec.Scripted) continue;
-            var (log, _) = Record(runner, spec);
+            if (plan.Crowd || plan.Scripted) continue;
+            var (log, _) = Record(runner, plan);
             var replayer = new MoveLogReplayer();
             using var replay = runner.StartReplay(log.Setup, replayer);
             replayer.DeliverAll(log.Moves);
@@ -353,7 +353,7 @@ internal static class Profile
                 if (pass > 0) total += GC.GetAllocatedBytesForCurrentThread() - before;
                 listener.Recording = false;
             }
-            text.Append(c, $"== {spec.Name}: {total / Replays} bytes a replay ({(double)total / Replays / (log.EndTick + 1):F1} a tick)\n");
+            text.Append(c, $"== {plan.Name}: {total / Replays} bytes a replay ({(double)total / Replays / (log.EndTick + 1):F1} a tick)\n");
         }
         System.Threading.Thread.Sleep(500);
         var rows = new List<KeyValuePair<string, long>>(listener.Bytes);
@@ -396,13 +396,13 @@ internal static class Profile
         {
             if (crowdOnly && group == 0) continue;
             using var runner = RunnerFor(group);
-            var logs = new List<(Spec Spec, MatchLog Log)>();
-            foreach (var spec in Specs)
-                if (GroupOf(spec) == group) logs.Add((spec, Record(runner, spec).Log));
+            var logs = new List<(Plan Plan, MatchLog Log)>();
+            foreach (var plan in Plans)
+                if (GroupOf(plan) == group) logs.Add((plan, Record(runner, plan).Log));
             // The first round only warms the code up on every log, so that no log is timed while the JIT still tiers.
             for (int round = 0; round < 2; round++)
             {
-                foreach (var (spec, log) in logs)
+                foreach (var (plan, log) in logs)
                 {
                     var replayer = new MoveLogReplayer();
                     using var replay = runner.StartReplay(log.Setup, replayer);
@@ -419,10 +419,10 @@ internal static class Profile
                         replay.Simulation.Restart(false);
                         var s = driver.Run();
                         if (pass == 0 && MatchStateHash.Compute(replay.Gameplay) != expected)
-                            text.Append(c, $"!! {spec.Name}: the timed step did not play the simulation's match\n");
+                            text.Append(c, $"!! {plan.Name}: the timed step did not play the simulation's match\n");
                         if (stats is null || s.Total < stats.Total) stats = s;
                     }
-                    if (round == 1) Append(text, spec.Name, stats!);
+                    if (round == 1) Append(text, plan.Name, stats!);
                 }
             }
         }
