@@ -84,14 +84,7 @@ internal static class Tuning
     {
         var profiles = ScenarioContent.LoadAiConfigs();
         string? id = GameDataStore.LoadServiceSettings()?.DefaultOpponentAi;
-        var baseProfile = ScenarioContent.FindAiConfig(profiles, id) ?? new AiConfig();
-        var ai = AiConfig.CreateInstance(baseProfile);
-        ai.IncomeMultiplier = level.AiIncomeMultiplier;
-        ai.TownDamageMultiplier = level.AiTownDamageMultiplier;
-        ai.UnitDamageMultiplier = level.AiUnitDamageMultiplier;
-        ai.TowerAttackMultiplier = level.AiTowerAttackMultiplier;
-        ai.HumanBias = level.AiHumanBias;
-        return ai;
+        return AiConfig.ForLevel(ScenarioContent.FindAiConfig(profiles, id) ?? new AiConfig(), level);
     }
 
     /// <summary>

@@ -45,5 +45,18 @@ public sealed class AiConfig
         };
     }
 
+    /// <summary>A copy of <paramref name="profile"/> with the bot settings of <paramref name="level"/>.</summary>
+    public static AiConfig ForLevel(AiConfig profile, LevelConfig level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var ai = CreateInstance(profile);
+        ai.IncomeMultiplier = level.AiIncomeMultiplier;
+        ai.TownDamageMultiplier = level.AiTownDamageMultiplier;
+        ai.UnitDamageMultiplier = level.AiUnitDamageMultiplier;
+        ai.TowerAttackMultiplier = level.AiTowerAttackMultiplier;
+        ai.HumanBias = level.AiHumanBias;
+        return ai;
+    }
+
     public override string ToString() => Name;
 }

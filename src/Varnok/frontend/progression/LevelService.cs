@@ -247,14 +247,7 @@ public sealed class LevelService : Component, ILevelService, IUpdatable
 
     public AiConfig GetAiConfig()
     {
-        var level = CurrentConfig;
-        var ai = AiConfig.CreateInstance(defaultOpponentAi ?? new AiConfig());
-        ai.IncomeMultiplier = level.AiIncomeMultiplier;
-        ai.TownDamageMultiplier = level.AiTownDamageMultiplier;
-        ai.UnitDamageMultiplier = level.AiUnitDamageMultiplier;
-        ai.TowerAttackMultiplier = level.AiTowerAttackMultiplier;
-        ai.HumanBias = level.AiHumanBias;
-        return ai;
+        return AiConfig.ForLevel(defaultOpponentAi ?? new AiConfig(), CurrentConfig);
     }
 
     public void ResetLevel()
