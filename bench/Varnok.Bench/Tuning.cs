@@ -135,48 +135,9 @@ internal static class Tuning
     private static List<ArchetypeConfig> FilteredPool(IConfigService config, ScenarioConfig scenario, List<ArchetypeConfig> pool) =>
         ApplyScenario(config, scenario, pool);
 
-    /// <summary>
-    /// A saved deck as the match player turns it into a match deck: the scenario's forced deck, else the saved deck
-    /// with the forced opening hand added and the scenario's removals (boss, spells, buildings only, unlockers, flyers).
-    /// </summary>
-    private static List<ArchetypeConfig> ApplyScenario(IConfigService config, ScenarioConfig scenario, List<ArchetypeConfig> saved)
-    {
-        if (scenario.ForcedDeck is { Count: > 0 }) return new List<ArchetypeConfig>(scenario.ForcedDeck);
-        var kinds = new List<ArchetypeConfig>(saved);
-        foreach (var kind in scenario.ForcedInitialHand ?? new List<ArchetypeConfig>())
-            if (IndexOf(kinds, kind.Id) < 0) kinds.Add(kind);
-        if (!scenario.HasModifier(GameplayModifier.Boss))
-        {
-            RemoveFirst(kinds, "boss");
-            RemoveFirst(kinds, "unlock_boss");
-        }
-        if (!scenario.HasModifier(GameplayModifier.MagicSpells)) kinds.RemoveAll(k => k is ArchetypeSpellConfig);
-        if (scenario.HasModifier(GameplayModifier.BuildingsOnly))
-        {
-            kinds.RemoveAll(k => k is ArchetypeUnitConfig);
-            kinds.AddRange(config.BuildingsOnlyModifierCards);
-        }
-        if (scenario.HasModifier(GameplayModifier.UnitsFromBuildings))
-        {
-            kinds.RemoveAll(k => k is ArchetypeBuildingConfig b && b.gameplayObjectConfigs.Count > 0 && b.gameplayObjectConfigs[0].Spawnable is not null);
-        }
-        else
-        {
-            var unlockers = new List<string>();
-            foreach (var kind in kinds)
-                if (kind is ArchetypeUnitConfig { UnlockBy: { } by }) unlockers.Add(by.Id);
-            kinds.RemoveAll(k => k is ArchetypeBuildingConfig && unlockers.Contains(k.Id));
-        }
-        if (!scenario.HasModifier(GameplayModifier.FlyingUnits))
-            kinds.RemoveAll(k => k is ArchetypeUnitConfig u && u.gameplayObjectConfigs.Exists(c => c is not null && c.HasTag(GameplayTag.Flying)));
-        return kinds;
-    }
-
-    private static void RemoveFirst(List<ArchetypeConfig> kinds, string id)
-    {
-        int i = IndexOf(kinds, id);
-        if (i >= 0) kinds.RemoveAt(i);
-    }
+    /// <summary>A saved deck as the match player turns it into a match deck.</summary>
+    private static List<ArchetypeConfig> ApplyScenario(IConfigService config, ScenarioConfig scenario, List<ArchetypeConfig> saved) =>
+        VarnokPlayer.MatchDeckKinds(scenario, saved, scenario.HasModifier, config);
 
     private static int IndexOf(List<ArchetypeConfig> kinds, string id)
     {

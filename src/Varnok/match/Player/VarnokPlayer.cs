@@ -358,7 +358,22 @@ public partial class VarnokPlayer
             return;
         }
 
-        var kinds = new List<ArchetypeConfig>(ServiceManager.Get<IDeckService>().Deck.Cards);
+        foreach (var kind in MatchDeckKinds(scenario, ServiceManager.Get<IDeckService>().Deck.Cards, IsModifierActive, configService))
+            CardsInDeck.Add(new GameplayCard(this, kind));
+        LoadSyncedHandCards();
+        DeckLoaded = true;
+    }
+
+    /// <summary>
+    /// The kinds of a match deck made from <paramref name="saved"/>: the scenario's forced deck, else the saved deck with
+    /// the forced opening hand added and what the active modifiers rule out removed (the boss, spells, units under
+    /// buildings only, training or unlocking buildings, flyers).
+    /// </summary>
+    public static List<ArchetypeConfig> MatchDeckKinds(ScenarioConfig? scenario, IEnumerable<ArchetypeConfig> saved,
+        Func<GameplayModifier, bool> isActive, IConfigService config)
+    {
+        if (scenario?.ForcedDeck is { Count: > 0 } forcedDeck) return new List<ArchetypeConfig>(forcedDeck);
+        var kinds = new List<ArchetypeConfig>(saved);
         var forcedHand = scenario?.ForcedInitialHand;
         if (forcedHand is not null)
         {
@@ -366,21 +381,21 @@ public partial class VarnokPlayer
                 if (IndexOfId(kinds, kind.Id) < 0) kinds.Add(kind);
         }
 
-        if (!IsModifierActive(GameplayModifier.Boss))
+        if (!isActive(GameplayModifier.Boss))
         {
             RemoveFirstWithId(kinds, BossCardId);
             RemoveFirstWithId(kinds, UnlockBossCardId);
         }
 
-        if (!IsModifierActive(GameplayModifier.MagicSpells)) kinds.RemoveAll(k => k is ArchetypeSpellConfig);
+        if (!isActive(GameplayModifier.MagicSpells)) kinds.RemoveAll(k => k is ArchetypeSpellConfig);
 
-        if (IsModifierActive(GameplayModifier.BuildingsOnly))
+        if (isActive(GameplayModifier.BuildingsOnly))
         {
             kinds.RemoveAll(k => k is ArchetypeUnitConfig);
-            kinds.AddRange(configService.BuildingsOnlyModifierCards);
+            kinds.AddRange(config.BuildingsOnlyModifierCards);
         }
 
-        if (IsModifierActive(GameplayModifier.UnitsFromBuildings))
+        if (isActive(GameplayModifier.UnitsFromBuildings))
         {
             kinds.RemoveAll(k => k is ArchetypeBuildingConfig b && b.gameplayObjectConfigs.Count > 0
                                                                  && b.gameplayObjectConfigs[0].Spawnable is not null);
@@ -393,11 +408,9 @@ public partial class VarnokPlayer
             kinds.RemoveAll(k => k is ArchetypeBuildingConfig b && unlockers.Exists(u => string.Equals(u.Id, b.Id, StringComparison.Ordinal)));
         }
 
-        if (!IsModifierActive(GameplayModifier.FlyingUnits)) kinds.RemoveAll(k => k is ArchetypeUnitConfig u && CanFly(u));
+        if (!isActive(GameplayModifier.FlyingUnits)) kinds.RemoveAll(k => k is ArchetypeUnitConfig u && CanFly(u));
 
-        foreach (var kind in kinds) CardsInDeck.Add(new GameplayCard(this, kind));
-        LoadSyncedHandCards();
-        DeckLoaded = true;
+        return kinds;
     }
 
     private static bool CanFly(ArchetypeUnitConfig kind)
