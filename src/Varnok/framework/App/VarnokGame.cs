@@ -28,9 +28,13 @@ public static class VarnokGame
         engine.Scenes.Register((int)SceneType.Gameplay, nameof(SceneType.Gameplay), _ => BuildGameplay());
     }
 
-    /// <summary>Registers the scenes and queues the splash scene; it loads at the end of the next frame.</summary>
+    /// <summary>
+    /// Registers the scenes and queues the splash scene; it loads at the end of the next frame. The game's pictures
+    /// start loading on a worker thread at once, so they are ready by the time a scene needs them.
+    /// </summary>
     public static void Start(Engine engine)
     {
+        Presentation.Art.ArtLibrary.BeginLoad(engine.App.CachePath);
         RegisterScenes(engine);
         engine.Scenes.LoadScene((int)SceneType.Splash);
     }
