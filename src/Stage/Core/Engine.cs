@@ -69,6 +69,7 @@ public sealed class Engine : IDisposable
         Ui = new UI.UiSystem(this);
         Rendering = new RenderSystem(this);
         Animation = new Animation.AnimationSystem(this);
+        Effects = new Effects.EffectsSystem(this);
         DrawList = new DrawList();
 
         _previousContext = SynchronizationContext.Current;
@@ -92,6 +93,7 @@ public sealed class Engine : IDisposable
     public UI.UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
     public Animation.AnimationSystem Animation { get; }
+    public Effects.EffectsSystem Effects { get; }
 
     /// <summary>The draw list of the last rendered frame.</summary>
     public DrawList DrawList { get; }
@@ -126,6 +128,7 @@ public sealed class Engine : IDisposable
 
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Effects.Update(Time.DeltaTime);
 
         ProcessDestroys();
         Scenes.ProcessPendingLoad();
