@@ -3,8 +3,8 @@ using System.Collections.Generic;
 namespace Stage.Animation;
 
 /// <summary>
-/// Advances skeletal animation, particles and trails once a frame. Skeletons (world and interface) register while
-/// active and enabled and are advanced in the order they registered.
+/// Advances skeletal animation once a frame. Skeletons (world and interface) register while active and enabled and
+/// are advanced in the order they registered.
 /// </summary>
 public sealed class AnimationSystem
 {
