@@ -211,9 +211,25 @@ public sealed class Engine : IDisposable
 
     private static void NotifyParentChanged(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArrayCopy())
-            if (!c.Removed) c.OnParentChanged();
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) NotifyParentChanged(child.SceneObject);
+        var comps = RentCopy(obj.Components, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (!comps[i].Removed) comps[i].OnParentChanged();
+        }
+        finally
+        {
+            ReturnCopy(comps, count);
+        }
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) NotifyParentChanged(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
     }
 
     // ---- components ----

@@ -54,7 +54,12 @@ public sealed class EffectAllocationTests : EngineTest
                 float a = f * 0.1f + i;
                 trails[i].Transform.LocalPosition = new Vector3(MathF.Cos(a) * 3f, MathF.Sin(a) * 3f, 0f);
             }
-            // What a pool and an effect controller do to effects: hide, re-spawn, stop, clear.
+            // What a pool and an effect controller do to effects: hide, re-spawn, stop, clear; and a projectile
+            // leaving its trail behind, and the trail's next projectile taking it.
+            var trail = trails[f % trails.Length].SceneObject;
+            var holder = systems[f % systems.Length].SceneObject;
+            if (trail.Parent is null) trail.SetParent(holder, worldPositionStays: false);
+            else trail.SetParent(null);
             var ps = systems[f % systems.Length];
             switch (f % 4)
             {
