@@ -26,8 +26,9 @@ namespace Varnok.Bench;
 /// <list type="bullet">
 /// <item><c>profile hashes [file]</c>: records several bot matches (2 and 4 seats, several seeds, and a crowded
 /// variant of the content), prints what each recording did (its moves, end and final state hash) and then the state
-/// hashes of its online replay at every 300th tick: the canonical hash and an exact one over every record field's
-/// bits. Two builds that print the same text play the same matches.</item>
+/// hashes of its online replay at every 300th tick: the wire hash (floats rounded), a reflective digest over every
+/// record field's bits and the live objects' timers, and the canonical exact hash (records and the rules' random
+/// state). Two builds that print the same text play the same matches.</item>
 /// <item><c>profile allocations</c>: replays each log many times and counts the runtime's allocation samples (one
 /// about every 100 KB) by type, for the types that the replayed ticks allocate.</item>
 /// <item><c>profile spin [crowd|all] [n]</c>: replays the logs n times each, for a sampling profiler to watch.</item>
@@ -153,13 +154,19 @@ internal static class Profile
                 if (log.Result is not { } r) text.Append(c, $"scripted moves:{log.Moves.Count}\n");
                 else AppendRecording(text, r);
                 if (recorded is not null)
-                    text.Append(c, $"recorded final hash:{MatchStateHash.Text(MatchStateHash.Compute(recorded))} exact:{ExactHash(recorded):x16}\n");
+                {
+                    var state = MatchState.Capture(recorded);
+                    text.Append(c, $"recorded final hash:{MatchStateHash.Text(state.WireHash)} exact:{ExactHash(recorded):x16} state:{MatchStateHash.Text(state.Hash)}\n");
+                }
 
                 var replayer = new MoveLogReplayer();
                 using var replay = runner.StartReplay(log.Setup, replayer);
                 var gameplay = replay.Gameplay;
                 replayer.Play(log.Moves, log.EndTick, Checkpoint, tick =>
-                    text.Append(c, $"online tick {tick}: {MatchStateHash.Text(MatchStateHash.Compute(gameplay))} exact:{ExactHash(gameplay):x16} units:{gameplay.GameplayWorld.Units.Count} projectiles:{gameplay.GameplayWorld.Projectiles.Count} state:{gameplay.CurrentState}\n"));
+                {
+                    var state = MatchState.Capture(gameplay);
+                    text.Append(c, $"online tick {tick}: {MatchStateHash.Text(state.WireHash)} exact:{ExactHash(gameplay):x16} units:{gameplay.GameplayWorld.Units.Count} projectiles:{gameplay.GameplayWorld.Projectiles.Count} state:{gameplay.CurrentState} hash:{MatchStateHash.Text(state.Hash)}\n");
+                });
             }
         }
         return text.ToString();

@@ -160,7 +160,7 @@ public class PlayerDeckTests : MatchWorldTest
 
         int[] Draws(int seed)
         {
-            player.RandomGenerator = new SystemRandomGenerator(seed);
+            player.RandomGenerator = new SeededRandom(seed);
             var draws = new int[3000];
             for (int i = 0; i < draws.Length; i++) draws[i] = player.WeightedCardDraw(player.CardsInDeck);
             return draws;

@@ -26,6 +26,17 @@ public partial class BuildingNetworkData : DamageableGameplayObjectNetworkData
         ArchetypeId = other.ArchetypeId;
     }
 
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Float(nameof(SpawnCooldownLeft), ref SpawnCooldownLeft);
+        v.Float(nameof(SpawnStateDuration), ref SpawnStateDuration);
+        v.Float(nameof(DeactivationLeft), ref DeactivationLeft);
+        v.Float(nameof(PreviousDeactivationLeft), ref PreviousDeactivationLeft);
+        v.Bool(nameof(WasDeactivatedCurrentFrame), ref WasDeactivatedCurrentFrame);
+        v.String(nameof(ArchetypeId), ref ArchetypeId, FieldUse.Wire | FieldUse.Compare | FieldUse.Copy);
+    }
+
     public bool Compare(BuildingNetworkData other) =>
         base.Compare(other)
         && FloatsAgree(SpawnCooldownLeft, other.SpawnCooldownLeft)

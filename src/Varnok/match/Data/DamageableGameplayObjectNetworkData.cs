@@ -24,6 +24,15 @@ public partial class DamageableGameplayObjectNetworkData : GameplayObjectNetwork
         AlreadyAttacked = other.AlreadyAttacked;
     }
 
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Float(nameof(Health), ref Health);
+        v.Float(nameof(AttackCooldownLeft), ref AttackCooldownLeft);
+        v.Float(nameof(UpgradeDurationLeft), ref UpgradeDurationLeft);
+        v.Bool(nameof(AlreadyAttacked), ref AlreadyAttacked);
+    }
+
     public bool Compare(DamageableGameplayObjectNetworkData other) =>
         base.Compare(other)
         && FloatsAgree(Health, other.Health)

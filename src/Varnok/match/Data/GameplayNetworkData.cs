@@ -4,7 +4,7 @@ using Brokmoor.Varnok.Gameplay;
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of the match as a whole: tick accumulators, phase delays, spawn counter and state.</summary>
-public partial class GameplayNetworkData
+public partial class GameplayNetworkData : IStateRecord
 {
     public const int ItemCount = 7;
 
@@ -27,6 +27,18 @@ public partial class GameplayNetworkData
         GameplayDuration = other.GameplayDuration;
         UniqueSpawnId = other.UniqueSpawnId;
         CurrentState = other.CurrentState;
+    }
+
+    /// <summary>The record's fields in wire order.</summary>
+    public void Visit(IRecordVisitor v)
+    {
+        v.Float(nameof(EconomyTickDelay), ref EconomyTickDelay);
+        v.Float(nameof(OffensiveTickDelay), ref OffensiveTickDelay);
+        v.Float(nameof(LoadingDelay), ref LoadingDelay);
+        v.Float(nameof(IntroDelay), ref IntroDelay);
+        v.Float(nameof(GameplayDuration), ref GameplayDuration);
+        v.Int32(nameof(UniqueSpawnId), ref UniqueSpawnId);
+        v.Enum(nameof(CurrentState), ref CurrentState);
     }
 
     public bool Compare(GameplayNetworkData other) =>

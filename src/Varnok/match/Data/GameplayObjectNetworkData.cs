@@ -9,7 +9,7 @@ namespace Brokmoor.Varnok.Multiplayer.Data;
 /// The record of any world object: position, extent reference, life state. Object records form one hierarchy;
 /// each level serialises its own items after its base level's, in declaration order.
 /// </summary>
-public partial class GameplayObjectNetworkData
+public partial class GameplayObjectNetworkData : IStateRecord
 {
     /// <summary>Decimal places kept when a float is serialised.</summary>
     public const int NETWORK_FLOAT_ROUND = ObjectArray.FloatDecimals;
@@ -44,6 +44,19 @@ public partial class GameplayObjectNetworkData
         TargetAngle = other.TargetAngle;
         Orientation = other.Orientation;
         CurrentState = other.CurrentState;
+    }
+
+    /// <summary>The record's fields in wire order, its base level's first.</summary>
+    public virtual void Visit(IRecordVisitor v)
+    {
+        v.Int32(nameof(SpawnId), ref SpawnId);
+        v.Int32(nameof(OwnerId), ref OwnerId);
+        v.String(nameof(ConfigId), ref ConfigId);
+        v.Float(nameof(Angle), ref Angle);
+        v.Float(nameof(Y), ref Y);
+        v.Float(nameof(TargetAngle), ref TargetAngle);
+        v.Enum(nameof(Orientation), ref Orientation);
+        v.Enum(nameof(CurrentState), ref CurrentState);
     }
 
     /// <summary>Floats agree when their difference is strictly below the tolerance.</summary>

@@ -25,6 +25,15 @@ public partial class OutpostNetworkData : GameplayObjectNetworkData
         OutpostState = other.OutpostState;
     }
 
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Int32(nameof(RecapturePlayerId), ref RecapturePlayerId);
+        v.Float(nameof(CaptureDurationLeft), ref CaptureDurationLeft);
+        v.Int32(nameof(CurrentEra), ref CurrentEra);
+        v.Enum(nameof(OutpostState), ref OutpostState);
+    }
+
     public bool Compare(OutpostNetworkData other) =>
         base.Compare(other)
         && RecapturePlayerId == other.RecapturePlayerId

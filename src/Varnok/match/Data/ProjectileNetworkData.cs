@@ -28,6 +28,19 @@ public partial class ProjectileNetworkData : GameplayObjectNetworkData
         SourceSpawnId = other.SourceSpawnId;
     }
 
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Float(nameof(CurrentRotation), ref CurrentRotation);
+        v.Float(nameof(LastAngle), ref LastAngle);
+        v.Float(nameof(InitialDistance), ref InitialDistance);
+        v.Float(nameof(InitialAngle), ref InitialAngle);
+        v.Float(nameof(DistanceLeft), ref DistanceLeft);
+        v.Float(nameof(DistanceTraveled), ref DistanceTraveled);
+        v.Int32(nameof(HomingTargetSpawnId), ref HomingTargetSpawnId);
+        v.Int32(nameof(SourceSpawnId), ref SourceSpawnId);
+    }
+
     public bool Compare(ProjectileNetworkData other) =>
         base.Compare(other)
         && FloatsAgree(CurrentRotation, other.CurrentRotation)

@@ -18,6 +18,13 @@ public partial class SpellNetworkData : GameplayObjectNetworkData
         ArchetypeId = other.ArchetypeId;
     }
 
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Float(nameof(CurrentSpawnDuration), ref CurrentSpawnDuration);
+        v.String(nameof(ArchetypeId), ref ArchetypeId);
+    }
+
     public bool Compare(SpellNetworkData other) =>
         base.Compare(other)
         && FloatsAgree(CurrentSpawnDuration, other.CurrentSpawnDuration)

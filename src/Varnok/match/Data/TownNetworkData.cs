@@ -24,6 +24,16 @@ public partial class TownNetworkData : DamageableGameplayObjectNetworkData
         SpawningDuration = other.SpawningDuration;
     }
 
+    /// <summary>The zone maps are on the wire only: not compared, not copied, not printed.</summary>
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Float(nameof(SpawningDuration), ref SpawningDuration);
+        v.IntArrayMap(nameof(DefenseZoneIds), ref DefenseZoneIds, FieldUse.Wire);
+        v.IntArrayMap(nameof(EconomyZoneIds), ref EconomyZoneIds, FieldUse.Wire);
+        v.NestedIntArrayMap(nameof(ResidentialZoneIds), ref ResidentialZoneIds, FieldUse.Wire);
+    }
+
     /// <summary>Compares the damageable fields and the spawning time; the zone maps are not compared.</summary>
     public bool Compare(TownNetworkData other) =>
         base.Compare(other) && FloatsAgree(SpawningDuration, other.SpawningDuration);

@@ -28,6 +28,24 @@ public partial class UnitNetworkData : DamageableGameplayObjectNetworkData
         ArchetypeId = other.ArchetypeId;
     }
 
+    /// <summary>
+    /// The text names the kind right after the speed, before the knockback; on the wire it comes last, after the
+    /// knockback pair that is written only while the written <see cref="KnobackLeft"/> is above 0.
+    /// </summary>
+    public override void Visit(IRecordVisitor v)
+    {
+        base.Visit(v);
+        v.Float(nameof(CurrentSpeed), ref CurrentSpeed);
+        v.String(nameof(ArchetypeId), ref ArchetypeId, FieldUse.Text);
+        v.Float(nameof(KnobackLeft), ref KnobackLeft);
+        if (v.Optional(KnobackLeft))
+        {
+            v.Float(nameof(CurrentKnockback), ref CurrentKnockback);
+            v.Bool(nameof(IsCritical), ref IsCritical);
+        }
+        v.String(nameof(ArchetypeId), ref ArchetypeId, FieldUse.Wire | FieldUse.Compare | FieldUse.Copy);
+    }
+
     public bool Compare(UnitNetworkData other) =>
         base.Compare(other)
         && FloatsAgree(CurrentSpeed, other.CurrentSpeed)

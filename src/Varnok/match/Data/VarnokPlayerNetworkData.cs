@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of one match player: era, coins, upgrade and reshuffle timers.</summary>
-public partial class VarnokPlayerNetworkData
+public partial class VarnokPlayerNetworkData : IStateRecord
 {
     public const int ItemCount = 10;
 
@@ -32,6 +32,21 @@ public partial class VarnokPlayerNetworkData
         EraUpgradeCost = other.EraUpgradeCost;
         IsOnReshuffleCooldown = other.IsOnReshuffleCooldown;
         IsUpgrading = other.IsUpgrading;
+    }
+
+    /// <summary>The record's fields in wire order; the id is neither compared (snapshots pair players by it) nor printed.</summary>
+    public void Visit(IRecordVisitor v)
+    {
+        v.Int32(nameof(Id), ref Id, FieldUse.Wire | FieldUse.Copy);
+        v.Int32(nameof(Era), ref Era);
+        v.Float(nameof(Coins), ref Coins);
+        v.Float(nameof(UpgradeTimeLeft), ref UpgradeTimeLeft);
+        v.Float(nameof(TotalUpgradeTime), ref TotalUpgradeTime);
+        v.Float(nameof(ReshuffleCooldownLeft), ref ReshuffleCooldownLeft);
+        v.Float(nameof(TotalReshuffleTime), ref TotalReshuffleTime);
+        v.Float(nameof(EraUpgradeCost), ref EraUpgradeCost);
+        v.Bool(nameof(IsOnReshuffleCooldown), ref IsOnReshuffleCooldown);
+        v.Bool(nameof(IsUpgrading), ref IsUpgrading);
     }
 
     /// <summary>Compares every field except <see cref="Id"/>: snapshots already pair players by id.</summary>

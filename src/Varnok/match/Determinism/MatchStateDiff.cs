@@ -8,7 +8,7 @@ namespace Brokmoor.Varnok.Gameplay.Determinism;
 
 /// <summary>
 /// Where two captured matches differ: one line per difference, naming the record ("Unit 17", "Player 1", "Match")
-/// and the field with both values, floats as their rounded record values. Objects are paired by kind and spawn id.
+/// and the field with both values, floats at their exact values. Objects are paired by kind and spawn id.
 /// </summary>
 public static class MatchStateDiff
 {
@@ -46,6 +46,7 @@ public static class MatchStateDiff
             if (a.ListCounts[i] != b.ListCounts[i])
                 lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1} objects / {2}", MatchState.ListNames[i], a.ListCounts[i], b.ListCounts[i]));
         }
+        if (lines.Count < max && !a.RandomState.SequenceEqual(b.RandomState)) lines.Add("Random: the rules' generator is in another state");
         if (lines.Count == 0) lines.Add("the same records in another order");
         return lines;
     }
@@ -95,7 +96,7 @@ public static class MatchStateDiff
         switch (value)
         {
             case null: return "null";
-            case float f: return ObjectArray.RoundFloat(f).ToString("R", CultureInfo.InvariantCulture);
+            case float f: return f.ToString("R", CultureInfo.InvariantCulture);
             case int i: return i.ToString(CultureInfo.InvariantCulture);
             case bool b: return b ? "true" : "false";
             case string s: return "\"" + s + "\"";

@@ -80,7 +80,7 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         var previousRules = RandomGenerators.Rules;
         var locator = new HeadlessServiceLocator();
         ServiceManager.SetManager(locator);
-        RandomGenerators.Rules = new SystemRandomGenerator(setup.Seed);
+        RandomGenerators.Rules = new SeededRandom(setup.Seed);
         clock.FrameDeltaTime = setup.Step;
         clock.RealtimeSinceStartup = 0f;
         try
@@ -215,7 +215,7 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         var replay = new HeadlessReplay(ServiceManager.Instance, RandomGenerators.Rules);
         var locator = new HeadlessServiceLocator();
         ServiceManager.SetManager(locator);
-        RandomGenerators.Rules = new SystemRandomGenerator(setup.Seed);
+        RandomGenerators.Rules = new SeededRandom(setup.Seed);
         try
         {
             var gameplay = new GameplayService();

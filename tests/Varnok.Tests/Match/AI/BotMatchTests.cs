@@ -81,8 +81,8 @@ public sealed class BotMatchTests : ServiceTest
             (TeamSkin)id, null, id * 120f, "P" + id);
         foreach (var kind in Config.PredefinedDeck) player.CardsInDeck.Add(new GameplayCard(player, kind));
         // Seeded draws of hands and choices, so that the match runs the same every time.
-        player.RandomGenerator = new SystemRandomGenerator(5 + id);
-        if (bot) ((PlayerAI)player.PlayerAI!).RandomGenerator = new SystemRandomGenerator(17 + id);
+        player.RandomGenerator = new SeededRandom(5 + id);
+        if (bot) ((PlayerAI)player.PlayerAI!).RandomGenerator = new SeededRandom(17 + id);
         return player;
     }
 

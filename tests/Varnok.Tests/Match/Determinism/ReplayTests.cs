@@ -41,7 +41,7 @@ public class ReplayTests : LiveMatchTest
 
     private (LiveDevice Device, MoveLogReplayer Replayer) StartReplay()
     {
-        RandomGenerators.Rules = new SystemRandomGenerator(7);
+        RandomGenerators.Rules = new SeededRandom(7);
         var replayer = new MoveLogReplayer();
         var device = new LiveDevice(Services, offline: false, clock: replayer.Clock, client: null);
         Devices.Add(device);
@@ -135,19 +135,31 @@ public class ReplayTests : LiveMatchTest
     }
 
     [Fact]
-    public void TheHashSeesARecordFieldAtItsRoundedValueAndTheReportNamesIt()
+    public void TheHashCatchesAOneStepChangeOfAUnitsSpeedThatTheWireHashMissesAndTheReportNamesIt()
     {
         var device = Replay(Log()).Device;
         var unit = device.Gameplay.GameplayWorld.Units[0];
         var before = MatchState.Capture(device.Gameplay);
 
-        unit.DamageableNetworkData.Health += 0.0001f; // below the record's three decimals
-        Assert.Equal(before.Hash, MatchStateHash.Compute(device.Gameplay));
-
-        unit.DamageableNetworkData.Health += 0.01f;
+        unit.CurrentSpeed = System.MathF.BitIncrement(unit.CurrentSpeed);
         var after = MatchState.Capture(device.Gameplay);
+        Assert.Equal(before.WireHash, after.WireHash); // far below the wire's three decimals
         Assert.NotEqual(before.Hash, after.Hash);
+        Assert.NotEqual(before.RecordsHash, after.RecordsHash);
         var line = Assert.Single(MatchStateDiff.Compare(before, after));
-        Assert.StartsWith($"Unit {unit.SpawnId}.Health: ", line);
+        Assert.StartsWith($"Unit {unit.SpawnId}.CurrentSpeed: ", line);
+    }
+
+    [Fact]
+    public void TheHashCoversTheRulesRandomStateAndTheRecordsHashLeavesItOut()
+    {
+        var device = Replay(Log()).Device;
+        var before = MatchState.Capture(device.Gameplay);
+        RandomGenerators.Rules.Range(0, 10);
+        var after = MatchState.Capture(device.Gameplay);
+
+        Assert.NotEqual(before.Hash, after.Hash);
+        Assert.Equal(before.RecordsHash, after.RecordsHash);
+        Assert.Equal("Random: the rules' generator is in another state", Assert.Single(MatchStateDiff.Compare(before, after)));
     }
 }

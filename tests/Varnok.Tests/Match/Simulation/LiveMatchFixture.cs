@@ -172,14 +172,14 @@ public abstract class LiveMatchTest : ServiceTest
         Services.Add<IGameplaySettingsService>(settings);
         var (deck, _) = InterfaceFake.Create<IDeckService>();
         Services.Add(deck);
-        RandomGenerators.Rules = new SystemRandomGenerator(7);
+        RandomGenerators.Rules = new SeededRandom(7);
     }
 
     public override void Dispose()
     {
         foreach (var device in Devices) device.Run(device.Simulation.Dispose);
         SimulationService.CurrentTick = -1;
-        RandomGenerators.Rules = new SystemRandomGenerator();
+        RandomGenerators.Rules = new SeededRandom();
         base.Dispose();
     }
 
@@ -201,7 +201,7 @@ public abstract class LiveMatchTest : ServiceTest
     {
         foreach (var device in Devices) device.Run(device.Simulation.Dispose);
         Devices.Clear();
-        RandomGenerators.Rules = new SystemRandomGenerator(7);
+        RandomGenerators.Rules = new SeededRandom(7);
         var server = new InMemoryRelayServer(RelayClock, new GameRelayLog());
         for (int i = 0; i < 2; i++)
         {
