@@ -246,7 +246,7 @@ public static class BuildingArt
     {
         float s = st.Size;
         float w = 0.26f * s;
-        float h = st.Era switch { 1 => 0.11f, 2 => 0.16f, 3 => 0.15f, 4 => 0.2f, _ => 0.3f } * s;
+        float h = st.Era switch { 1 => 0.14f, 2 => 0.18f, 3 => 0.17f, 4 => 0.21f, _ => 0.26f } * s;
         Add(book, name, -w * 0.65f, -0.02f, w * 0.65f, h + 0.09f, h, k =>
         {
             Structures.GroundShadow(k, -w * 0.55f, w * 0.55f);
@@ -255,13 +255,15 @@ public static class BuildingArt
                 case 1:
                 {
                     // A temple: steps, columns, pediment.
-                    Structures.Wall(k, -w * 0.5f, 0f, w * 0.5f, 0.012f, WallKind.Stone, 31);
-                    Structures.Wall(k, -w * 0.46f, 0.012f, w * 0.46f, 0.02f, WallKind.Stone, 32);
-                    Structures.Wall(k, -w * 0.36f, 0.02f, w * 0.36f, h * 0.8f, WallKind.Plaster, 33);
+                    // On a stepped podium, so it rises over the gate in front.
+                    float podium = h * 0.28f;
+                    Structures.Wall(k, -w * 0.5f, 0f, w * 0.5f, podium * 0.5f, WallKind.Stone, 31);
+                    Structures.Wall(k, -w * 0.46f, podium * 0.5f, w * 0.46f, podium, WallKind.Stone, 32);
+                    Structures.Wall(k, -w * 0.36f, podium, w * 0.36f, h * 0.8f, WallKind.Plaster, 33);
                     for (int i = 0; i < 6; i++)
                     {
                         float cx = -w * 0.4f + i * w * 0.16f;
-                        using var column = Shapes.Rect(cx - 0.007f, 0.02f, cx + 0.007f, h * 0.8f);
+                        using var column = Shapes.Rect(cx - 0.007f, podium, cx + 0.007f, h * 0.8f);
                         k.FillLinear(column, new SKPoint(cx - 0.007f, 0f), new SKPoint(cx + 0.007f, 0f), new[] { Palette.Marble, Palette.Marble.Darker(0.25f) });
                         k.Line(cx - 0.009f, h * 0.8f, cx + 0.009f, h * 0.8f, 0.003f, Palette.Marble);
                     }
@@ -366,7 +368,7 @@ public static class BuildingArt
     private static void Gate(ArtBook book, string name, EraStyle st)
     {
         float s = st.Size;
-        float w = 0.12f * s, h = 0.085f * s;
+        float w = 0.1f * s, h = 0.062f * s;
         Add(book, name, -w * 0.7f, -0.02f, w * 0.7f, h + 0.07f, h, k =>
         {
             float open = w * 0.32f;
@@ -377,9 +379,9 @@ public static class BuildingArt
                     // Two log towers with a wooden gate between them.
                     for (int side = -1; side <= 1; side += 2)
                     {
-                        float cx = side * w * 0.38f;
-                        Structures.Wall(k, cx - 0.018f, 0f, cx + 0.018f, h, WallKind.Logs, 51 + side);
-                        Structures.Roof(k, cx - 0.018f, cx + 0.018f, h, 0.022f, RoofKind.Thatch, 0.004f);
+                        float cx = side * w * 0.4f;
+                        Structures.Wall(k, cx - 0.012f, 0f, cx + 0.012f, h, WallKind.Logs, 51 + side);
+                        Structures.Roof(k, cx - 0.012f, cx + 0.012f, h, 0.016f, RoofKind.Thatch, 0.003f);
                     }
                     Structures.Wall(k, -open, 0f, open, h * 0.55f, WallKind.Planks, 53);
                     k.Line(-open, h * 0.58f, open, h * 0.58f, 0.004f, Palette.WoodDark);
@@ -435,7 +437,7 @@ public static class BuildingArt
         // The wall of the counter-clockwise side: from a few degrees off the town's centre out towards its tower,
         // following the curve of the ground; the view mirrors it for the other side.
         const float from = 5.5f, to = 19.5f;
-        float h = (0.045f + 0.006f * st.Era);
+        float h = 0.038f + 0.005f * st.Era;
         float r = PlanetRadius;
         float span = r * MathF.Sin(to * MathF.PI / 180f) + 0.02f;
         Add(book, name, -span, -0.11f, 0.0f, h + 0.04f, h, k =>
@@ -573,7 +575,8 @@ public static class BuildingArt
 
     private static void Field(ArtBook book, string name, EraStyle st)
     {
-        // Farmland on the face of the planet below the town: rows of crops following the curve of the ground.
+        // Farmland on the face of the planet below the town: strips of crops following the curve of the ground,
+        // just under the turf of the rim, without contours: land, not a building.
         const float half = 8f;
         float r = PlanetRadius;
         float span = r * MathF.Sin(half * MathF.PI / 180f) + 0.01f;
@@ -582,28 +585,32 @@ public static class BuildingArt
             1 => Palette.Straw,
             2 => Palette.GrassLight,
             3 => Palette.Straw.Mix(Palette.Grass, 0.4f),
-            4 => Palette.Grass,
+            4 => Palette.Grass.Lighter(0.1f),
             _ => Palette.GrassLight.Lighter(0.1f),
         };
-        Add(book, name, -span, -0.09f, span, 0.012f, 0f, k =>
+        book.Add(name + "/base", -span, -0.08f, span, 0.004f, PixelsPerUnit, k =>
         {
-            using var soil = Shapes.Sector(0f, -r, r - 0.07f, r + 0.004f, 90f - half, 90f + half);
-            k.Fill(soil, Palette.Soil);
-            k.Grain(soil, 0.4f, 0.004f, 101);
+            float top = r - 0.014f, depth = 0.055f;
             int rows = st.Era <= 2 ? 3 : 4;
+            int strips = st.Era switch { 1 => 3, 2 => 5, 3 => 4, 4 => 2, _ => 3 };
+            const float gap = 0.35f;
+            float each = (half * 2f - gap * (strips - 1)) / strips;
+            float rowDepth = depth / rows;
             for (int i = 0; i < rows; i++)
             {
-                float r0 = r - 0.008f - i * (0.06f / rows), r1 = r0 - 0.06f / rows * 0.6f;
-                int strips = st.Era switch { 1 => 3, 2 => 5, 3 => 4, 4 => 2, _ => 3 };
-                float gap = 0.4f;
-                float each = (half * 2f - gap * (strips - 1)) / strips;
+                float r0 = top - i * rowDepth, r1 = r0 - rowDepth * 0.78f;
                 for (int j = 0; j < strips; j++)
                 {
                     float a0 = 90f - half + j * (each + gap);
-                    var colour = (i + j) % 2 == 0 ? crop : crop.Darker(0.15f);
+                    var colour = (i + j) % 2 == 0 ? crop : crop.Darker(0.14f);
                     using var strip = Shapes.Sector(0f, -r, r1, r0, a0, a0 + each, 16);
-                    k.Fill(strip, colour);
-                    k.Grain(strip, 0.45f, 0.003f, 110 + i * 7 + j);
+                    k.Fill(strip, colour.Alpha(0.92f));
+                    k.Grain(strip, 0.5f, 0.003f, 110 + i * 7 + j);
+                    for (float rr = r1 + 0.003f; rr < r0; rr += 0.004f)
+                    {
+                        using var furrow = Shapes.Sector(0f, -r, rr, rr + 0.0008f, a0, a0 + each, 16);
+                        k.Fill(furrow, colour.Darker(0.3f).Alpha(0.6f));
+                    }
                 }
             }
             if (st.Era >= 4)
@@ -611,11 +618,12 @@ public static class BuildingArt
                 // Irrigation channels.
                 for (int j = -1; j <= 1; j++)
                 {
-                    float a = (90f + j * 5f) * MathF.PI / 180f;
-                    k.Line(MathF.Cos(a) * r, MathF.Sin(a) * r - r, MathF.Cos(a) * (r - 0.07f), MathF.Sin(a) * (r - 0.07f) - r, 0.0025f, Palette.Water);
+                    float a = (90f + j * 5.5f) * MathF.PI / 180f;
+                    k.Line(MathF.Cos(a) * top, MathF.Sin(a) * top - r, MathF.Cos(a) * (top - depth), MathF.Sin(a) * (top - depth) - r, 0.002f, Palette.Water);
                 }
             }
-        }, null);
+        });
+        book.AddFigure(new Figure(name, new[] { new FigurePart("base", name + "/base", 0f, 0f, 0, false) }, 0f));
     }
 
     private static void BossLair(ArtBook book, string name)

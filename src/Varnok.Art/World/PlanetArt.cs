@@ -92,28 +92,29 @@ public static class PlanetArt
             // Planet angles count counter-clockwise from up.
             float t = (planetAngle + 90f) * MathF.PI / 180f;
             using var river = new Contour();
-            float depth = r * (0.52f + rng.Next() * 0.12f);
-            const int steps = 18;
+            float depth = r * (0.5f + rng.Next() * 0.14f);
+            const int steps = 28;
             float wobble = (rng.Next() - 0.5f) * 0.5f;
             var points = new SKPoint[steps + 1];
             for (int i = 0; i <= steps; i++)
             {
                 float f = i / (float)steps;
                 float dist = r + 0.004f - depth * f;
-                float side = MathF.Sin(f * MathF.PI * 2.2f + wobble * 6f) * 0.05f * f;
+                float side = MathF.Sin(f * MathF.PI * 3.1f + wobble * 6f) * 0.11f * MathF.Sqrt(f);
                 float a = t + side / MathF.Max(dist, 0.1f);
                 points[i] = new SKPoint(MathF.Cos(a) * dist, MathF.Sin(a) * dist);
             }
             river.MoveTo(points[0].X, points[0].Y);
             for (int i = 1; i < points.Length; i++) river.LineTo(points[i].X, points[i].Y);
-            k.Stroke(river, 0.05f, Palette.Sand.Alpha(0.85f));
-            k.Stroke(river, 0.036f, Palette.WaterDark);
-            k.Stroke(river, 0.024f, Palette.Water);
-            k.Stroke(river, 0.006f, Palette.WaterLight.Alpha(0.7f));
+            k.Blurred(3f, () => k.Stroke(river, 0.085f, Palette.GrassDark.Alpha(0.6f)));
+            k.Stroke(river, 0.062f, Palette.Sand.Alpha(0.9f));
+            k.Stroke(river, 0.048f, Palette.WaterDark);
+            k.Stroke(river, 0.034f, Palette.Water);
+            k.Stroke(river, 0.008f, Palette.WaterLight.Alpha(0.7f));
             var end = points[^1];
-            using var lake = Shapes.Ellipse(end.X, end.Y, 0.07f, 0.05f);
-            k.Fill(lake, Palette.Sand.Alpha(0.85f));
-            using var water = Shapes.Ellipse(end.X, end.Y, 0.058f, 0.04f);
+            using var lake = Shapes.Ellipse(end.X, end.Y, 0.1f, 0.075f);
+            k.Fill(lake, Palette.Sand.Alpha(0.9f));
+            using var water = Shapes.Ellipse(end.X, end.Y, 0.085f, 0.062f);
             k.FillRadial(water, new SKPoint(end.X - 0.01f, end.Y + 0.01f), 0.06f, new[] { Palette.WaterLight, Palette.Water, Palette.WaterDark });
         }
     }

@@ -33,10 +33,16 @@ public static class UiArt
             using var inner = Shapes.Rect(-w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f);
             k.Fill(inner, Palette.Ink.Lighter(0.15f));
         });
+        // A team-coloured fill (recoloured by the owner's hue) and a neutral one for the era bar.
         book.Add(name + "_fill", -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, 600f, k =>
         {
             using var fill = Shapes.Rect(-w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f);
-            k.FillVertical(fill, SKColors.White.Darker(0.2f), SKColors.White, -h * 0.5f, h * 0.5f);
+            k.FillVertical(fill, Palette.TeamDark, Palette.TeamLight, -h * 0.5f, h * 0.5f);
+        });
+        book.Add(name + "_fill_gold", -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, 600f, k =>
+        {
+            using var fill = Shapes.Rect(-w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f);
+            k.FillVertical(fill, Palette.Bronze, Palette.Gold.Lighter(0.3f), -h * 0.5f, h * 0.5f);
         });
     }
 

@@ -45,10 +45,10 @@ public static class VarnokGame
         CreateServiceObject<GameServiceManager>();
     }
 
-    // The menu and match screens are stand-ins until their own scenes are built.
+    // The menu is a stand-in until its own scene is built.
     private static void BuildMainMenu() => Frontend.MenuStandIn.Build();
 
-    private static void BuildGameplay() => FrameworkUi.PlaceholderScreen("Gameplay", GameInfo.ProductName, "Match");
+    private static void BuildGameplay() => Presentation.GameplayScene.Build();
 
     /// <summary>
     /// The service object: the component services (and the consent popup under it, inactive) first, then the
@@ -68,7 +68,7 @@ public static class VarnokGame
     {
         root.AddComponent<PlaceholderAnalyticsService>();
         root.AddComponent<LoadingOverlayService>();
-        root.AddComponent<PlaceholderEffectsService>();
+        root.AddComponent<Presentation.EffectsService>();
         root.AddComponent<HardcodedConfigService>();
         root.AddComponent<PlaceholderAudioService>();
         root.AddComponent<HardcodedGameplayScenariosService>();

@@ -92,12 +92,12 @@ public class GameServiceManager : Component, IServiceManager
         Register<IGameplayService>(new GameplayService());
         Register<IGameplaySettingsService>(new GameplaySettingsService());
         Register<IPoolingService>(new PoolingService());
-        Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());
+        Register<IEffectsService>(GetComponent<EffectsService>());
         Register<IAssetLoadingService>(new AssetLoadingService());
         Register<IConfigService>(GetComponent<HardcodedConfigService>());
         Register<IAudioManager>(GetComponent<IAudioManager>());
-        Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
-        Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
+        Register<ISpriteDisplayService>(new SpriteDisplayService());
+        Register<IFloorBasedSpriteDisplayService>(new FloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
         Register<ICameraService>(new PlaceholderCameraService());
         Register<IGameplayScenariosService>(GetComponent<HardcodedGameplayScenariosService>());

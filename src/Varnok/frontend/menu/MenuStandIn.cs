@@ -11,7 +11,8 @@ namespace Brokmoor.Varnok.Frontend;
 
 /// <summary>
 /// The main menu's stand-in until the menu itself exists: the planet with a moon on a starry background, seen
-/// through the world camera, a rich-text title, a play button and the build's version in a corner.
+/// through the world camera, a rich-text title, buttons that start an offline match of two or four players, and the
+/// build's version in a corner.
 /// </summary>
 public static class MenuStandIn
 {
@@ -103,23 +104,36 @@ public static class MenuStandIn
         titleLabel.Alignment = UiAlignment.Top;
         titleLabel.Text = "<uppercase>Varnok</uppercase> <color=#FFC94A>rises</color> <sprite=\"bar_coin\" index=0>";
 
-        var buttonRect = RectTransform.Create("PlayButton", canvasObject);
+        // Play starts an offline match of two; the smaller button one of four.
+        PlayButton(canvasObject, font, "PlayButton", "<b>Play</b>", new Vector2(0f, 40f), new Vector2(260f, 70f), 30f, 2);
+        PlayButton(canvasObject, font, "PlayFourButton", "4 players", new Vector2(250f, 45f), new Vector2(180f, 56f), 24f, 4);
+    }
+
+    private static Button PlayButton(SceneObject canvas, Font font, string name, string text, Vector2 position, Vector2 size, float fontSize, int players)
+    {
+        var buttonRect = RectTransform.Create(name, canvas);
         buttonRect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         buttonRect.Pivot = new Vector2(0.5f, 0f);
-        buttonRect.AnchoredPosition = new Vector2(0f, 40f);
-        buttonRect.SizeDelta = new Vector2(260f, 70f);
+        buttonRect.AnchoredPosition = position;
+        buttonRect.SizeDelta = size;
         var background = buttonRect.SceneObject.AddComponent<Image>();
         background.Color = new Color(0.18f, 0.45f, 0.85f);
         var button = buttonRect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        button.Clicked += () =>
+        {
+            button.Interactable = false;
+            OfflineMatchStandIn.Start(players);
+        };
 
-        var text = RectTransform.Create("Text", buttonRect.SceneObject);
-        text.Stretch();
-        var textLabel = text.SceneObject.AddComponent<Label>();
+        var label = RectTransform.Create("Text", buttonRect.SceneObject);
+        label.Stretch();
+        var textLabel = label.SceneObject.AddComponent<Label>();
         textLabel.Font = font;
-        textLabel.FontSize = 30f;
+        textLabel.FontSize = fontSize;
         textLabel.Alignment = UiAlignment.Center;
-        textLabel.Text = "<b>Play</b>";
+        textLabel.Text = text;
+        return button;
     }
 
     private sealed class Spin : Component

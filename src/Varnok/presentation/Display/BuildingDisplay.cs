@@ -1,0 +1,69 @@
+using System.Numerics;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay.Logic;
+using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Services.Manager;
+using Stage.Animation;
+
+namespace Brokmoor.Varnok.Presentation;
+
+/// <summary>
+/// The view of a building. It takes its draw order once initialised: the town's own buildings (capitol, add-ons)
+/// from the floor-based service, every other building from the sprite service.
+/// </summary>
+public class BuildingDisplay : DamageableObjectDisplay
+{
+    public bool overrideSpriteOrder;
+    public SkeletonRenderer? optionalSkeleton;
+    public SkeletonRenderer? skeletonRenderer;
+    private Building? building;
+    public int displayedHandledEconomyTicks;
+    private bool _floorBased;
+    private bool _registered;
+
+    public Building Building => building ?? throw new System.InvalidOperationException("The view shows no building.");
+
+    public override void Initialize(DamageableGameplayObject o, Vector3 position, HpBarOption option, bool overridePosition, SortingLayer sortingLayer)
+    {
+        building = o as Building;
+        base.Initialize(o, position, option, overridePosition, sortingLayer);
+        displayedHandledEconomyTicks = building?.HandledEconomyTicks ?? 0;
+        if (optionalSkeleton is not null)
+        {
+            skeletonRenderer = optionalSkeleton;
+            if (o.Owner is { } owner) optionalSkeleton.SetSkin(owner.TeamSkin.ToString());
+            optionalSkeleton.SortingLayerId = Renderers.Length > 0 ? Renderers[0].SortingLayerId : optionalSkeleton.SortingLayerId;
+        }
+    }
+
+    public override void OnInit()
+    {
+        base.OnInit();
+        if (overrideSpriteOrder || building is null) return;
+        _floorBased = building.BuildingCategory is BuildingCategory.TownAddon or BuildingCategory.TownCapitol;
+        if (_floorBased) ServiceManager.Get<IFloorBasedSpriteDisplayService>().Register(this);
+        else ServiceManager.Get<ISpriteDisplayService>().Register(this);
+        _registered = true;
+    }
+
+    public override void OnDeSpawn()
+    {
+        base.OnDeSpawn();
+        if (!_registered) return;
+        _registered = false;
+        if (_floorBased) ServiceManager.Get<IFloorBasedSpriteDisplayService>().Unregister(this);
+        else ServiceManager.Get<ISpriteDisplayService>().Unregister(this);
+    }
+
+    public override void ReassignGameplayObject(GameplayObject o)
+    {
+        base.ReassignGameplayObject(o);
+        building = o as Building;
+    }
+
+    public override void UpdateDisplay()
+    {
+        base.UpdateDisplay();
+        if (building is not null && building.HandledEconomyTicks > displayedHandledEconomyTicks) displayedHandledEconomyTicks = building.HandledEconomyTicks;
+    }
+}

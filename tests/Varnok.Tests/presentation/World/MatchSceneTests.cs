@@ -1,0 +1,28 @@
+using System.Linq;
+using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Presentation;
+using Xunit;
+
+namespace Brokmoor.Varnok.Tests.Presentation;
+
+public sealed class MatchSceneTests : WorldViewTest
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void PlayShowsEveryTownAndThenTheFightingUnits(int players)
+    {
+        StartMatch(players);
+        var world = Gameplay.GameplayWorld;
+        Assert.Equal(players, world.Towns.Count);
+        RunUntil(() => Gameplay.CurrentState == GameState.Gameplay && world.Units.Count > 4, 120f);
+        Host.Step(Dt);
+        foreach (var o in world.Towns.Cast<Gameplay.Logic.GameplayObject>().Concat(world.Buildings).Concat(world.Units))
+        {
+            if (!o.IsAlive) continue;
+            var view = ViewOf(o);
+            Assert.NotNull(view);
+            Assert.Same(o, view!.GameplayObject);
+        }
+    }
+}
