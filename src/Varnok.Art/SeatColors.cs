@@ -16,9 +16,9 @@ public static class SeatColors
     public static readonly IReadOnlyList<SeatColor> All = new[]
     {
         new SeatColor(0, "blue", 0f, "#1f5fe8"),
-        new SeatColor(1, "red", 0.375f, "#e8321f"),
-        new SeatColor(2, "yellow", 0.52f, "#e8c21f"),
-        new SeatColor(3, "green", 0.72f, "#2fb83a"),
+        new SeatColor(1, "red", 0.4022f, "#e8321f"),
+        new SeatColor(2, "yellow", 0.5216f, "#e8c21f"),
+        new SeatColor(3, "green", 0.7331f, "#1fe82f"),
     };
 
     public static SeatColor For(int seat) =>

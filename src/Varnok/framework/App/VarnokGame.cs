@@ -43,6 +43,7 @@ public static class VarnokGame
     {
         SplashScreen.Build();
         CreateServiceObject<GameServiceManager>();
+        Presentation.Templates.ViewTemplates.RegisterOnStart();
     }
 
     // The menu is a stand-in until its own scene is built.

@@ -18,8 +18,8 @@ public class BuildingDisplay : DamageableObjectDisplay
     public SkeletonRenderer? skeletonRenderer;
     private Building? building;
     public int displayedHandledEconomyTicks;
-    private bool _floorBased;
-    private bool _registered;
+    private ISpriteDisplayService? _sprites;
+    private IFloorBasedSpriteDisplayService? _floors;
 
     public Building Building => building ?? throw new System.InvalidOperationException("The view shows no building.");
 
@@ -40,19 +40,26 @@ public class BuildingDisplay : DamageableObjectDisplay
     {
         base.OnInit();
         if (overrideSpriteOrder || building is null) return;
-        _floorBased = building.BuildingCategory is BuildingCategory.TownAddon or BuildingCategory.TownCapitol;
-        if (_floorBased) ServiceManager.Get<IFloorBasedSpriteDisplayService>().Register(this);
-        else ServiceManager.Get<ISpriteDisplayService>().Register(this);
-        _registered = true;
+        if (building.BuildingCategory is BuildingCategory.TownAddon or BuildingCategory.TownCapitol)
+        {
+            _floors = ServiceManager.Get<IFloorBasedSpriteDisplayService>();
+            _floors.Register(this);
+        }
+        else
+        {
+            _sprites = ServiceManager.Get<ISpriteDisplayService>();
+            _sprites.Register(this);
+        }
     }
 
     public override void OnDeSpawn()
     {
         base.OnDeSpawn();
-        if (!_registered) return;
-        _registered = false;
-        if (_floorBased) ServiceManager.Get<IFloorBasedSpriteDisplayService>().Unregister(this);
-        else ServiceManager.Get<ISpriteDisplayService>().Unregister(this);
+        // Back to the service it registered with, even when the locator has moved on (the scene is going).
+        _floors?.Unregister(this);
+        _sprites?.Unregister(this);
+        _floors = null;
+        _sprites = null;
     }
 
     public override void ReassignGameplayObject(GameplayObject o)

@@ -12,22 +12,22 @@ public class UnitDisplay : DamageableObjectDisplay
     public bool overrideSpriteOrder;
     public SkeletonRenderer? optionalSkeleton;
     public SkeletonRenderer? skeletonRenderer;
-    private bool _registered;
+    private ISpriteDisplayService? _registeredWith;
 
     public override void OnSpawn()
     {
         base.OnSpawn();
         if (overrideSpriteOrder) return;
-        ServiceManager.Get<ISpriteDisplayService>().Register(this);
-        _registered = true;
+        _registeredWith = ServiceManager.Get<ISpriteDisplayService>();
+        _registeredWith.Register(this);
     }
 
     public override void OnDeSpawn()
     {
         base.OnDeSpawn();
-        if (!_registered) return;
-        _registered = false;
-        ServiceManager.Get<ISpriteDisplayService>().Unregister(this);
+        var service = _registeredWith;
+        _registeredWith = null;
+        service?.Unregister(this);
     }
 
     public override void Initialize(DamageableGameplayObject o, Vector3 position, HpBarOption option, bool overridePosition, SortingLayer sortingLayer)

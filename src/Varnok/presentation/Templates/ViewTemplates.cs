@@ -7,6 +7,7 @@ using Brokmoor.Varnok.Art.World;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Presentation.Art;
+using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Pooling;
 using Stage.Assets;
 using Stage.Core;
@@ -33,6 +34,19 @@ public static class ViewTemplates
     public static readonly Material TeamColour = new("TeamColour");
 
     public static string TownTemplateAddress => ObjectTemplateService.AddressOf(TownTemplateName, false);
+
+    /// <summary>
+    /// Registers the templates once start-up has completed (the configuration is loaded then), so every scene can
+    /// load them: the match its views, the menus their card figures.
+    /// </summary>
+    public static void RegisterOnStart()
+    {
+        if (ServiceManager.IsInitialized) RegisterRunning();
+        else ServiceManager.OnInitialized += RegisterRunning;
+    }
+
+    private static void RegisterRunning() =>
+        RegisterAll(AssetStore.Current, ServiceManager.Get<IConfigService>(), ArtLibrary.Shared);
 
     /// <summary>Registers every template address with the engine's asset store; registering again replaces the factories.</summary>
     public static void RegisterAll(AssetStore store, IConfigService config, ArtLibrary art)

@@ -109,6 +109,13 @@ public sealed partial class GameplayWorldDisplay : Component
 
     // ---- lifecycle ----
 
+    /// <summary>Loads templates through these instead of the registered services; set before the first frame.</summary>
+    internal void UseLoaders(IAssetLoadingService assets, IObjectTemplateService templates)
+    {
+        assetLoadingService = assets;
+        objectTemplateService = templates;
+    }
+
     protected override void Awake()
     {
         Instance = this;
@@ -121,8 +128,8 @@ public sealed partial class GameplayWorldDisplay : Component
 
     protected override void Start()
     {
-        assetLoadingService = ServiceManager.Get<IAssetLoadingService>();
-        objectTemplateService = ServiceManager.Get<IObjectTemplateService>();
+        assetLoadingService ??= ServiceManager.Get<IAssetLoadingService>();
+        objectTemplateService ??= ServiceManager.Get<IObjectTemplateService>();
         gameplayService = ServiceManager.Get<IGameplayService>();
         simulationService = ServiceManager.Get<ISimulationService>();
         settingsService = ServiceManager.Get<IGameplaySettingsService>();
@@ -253,8 +260,9 @@ public sealed partial class GameplayWorldDisplay : Component
             service = ServiceManager.Get<T>();
             return true;
         }
-        catch (KeyNotFoundException)
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException)
         {
+            // A locator without that service (a headless one): the view goes on without it.
             service = null;
             return false;
         }
