@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
@@ -68,6 +69,7 @@ public sealed class Engine : IDisposable
         Ui = new UI.UiSystem(this);
         Rendering = new RenderSystem(this);
         Animation = new Animation.AnimationSystem(this);
+        Effects = new Effects.EffectsSystem(this);
         DrawList = new DrawList();
 
         _previousContext = SynchronizationContext.Current;
@@ -91,6 +93,7 @@ public sealed class Engine : IDisposable
     public UI.UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
     public Animation.AnimationSystem Animation { get; }
+    public Effects.EffectsSystem Effects { get; }
 
     /// <summary>The draw list of the last rendered frame.</summary>
     public DrawList DrawList { get; }
@@ -125,6 +128,7 @@ public sealed class Engine : IDisposable
 
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Effects.Update(Time.DeltaTime);
 
         ProcessDestroys();
         Scenes.ProcessPendingLoad();
@@ -207,9 +211,25 @@ public sealed class Engine : IDisposable
 
     private static void NotifyParentChanged(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArrayCopy())
-            if (!c.Removed) c.OnParentChanged();
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) NotifyParentChanged(child.SceneObject);
+        var comps = RentCopy(obj.Components, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (!comps[i].Removed) comps[i].OnParentChanged();
+        }
+        finally
+        {
+            ReturnCopy(comps, count);
+        }
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) NotifyParentChanged(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
     }
 
     // ---- components ----
@@ -258,34 +278,60 @@ public sealed class Engine : IDisposable
         obj.SetActiveInHierarchyFlag(now);
         if (now != was)
         {
-            var comps = obj.Components.ToArrayCopy();
-            if (now)
+            // Hooks may add or remove components; they run over a copy, rented so that pooled objects going in and
+            // out of use allocate nothing.
+            var comps = RentCopy(obj.Components, out int count);
+            try
             {
-                foreach (var c in comps)
+                for (int i = 0; i < count; i++)
                 {
-                    if (c.Removed || !obj.ActiveInHierarchy) continue;
-                    if (!c.AwakeCalled) { c.AwakeCalled = true; c.Awake(); }
-                    if (c.Enabled && !c.EnabledState && obj.ActiveInHierarchy)
+                    var c = comps[i];
+                    if (now)
                     {
-                        c.EnabledState = true;
-                        c.OnEnable();
+                        if (c.Removed || !obj.ActiveInHierarchy) continue;
+                        if (!c.AwakeCalled) { c.AwakeCalled = true; c.Awake(); }
+                        if (c.Enabled && !c.EnabledState && obj.ActiveInHierarchy)
+                        {
+                            c.EnabledState = true;
+                            c.OnEnable();
+                        }
+                        if (!c.StartCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
                     }
-                    if (!c.StartCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
-                }
-            }
-            else
-            {
-                foreach (var c in comps)
-                {
-                    if (c.EnabledState)
+                    else if (c.EnabledState)
                     {
                         c.EnabledState = false;
                         c.OnDisable();
                     }
                 }
             }
+            finally
+            {
+                ReturnCopy(comps, count);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) RefreshHierarchy(child.SceneObject);
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) RefreshHierarchy(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
+    }
+
+    private static T[] RentCopy<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void ReturnCopy<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     private void RunPendingStarts()
