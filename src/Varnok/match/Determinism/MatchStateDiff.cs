@@ -12,13 +12,16 @@ namespace Brokmoor.Varnok.Gameplay.Determinism;
 /// </summary>
 public static class MatchStateDiff
 {
-    /// <summary>The first <paramref name="max"/> differences; empty when the states hash alike.</summary>
-    public static IReadOnlyList<string> Compare(MatchState a, MatchState b, int max = 20)
+    /// <summary>
+    /// The first <paramref name="max"/> differences; empty when the states hash alike. Two peers draw their own cards
+    /// and bots, so between peers pass <paramref name="random"/> false: the rules' random state is then left out.
+    /// </summary>
+    public static IReadOnlyList<string> Compare(MatchState a, MatchState b, int max = 20, bool random = true)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         var lines = new List<string>();
-        if (a.Hash == b.Hash) return lines;
+        if (random ? a.Hash == b.Hash : a.RecordsHash == b.RecordsHash) return lines;
 
         var inB = new Dictionary<string, MatchStateEntry>(b.Entries.Count, StringComparer.Ordinal);
         foreach (var entry in b.Entries) inB.TryAdd(entry.Label, entry);
@@ -46,13 +49,14 @@ public static class MatchStateDiff
             if (a.ListCounts[i] != b.ListCounts[i])
                 lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1} objects / {2}", MatchState.ListNames[i], a.ListCounts[i], b.ListCounts[i]));
         }
-        if (lines.Count < max && !a.RandomState.SequenceEqual(b.RandomState)) lines.Add("Random: the rules' generator is in another state");
+        if (random && lines.Count < max && !a.RandomState.SequenceEqual(b.RandomState)) lines.Add("Random: the rules' generator is in another state");
         if (lines.Count == 0) lines.Add("the same records in another order");
         return lines;
     }
 
     /// <summary>The differences as one text, a line each; empty when the states hash alike.</summary>
-    public static string Describe(MatchState a, MatchState b, int max = 20) => string.Join("\n", Compare(a, b, max));
+    public static string Describe(MatchState a, MatchState b, int max = 20, bool random = true) =>
+        string.Join("\n", Compare(a, b, max, random));
 
     private static void CompareFields(MatchStateEntry a, MatchStateEntry b, List<string> lines, int max)
     {
