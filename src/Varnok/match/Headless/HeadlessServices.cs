@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
@@ -9,6 +10,7 @@ using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Tutorial;
+using Stage.Core;
 
 namespace Brokmoor.Varnok.Gameplay.Headless;
 
@@ -60,10 +62,31 @@ internal sealed class SilentAudio : IAudioManager
     public bool MusicMuted => true;
     public bool SfxMuted => true;
     public void Initialize() { }
-    public void PlaySound(AudioManagerClip clip) { }
-    public void PlayMusic(Music music, bool bFade, float fFadeTime) { }
-    public void MuteMusic(bool value) { }
     public void MuteSfx(bool value) { }
+    public void SetSfxVolume(float value) { }
+    public void SetMusicVolume(float value) { }
+    public float GetSfxVolume() => AudioManager.MUTE_VOLUME;
+    public float GetMusicVolume() => AudioManager.MUTE_VOLUME;
+    public void MuteMusic(bool value) { }
+    public void ToggleSfx() { }
+    public void ToggleMusic() { }
+    public void PlayMusic(Music music, bool bFade, float fFadeTime) { }
+    public void StopMusic(bool bFadeOut, float fFadeOutTime, bool clearQueue) { }
+    public void StopMusic() { }
+    public void ClearQueue() { }
+    public void QueueMusic(Music music, float? fFadeAfter = null) { }
+    public void QueueMusic(Music music, bool bFade, float fFadeTime, float? fFadeAfter = null) { }
+    public int PlayAndFollow(AudioManagerClip audioClip, Transform? transformToFollow) => -1;
+    public int PlayAndFollow(Sound sound, Transform? transformToFollow) => -1;
+    public int PlaySound3D(Sound sound, Vector3 position) => -1;
+    public int PlaySound2D(Sound sound) => -1;
+    public int PlaySound(AudioManagerClip soundData) => -1;
+    public void StopSound(int soundId, float fadeOutTime) { }
+    public int PlaySound(AudioManagerClip audioClip, Transform? transformToFollow, PlayMode playMode) => -1;
+    public void SetSoundPitch(int soundId, float pitch) { }
+    public void SetSoundVolume(int soundId, float volume) { }
+    public void SetSoundSpatialBlend(int soundId, float spatialBlend) { }
+    public bool IsSoundValid(int soundId) => false;
 }
 
 /// <summary>Nothing is reported from a headless match.</summary>
