@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Brokmoor.Varnok.Presentation.Synthesis;
 
@@ -87,6 +88,7 @@ internal sealed class Reverb
         _damp = Math.Clamp(damping, 0f, 1f) * 0.4f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(float input, out float left, out float right)
     {
         float x = input * 0.015f;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Threading;
 using Stage.Audio;
 using Stage.Logging;
@@ -16,7 +17,7 @@ internal static class SoundBank
 {
     public const int SampleRate = AudioMixer.DefaultSampleRate;
 
-    private sealed record Job(AudioClip Clip, Func<float[]> Render);
+    private sealed record Job(AudioClip Clip, Func<float[]> Render, bool Announce);
 
     private static readonly object Gate = new();
     private static readonly LinkedList<Job> Pending = new();
@@ -34,7 +35,7 @@ internal static class SoundBank
             for (int v = 0; v < clips.Length; v++)
             {
                 int variant = v;
-                clips[v] = Enqueue(recipe.VariantName(v), recipe.Frames(SampleRate), 1, () => recipe.Render(variant, SampleRate));
+                clips[v] = Enqueue(recipe.VariantName(v), recipe.Frames(SampleRate), 1, () => recipe.Render(variant, SampleRate), false);
             }
             Cache.Add(recipe.Name, clips);
             StartWorker();
@@ -48,17 +49,17 @@ internal static class SoundBank
         lock (Gate)
         {
             if (Cache.TryGetValue(song.Name, out var clips)) return clips[0];
-            var clip = Enqueue(song.Name, song.LoopFrames(SampleRate), 2, () => song.Render(SampleRate));
+            var clip = Enqueue(song.Name, song.LoopFrames(SampleRate), 2, () => song.Render(SampleRate), true);
             Cache.Add(song.Name, new[] { clip });
             StartWorker();
             return clip;
         }
     }
 
-    private static AudioClip Enqueue(string name, int frames, int channels, Func<float[]> render)
+    private static AudioClip Enqueue(string name, int frames, int channels, Func<float[]> render, bool announce)
     {
         var clip = AudioClip.CreatePending(name, frames, channels, SampleRate, Prioritize);
-        Queued.Add(clip, Pending.AddLast(new Job(clip, render)));
+        Queued.Add(clip, Pending.AddLast(new Job(clip, render, announce)));
         return clip;
     }
 
@@ -97,9 +98,12 @@ internal static class SoundBank
             }
             int length = job.Clip.Frames * job.Clip.Channels;
             float[]? samples = null;
+            long started = Stopwatch.GetTimestamp();
             try
             {
                 samples = job.Render();
+                if (job.Announce)
+                    Log.Info($"Audio: {job.Clip.Name} synthesized ({job.Clip.Length:0.0} s) in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms.");
                 if (samples.Length != length)
                 {
                     Log.Error($"Audio: {job.Clip.Name} came out {samples.Length} samples long instead of {length}; it stays silent.");

@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Brokmoor.Varnok.Presentation.Synthesis;
 
@@ -21,6 +22,7 @@ internal static class SoundParts
     }
 
     /// <summary>A decaying sine: one mode of a struck body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Partial(Span<float> output, float sampleRate, float start, float frequency, float amplitude, float decay,
         float attack = 0.0015f)
     {
@@ -46,6 +48,7 @@ internal static class SoundParts
     }
 
     /// <summary>A sine whose pitch falls from <paramref name="from"/> to <paramref name="to"/>: kicks, thuds and booms.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Thump(Span<float> output, float sampleRate, float start, float from, float to, float slide, float decay,
         float amplitude, float attack = 0.002f)
     {
@@ -66,6 +69,7 @@ internal static class SoundParts
     /// Noise through a filter whose cutoff moves exponentially from <paramref name="from"/> to <paramref name="to"/> over the
     /// part, shaped by a percussive envelope. <paramref name="brown"/> integrates the noise first, for rumbles.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Noise(Span<float> output, float sampleRate, ref SynthRandom random, float start, float duration,
         FilterMode mode, float from, float to, float q, float attack, float decay, float amplitude, bool brown = false)
     {
@@ -91,6 +95,7 @@ internal static class SoundParts
     }
 
     /// <summary>A plucked string (a noise burst circulating in a damped delay line): bow strings, lutes, harps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pluck(Span<float> output, float sampleRate, ref SynthRandom random, float start, float frequency,
         float decay, float amplitude, float brightness = 0.5f)
     {
@@ -116,6 +121,7 @@ internal static class SoundParts
     }
 
     /// <summary>Sparse clicks through a band-pass: fire crackle, splinters, gravel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Crackle(Span<float> output, float sampleRate, ref SynthRandom random, float start, float duration,
         float perSecond, float frequency, float amplitude)
     {
@@ -138,6 +144,7 @@ internal static class SoundParts
     /// A bell or chime by frequency modulation: the modulator at <paramref name="ratio"/> times the carrier, its depth
     /// falling with the note so that the tone starts bright and rings out pure.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(Span<float> output, float sampleRate, float start, float frequency, float ratio, float index,
         float decay, float amplitude, float attack = 0.002f)
     {

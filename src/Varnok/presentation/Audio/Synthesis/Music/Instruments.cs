@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 
 namespace Brokmoor.Varnok.Presentation.Synthesis;
 
@@ -46,12 +47,18 @@ internal static class Instruments
     private static int Frames(Span<float> o, float sr, float seconds) => Math.Min(o.Length, (int)(seconds * sr));
 
     /// <summary>Detuned saws through a slowly breathing low-pass, with a slow swell: sustained chords.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderPad(Span<float> o, float sr, ref SynthRandom random, float f, float duration, float velocity)
     {
         int n = Frames(o, sr, duration + 1.4f);
         ReadOnlySpan<float> detune = new[] { -0.09f, -0.03f, 0.04f, 0.1f };
-        Span<double> phases = stackalloc double[4];
-        for (int k = 0; k < 4; k++) phases[k] = random.NextFloat();
+        Span<float> phases = stackalloc float[4];
+        Span<float> steps = stackalloc float[4];
+        for (int k = 0; k < 4; k++)
+        {
+            phases[k] = random.NextFloat();
+            steps[k] = f * Dsp.Semitones(detune[k]) / sr;
+        }
         var filter = new Svf(f * 3f, 0.7f, sr);
         for (int i = 0; i < n; i++)
         {
@@ -59,10 +66,10 @@ internal static class Instruments
             float sum = 0f;
             for (int k = 0; k < 4; k++)
             {
-                float fk = f * Dsp.Semitones(detune[k]);
-                phases[k] += fk / sr;
-                if (phases[k] >= 1) phases[k] -= 1;
-                sum += Dsp.Saw((float)phases[k], fk / sr);
+                float p = phases[k] + steps[k];
+                if (p >= 1f) p -= 1f;
+                phases[k] = p;
+                sum += Dsp.Saw(p, steps[k]);
             }
             if ((i & 31) == 0) filter.Set(Math.Min(f * 6f, 700f + 900f * (0.5f + 0.5f * MathF.Sin(t * 1.3f))), 0.7f, sr);
             o[i] += 0.3f * velocity * Dsp.Adsr(t, duration, 0.6f, 1.2f, 0.8f, 1.3f) * filter.LowPass(sum);
@@ -70,6 +77,7 @@ internal static class Instruments
     }
 
     /// <summary>Bowed section: two saws and a pulse, low-passed, quick to speak: ostinatos and long lines alike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderStrings(Span<float> o, float sr, ref SynthRandom random, float f, float duration, float velocity)
     {
         int n = Frames(o, sr, duration + 0.25f);
@@ -91,6 +99,7 @@ internal static class Instruments
     }
 
     /// <summary>A horn section: saws whose filter opens with the breath of each note, with a late vibrato.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderBrass(Span<float> o, float sr, ref SynthRandom random, float f, float duration, float velocity)
     {
         int n = Frames(o, sr, duration + 0.3f);
@@ -117,6 +126,7 @@ internal static class Instruments
     }
 
     /// <summary>A flute: nearly pure, with breath in its onset and a vibrato that grows on long notes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderFlute(Span<float> o, float sr, ref SynthRandom random, float f, float duration, float velocity)
     {
         int n = Frames(o, sr, duration + 0.25f);
@@ -142,6 +152,7 @@ internal static class Instruments
         SoundParts.Bell(o, sr, 0f, f, 3.5f, 1.4f * velocity, 2.2f, 0.25f * velocity);
 
     /// <summary>A round bass: a sine with a little low-passed saw for definition.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderBass(Span<float> o, float sr, ref SynthRandom random, float f, float duration, float velocity)
     {
         int n = Frames(o, sr, duration + 0.2f);
@@ -159,6 +170,7 @@ internal static class Instruments
     }
 
     /// <summary>A dark, slowly beating drone for tension.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderDrone(Span<float> o, float sr, ref SynthRandom random, float f, float duration, float velocity)
     {
         int n = Frames(o, sr, duration + 1.5f);

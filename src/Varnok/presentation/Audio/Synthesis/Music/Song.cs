@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.CompilerServices;
 using System.Collections.Generic;
 using System.Globalization;
 
@@ -47,6 +48,7 @@ internal sealed class Song
     }
 
     /// <summary>Interleaved stereo float samples of exactly one loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Render(int sampleRate)
     {
         int loop = LoopFrames(sampleRate);
