@@ -120,7 +120,7 @@ internal static class Tuning
         else
         {
             var shuffled = new List<ArchetypeConfig>(pool);
-            var random = new SystemRandomGenerator(seed * 7919 + 17);
+            var random = new SeededRandom(seed * 7919 + 17);
             for (int i = shuffled.Count - 1; i > 0; i--)
             {
                 int j = random.Range(0, i + 1);

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
@@ -72,6 +73,7 @@ public sealed class Engine : IDisposable
         Ui = new UI.UiSystem(this);
         Rendering = new RenderSystem(this);
         Animation = new Animation.AnimationSystem(this);
+        Effects = new Effects.EffectsSystem(this);
         Audio = new AudioSystem(options.AudioOutput ?? new NullAudioOutput());
         DrawList = new DrawList();
 
@@ -96,6 +98,7 @@ public sealed class Engine : IDisposable
     public UI.UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
     public Animation.AnimationSystem Animation { get; }
+    public Effects.EffectsSystem Effects { get; }
     public AudioSystem Audio { get; }
 
     /// <summary>The draw list of the last rendered frame.</summary>
@@ -131,6 +134,7 @@ public sealed class Engine : IDisposable
 
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Effects.Update(Time.DeltaTime);
         Audio.Update(Time.UnscaledDeltaTime);
 
         ProcessDestroys();
@@ -214,9 +218,25 @@ public sealed class Engine : IDisposable
 
     private static void NotifyParentChanged(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArrayCopy())
-            if (!c.Removed) c.OnParentChanged();
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) NotifyParentChanged(child.SceneObject);
+        var comps = RentCopy(obj.Components, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (!comps[i].Removed) comps[i].OnParentChanged();
+        }
+        finally
+        {
+            ReturnCopy(comps, count);
+        }
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) NotifyParentChanged(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
     }
 
     // ---- components ----
@@ -265,34 +285,60 @@ public sealed class Engine : IDisposable
         obj.SetActiveInHierarchyFlag(now);
         if (now != was)
         {
-            var comps = obj.Components.ToArrayCopy();
-            if (now)
+            // Hooks may add or remove components; they run over a copy, rented so that pooled objects going in and
+            // out of use allocate nothing.
+            var comps = RentCopy(obj.Components, out int count);
+            try
             {
-                foreach (var c in comps)
+                for (int i = 0; i < count; i++)
                 {
-                    if (c.Removed || !obj.ActiveInHierarchy) continue;
-                    if (!c.AwakeCalled) { c.AwakeCalled = true; c.Awake(); }
-                    if (c.Enabled && !c.EnabledState && obj.ActiveInHierarchy)
+                    var c = comps[i];
+                    if (now)
                     {
-                        c.EnabledState = true;
-                        c.OnEnable();
+                        if (c.Removed || !obj.ActiveInHierarchy) continue;
+                        if (!c.AwakeCalled) { c.AwakeCalled = true; c.Awake(); }
+                        if (c.Enabled && !c.EnabledState && obj.ActiveInHierarchy)
+                        {
+                            c.EnabledState = true;
+                            c.OnEnable();
+                        }
+                        if (!c.StartCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
                     }
-                    if (!c.StartCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
-                }
-            }
-            else
-            {
-                foreach (var c in comps)
-                {
-                    if (c.EnabledState)
+                    else if (c.EnabledState)
                     {
                         c.EnabledState = false;
                         c.OnDisable();
                     }
                 }
             }
+            finally
+            {
+                ReturnCopy(comps, count);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) RefreshHierarchy(child.SceneObject);
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) RefreshHierarchy(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
+    }
+
+    private static T[] RentCopy<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void ReturnCopy<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     private void RunPendingStarts()

@@ -20,11 +20,22 @@ public static class MoveReader
 
     public static bool IsMoveCode(byte code) => code is >= EventMove and <= EventSurrender;
 
+    /// <summary>
+    /// Largest payload a move can have: four items, the longest a card play (two ints, a card-kind id of at most
+    /// 100 characters, a float) at under 130 bytes. Anything longer is refused before it is decoded.
+    /// </summary>
+    public const int MaxPayloadBytes = 512;
+
     /// <summary>The move, or false with the reason it was refused.</summary>
     public static bool TryRead(in MatchRelayEvent relayEvent, IReadOnlyList<VarnokPlayer>? players, IConfigService configService,
         out NetworkedEvent? move, out string reason)
     {
         move = null;
+        if (relayEvent.Payload.Length > MaxPayloadBytes)
+        {
+            reason = Text("{0} payload bytes, more than a move can have ({1})", relayEvent.Payload.Length, MaxPayloadBytes);
+            return false;
+        }
         if (!ObjectArrayCodec.TryDecode(relayEvent.Payload, out var items, out var error))
         {
             reason = "malformed content (" + error + ")";

@@ -70,6 +70,7 @@ public class MoveTests : SimulationTest
         yield return new object[] { (byte)3, new[] { I(1), I(4) }, 12, true, "sent by actor 12 for the seat of player 1" };
         yield return new object[] { (byte)3, new[] { I(0), I(4) }, 11, false, "sent by actor 11 for the seat of player 0" };
         yield return new object[] { (byte)3, new[] { I(2), I(4) }, 11, false, "bot move from actor 11, who was not the master" };
+        yield return new object[] { (byte)1, new[] { I(1), I(4), S(new string('x', 600)), F(0f) }, 11, false, "611 payload bytes, more than a move can have" };
     }
 
     [Theory]
