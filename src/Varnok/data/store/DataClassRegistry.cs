@@ -20,7 +20,8 @@ namespace Core.GameData;
 /// in registration order followed by those of its nearest registered base, and so on up the chain.
 /// Databases and single assets named by the manifest are registered the same way (a database has no fields).
 /// Field types: string, int, float, double, bool, enums, <see cref="Vector3"/>, any <see cref="DataAssetId"/>
-/// class (a reference by id), a type with a registered converter, and <see cref="List{T}"/> of any of these.
+/// class (a reference by id), a type with a registered converter, <see cref="List{T}"/> of any of these, and a
+/// list of a registered class marked <see cref="IVerticalDataList"/> (a vertical list).
 /// </remarks>
 public sealed class DataClassRegistry
 {
@@ -231,6 +232,9 @@ public sealed class DataField
 
     public bool IsList => ElementType is not null;
 
+    /// <summary>A list of a class marked <see cref="IVerticalDataList"/>: its elements go down the sheet.</summary>
+    public bool IsVerticalList => ElementType is not null && typeof(IVerticalDataList).IsAssignableFrom(ElementType);
+
     public object? GetValue(object instance) => _get(instance);
 
     public void SetValue(object instance, object? value) => _set(instance, value);
@@ -258,7 +262,8 @@ public readonly struct DataClassBuilder<T> where T : class
 
     /// <summary>
     /// Adds a field. Names may not hold "_" (a sheet header splits at it). A <see cref="List{T}"/> type makes
-    /// a list field whose columns are <c>Name_0</c>, <c>Name_1</c>, ...
+    /// a list field whose columns are <c>Name_0</c>, <c>Name_1</c>, ...; a list of a registered class marked
+    /// <see cref="IVerticalDataList"/> is a vertical list, its elements one a row.
     /// </summary>
     public DataClassBuilder<T> Field<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
     {
@@ -276,7 +281,8 @@ public readonly struct DataClassBuilder<T> where T : class
             newList = () => (IList)Activator.CreateInstance(type)!;
         }
         var checkType = element ?? type;
-        if (!_class.Registry.IsCellType(checkType))
+        bool vertical = element is not null && typeof(IVerticalDataList).IsAssignableFrom(element);
+        if (!vertical && !_class.Registry.IsCellType(checkType))
             throw new ArgumentException($"Field '{name}' of {_class.FullName} has type {type.Name}, which has no cell form.");
         _class.AddField(new DataField(name, type, element,
             o => get((T)o),

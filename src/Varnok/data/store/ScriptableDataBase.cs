@@ -105,18 +105,21 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
 
     public override DataAssetId AddData(string id)
     {
-        var entry = CreateEntry(id);
+        var entry = new T { ID = id };
+        Add(entry);
+        InitializeFastSearch(true);
         Log.Warning($"Data: entry '{id}' added to {Name} at run time; it is not saved.");
         return entry;
     }
 
-    internal override DataAssetId GetOrCreateEntry(string id) => TryGet(id, out var entry) ? entry! : CreateEntry(id);
-
-    private T CreateEntry(string id)
+    internal override DataAssetId GetOrCreateEntry(string id)
     {
+        if (TryGet(id, out var found)) return found!;
         var entry = new T { ID = id };
-        Add(entry);
-        InitializeFastSearch(true);
+        dataBase.Add(entry);
+        // The lookup above built the index, and it lacks this id: one more key is what a rebuild would give, so a
+        // sheet of n rows loads in O(n) rather than rebuilding the index for every row.
+        if (enableFastSearch) fastData!.Add(id, entry);
         return entry;
     }
 

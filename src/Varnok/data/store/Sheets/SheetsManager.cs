@@ -100,15 +100,19 @@ public static class SheetsManager
 
     private static List<List<string>>? TryReadRows(string path, ScriptableData data)
     {
+        string text;
         try
         {
-            return CSVReader.LoadFromFile(path);
+            text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             Log.Error($"Data: cannot read sheet file {path}: {ex.Message}; {data.Name} keeps its values.");
             return null;
         }
+        if (CSVReader.TryLoadFromString(text, out var rows, out string error)) return rows;
+        Log.Error($"Data: sheet {path} is refused: {error}; {data.Name} keeps its values.");
+        return null;
     }
 
     /// <summary>The rows the load would read (persistent copy when valid and asked for, else packaged), or null.</summary>
