@@ -34,22 +34,8 @@ internal sealed class MoveRecorder
 
     private void Record(NetworkedEvent move)
     {
-        switch (move)
-        {
-            case CardPlayNetworkedEvent play:
-                moves.Add(new MatchMove(Tick, move.PlayerId, MatchMoveKind.PlayCard, play.CardId, play.TargetAngle,
-                    cardsPlayed != cardsBefore || !simulation.OfflineMode));
-                break;
-            case UpgradeNetworkEvent upgrade:
-                moves.Add(new MatchMove(Tick, move.PlayerId, MatchMoveKind.UpgradeEra, null, upgrade.OverrideDuration, true));
-                break;
-            case ReshuffleNetworkEvent:
-                moves.Add(new MatchMove(Tick, move.PlayerId, MatchMoveKind.Reshuffle, null, 0f, true));
-                break;
-            case SurrenderNetworkEvent:
-                moves.Add(new MatchMove(Tick, move.PlayerId, MatchMoveKind.Surrender, null, 0f, true));
-                break;
-        }
+        bool applied = move.Kind != MoveKind.PlayCard || cardsPlayed != cardsBefore || !simulation.OfflineMode;
+        moves.Add(new MatchMove(Tick, move, applied));
         cardsBefore = cardsPlayed;
     }
 
