@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
@@ -399,11 +400,13 @@ public static class RelayCodec
     private ref struct FrameReader
     {
         private MessagePackReader _reader;
+        private readonly ReadOnlyMemory<byte> _frame;
         private readonly long _length;
 
         public FrameReader(ReadOnlyMemory<byte> frame)
         {
             _reader = new MessagePackReader(frame);
+            _frame = frame;
             _length = frame.Length;
         }
 
@@ -495,9 +498,35 @@ public static class RelayCodec
             return String();
         }
 
+        /// <summary>
+        /// Checks the declared length of the string or binary that starts here against the bytes after its header,
+        /// before the MessagePack reader slices by it (it takes a 32-bit length of 2^31 or more as negative).
+        /// </summary>
+        private readonly void CheckBodyLength()
+        {
+            var rest = _frame.Span[(int)_reader.Consumed..];
+            byte code = rest[0];
+            int header;
+            if (code is >= MessagePackCode.MinFixStr and <= MessagePackCode.MaxFixStr) header = 1;
+            else if (code is MessagePackCode.Str8 or MessagePackCode.Bin8) header = 2;
+            else if (code is MessagePackCode.Str16 or MessagePackCode.Bin16) header = 3;
+            else if (code is MessagePackCode.Str32 or MessagePackCode.Bin32) header = 5;
+            else return; // not a string or binary: the type check names it
+            if (rest.Length < header) throw new FrameFormatException("truncated frame");
+            long length = header switch
+            {
+                1 => code & 0x1F,
+                2 => rest[1],
+                3 => BinaryPrimitives.ReadUInt16BigEndian(rest[1..]),
+                _ => BinaryPrimitives.ReadUInt32BigEndian(rest[1..]),
+            };
+            if (length > rest.Length - header)
+                throw new FrameFormatException($"truncated frame: a length of {length} bytes exceeds the {rest.Length - header} bytes left");
+        }
+
         private string ReadStringBody()
         {
-            // The reader checks the declared length against the bytes left before it slices.
+            CheckBodyLength();
             var bytes = _reader.ReadStringSequence() ?? throw new FrameFormatException("expected a string");
             if (bytes.Length > RelayLimits.MaxStringBytes)
                 throw new FrameFormatException($"string of {bytes.Length} bytes exceeds the limit of {RelayLimits.MaxStringBytes}");
@@ -507,6 +536,7 @@ public static class RelayCodec
         public byte[] Binary()
         {
             Require(MessagePackType.Binary, "binary");
+            CheckBodyLength();
             var bytes = _reader.ReadBytes() ?? throw new FrameFormatException("expected binary");
             // A fresh copy: nothing decoded shares memory with the frame or with another peer.
             return bytes.ToArray();
