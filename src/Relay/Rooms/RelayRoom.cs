@@ -51,6 +51,8 @@ public sealed class RelayRoom
     }
 
     private readonly IRoomOutput _output;
+    private readonly int _maxCacheBytes;
+    private readonly int _maxCacheEvents;
     private readonly List<Actor> _actors = new();
     private readonly PropertyTable _properties = new();
     private readonly List<CachedEvent> _cache = new();
@@ -58,8 +60,11 @@ public sealed class RelayRoom
     private int _nextActorNumber = 1;
     private double _emptySince;
 
-    public RelayRoom(string name, string gameVersion, RoomSettings settings, bool isOpen, bool isVisible, IRoomOutput output)
+    public RelayRoom(string name, string gameVersion, RoomSettings settings, bool isOpen, bool isVisible, IRoomOutput output,
+        int maxCacheBytes = RelayLimits.MaxRoomCacheBytes, int maxCacheEvents = RelayLimits.MaxRoomCacheEvents)
     {
+        _maxCacheBytes = maxCacheBytes;
+        _maxCacheEvents = maxCacheEvents;
         Name = name;
         GameVersion = gameVersion;
         Settings = settings;
@@ -92,6 +97,9 @@ public sealed class RelayRoom
     }
 
     public bool IsFull => _actors.Count >= MaxPlayers;
+
+    /// <summary>Whether a random join may find the room: open, visible, a free seat, and not expired.</summary>
+    public bool IsJoinableAtRandom(double now) => IsOpen && IsVisible && !IsFull && !IsExpired(now);
     public int CachedEventCount => _cache.Count;
 
     public bool HasUser(string userId) => Find(userId) is not null;
@@ -174,7 +182,7 @@ public sealed class RelayRoom
         actor.IsActive = false;
         actor.InactiveSince = now;
         SendToActive(RelayCodec.Encode(new PlayerLeftMessage(actor.Number, IsInactive: true)));
-        AfterDeparture(actor.Number, now);
+        AfterDeparture(actor.Number, wasActive: true, now);
     }
 
     /// <summary>Removes inactive players whose time to live ran out.</summary>
@@ -195,7 +203,7 @@ public sealed class RelayRoom
         bool senderIsMaster = senderActor == MasterActorNumber;
         if (message.Caching == EventCaching.AddToRoomCache)
         {
-            if (_cache.Count >= RelayLimits.MaxRoomCacheEvents || _cacheBytes + message.Payload.Length > RelayLimits.MaxRoomCacheBytes)
+            if (_cache.Count >= _maxCacheEvents || _cacheBytes + message.Payload.Length > _maxCacheBytes)
                 return RelayErrorCode.LimitExceeded;
             _cache.Add(new CachedEvent(message.Code, senderActor, senderIsMaster, message.Payload));
             _cacheBytes += message.Payload.Length;
@@ -251,15 +259,24 @@ public sealed class RelayRoom
         return RelayErrorCode.None;
     }
 
+    /// <summary>Every player's actor number, user id and whether it is active (server checks and tests).</summary>
+    internal void CollectActors(List<(int Actor, string UserId, bool IsActive)> into)
+    {
+        foreach (var a in _actors) into.Add((a.Number, a.UserId, a.IsActive));
+    }
+
     private void Remove(Actor actor, double now)
     {
         _actors.Remove(actor);
         SendToActive(RelayCodec.Encode(new PlayerLeftMessage(actor.Number, IsInactive: false)));
-        AfterDeparture(actor.Number, now);
+        AfterDeparture(actor.Number, actor.IsActive, now);
     }
 
-    /// <summary>Hands the master over to the lowest active actor number when the master is gone.</summary>
-    private void AfterDeparture(int actorNumber, double now)
+    /// <summary>
+    /// Hands the master over to the lowest active actor number when the master is gone. The room is empty from
+    /// the moment its last active player goes; an inactive player's expiry later does not restart that time.
+    /// </summary>
+    private void AfterDeparture(int actorNumber, bool wasActive, double now)
     {
         if (actorNumber == MasterActorNumber)
         {
@@ -269,7 +286,7 @@ public sealed class RelayRoom
             MasterActorNumber = next;
             if (next != 0) SendToActive(RelayCodec.Encode(new MasterSwitchedMessage(next)));
         }
-        if (ActiveCount == 0) _emptySince = now;
+        if (wasActive && ActiveCount == 0) _emptySince = now;
     }
 
     private void SendToActive(byte[] frame, int except = 0)
