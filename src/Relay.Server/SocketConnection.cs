@@ -81,13 +81,13 @@ internal sealed class SocketConnection : IRelayConnection
                     CloseWith(WebSocketCloseStatus.NormalClosure, "");
                     break;
                 }
+                // A frame refused unread: say why and stop reading; the rest of it is never looked at.
                 server.CountRefusedFrame();
                 ending = read.Status == FrameReadStatus.TooLarge ? "a frame over the size limit" : "a text message";
                 _host.Log.LogWarning("Relay server: connection {ConnectionId} sent {Refused}; closing it", Session.Id, ending);
+                server.ConnectionClosed(Session);
                 CloseWith(read.Status == FrameReadStatus.TooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.InvalidMessageType,
                     read.Status == FrameReadStatus.TooLarge ? "frame too large" : "binary frames only");
-                server.ConnectionClosed(Session);
-                await DrainUntilClosedAsync().ConfigureAwait(false);
                 break;
             }
         }
@@ -103,21 +103,6 @@ internal sealed class SocketConnection : IRelayConnection
         // Let the close (and anything before it) go out before the request ends and the socket is torn down.
         await Task.WhenAny(_sender.Completion, Task.Delay(CloseAnswerTimeout)).ConfigureAwait(false);
         _cancel.Dispose();
-    }
-
-    /// <summary>After refusing a frame: read and drop until the client answers the close or the wait runs out.</summary>
-    private async Task DrainUntilClosedAsync()
-    {
-        try
-        {
-            while (true)
-            {
-                var read = await WebSocketFrames.ReadAsync(_socket, RelayLimits.MaxClientFrameBytes, _cancel.Token).ConfigureAwait(false);
-                read.Return();
-                if (read.Status == FrameReadStatus.Closed) return;
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException) { }
     }
 
     /// <summary>The link went quiet for longer than the heartbeat allows: nothing can be said on it, so it is cut.</summary>

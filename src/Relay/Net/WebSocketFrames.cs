@@ -46,6 +46,9 @@ public static class WebSocketFrames
     {
         var waited = await socket.ReceiveAsync(Memory<byte>.Empty, cancel).ConfigureAwait(false);
         if (waited.MessageType == WebSocketMessageType.Close) return new FrameRead(FrameReadStatus.Closed);
+        if (waited.MessageType == WebSocketMessageType.Text) return new FrameRead(FrameReadStatus.NotBinary);
+        // An empty message ends in the wait itself.
+        if (waited.EndOfMessage) return new FrameRead(FrameReadStatus.Frame);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Min(FirstBuffer, maxBytes + 1));
         int length = 0;
         try
