@@ -47,6 +47,9 @@ public sealed class RelayHost : IAsyncDisposable
             kestrel.Listen(settings.Address, settings.Port);
         });
         builder.Services.AddLogging();
+        // Frames are handled on the socket's own thread: a room operation is short and never blocks, and each
+        // hop to another thread would cost a relayed event more than the work itself.
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = settings.ShutdownGrace + TimeSpan.FromSeconds(1));
         builder.Logging.SetMinimumLevel(settings.LogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -180,6 +183,8 @@ public sealed class RelayHost : IAsyncDisposable
         Line("relay_send_queue_bytes", queuedBytes);
         Line("relay_uptime_seconds", Math.Round(_uptime.Elapsed.TotalSeconds, 3));
         Line("relay_gc_heap_bytes", GC.GetTotalMemory(false));
+        Line("relay_gc_collections_total", GC.CollectionCount(0));
+        Line("relay_gc_pause_seconds_total", Math.Round(GC.GetTotalPauseDuration().TotalSeconds, 4));
         Line("relay_working_set_bytes", Environment.WorkingSet);
         return text.ToString();
     }

@@ -197,18 +197,22 @@ public sealed class RelayRoom
     }
 
     /// <summary>Stamps the event with its sender and whether that sender is the master now, caches and delivers it.</summary>
-    public RelayErrorCode RaiseEvent(int senderActor, RaiseEventMessage message)
+    public RelayErrorCode RaiseEvent(int senderActor, RaiseEventMessage message) => RaiseEvent(senderActor, RaisedEvent.From(message));
+
+    /// <summary>The same from an event read in place; only a cached payload is copied.</summary>
+    public RelayErrorCode RaiseEvent(int senderActor, in RaisedEvent message)
     {
         if (!IsActorActive(senderActor)) return RelayErrorCode.NotInRoom;
         bool senderIsMaster = senderActor == MasterActorNumber;
+        var payload = message.Payload.Span;
         if (message.Caching == EventCaching.AddToRoomCache)
         {
-            if (_cache.Count >= _maxCacheEvents || _cacheBytes + message.Payload.Length > _maxCacheBytes)
+            if (_cache.Count >= _maxCacheEvents || _cacheBytes + payload.Length > _maxCacheBytes)
                 return RelayErrorCode.LimitExceeded;
-            _cache.Add(new CachedEvent(message.Code, senderActor, senderIsMaster, message.Payload));
-            _cacheBytes += message.Payload.Length;
+            _cache.Add(new CachedEvent(message.Code, senderActor, senderIsMaster, payload.ToArray()));
+            _cacheBytes += payload.Length;
         }
-        var frame = RelayCodec.Encode(new EventMessage(message.Code, senderActor, senderIsMaster, message.Payload));
+        var frame = RelayCodec.EncodeEvent(message.Code, senderActor, senderIsMaster, payload);
         switch (message.Receivers)
         {
             case EventReceivers.Others:

@@ -199,11 +199,17 @@ public sealed class RelayServer
             Close(session, DisconnectCause.RateLimited);
             return;
         }
-        if (!RelayCodec.TryDecodeClient(frame, out var message, out string error))
+        string error;
+        // Events are most of the traffic: read in place, the payload copied only into a cache.
+        if (session.Handshaken && RelayCodec.IsRaiseEvent(frame.Span))
         {
-            CountRefusedFrame();
-            _log.Warning($"Relay server: connection {session.Id} sent a malformed frame ({error}); closing it");
-            Close(session, DisconnectCause.ProtocolError);
+            if (RelayCodec.TryDecodeRaiseEvent(frame, out var raised, out error)) InRoom(session, null, raised);
+            else Malformed(session, error);
+            return;
+        }
+        if (!RelayCodec.TryDecodeClient(frame, out var message, out error))
+        {
+            Malformed(session, error);
             return;
         }
         if (!session.Handshaken)
@@ -228,8 +234,16 @@ public sealed class RelayServer
             case RejoinMessage m: Rejoin(session, m.RoomName); break;
             case LeaveRoomMessage: LeaveRoom(session); break;
             case PingMessage m: session.Send(RelayCodec.Encode(new PongMessage(m.ClientTime, ServerTime))); break;
-            default: InRoom(session, message!); break;
+            case RaiseEventMessage m: InRoom(session, null, RaisedEvent.From(m)); break;
+            default: InRoom(session, message!, default); break;
         }
+    }
+
+    private void Malformed(RelaySession session, string error)
+    {
+        CountRefusedFrame();
+        _log.Warning($"Relay server: connection {session.Id} sent a malformed frame ({error}); closing it");
+        Close(session, DisconnectCause.ProtocolError);
     }
 
     /// <summary>The transport lost or closed the connection: its player becomes inactive (or leaves, without a time to live).</summary>
@@ -460,7 +474,8 @@ public sealed class RelayServer
         session.Send(RelayCodec.Encode(new LeftRoomMessage()));
     }
 
-    private void InRoom(RelaySession session, ClientMessage message)
+    /// <summary>A room operation: <paramref name="message"/>, or the raised event when it is null.</summary>
+    private void InRoom(RelaySession session, ClientMessage? message, in RaisedEvent raised)
     {
         var entry = session.Room;
         RelayErrorCode code;
@@ -483,13 +498,13 @@ public sealed class RelayServer
                     int actor = session.Actor;
                     code = message switch
                     {
-                        RaiseEventMessage m => room.RaiseEvent(actor, m),
+                        null => room.RaiseEvent(actor, raised),
                         SetRoomPropertiesMessage m => room.SetRoomProperties(actor, m.Changes),
                         SetPlayerPropertiesMessage m => room.SetPlayerProperties(actor, m.ActorNumber, m.Changes),
                         SetRoomFlagsMessage m => room.SetFlags(actor, m.IsOpen, m.IsVisible),
                         _ => RelayErrorCode.None,
                     };
-                    if (code == RelayErrorCode.LimitExceeded && message is RaiseEventMessage) reason = "the room's event cache is full";
+                    if (code == RelayErrorCode.LimitExceeded && message is null) reason = "the room's event cache is full";
                     if (message is SetRoomFlagsMessage) Relist(entry, ServerTime);
                 }
             }
@@ -498,9 +513,9 @@ public sealed class RelayServer
             session.Send(RelayCodec.Encode(new ErrorMessage(code, Operation(message) + " refused" + (reason is null ? "" : ": " + reason))));
     }
 
-    private static string Operation(ClientMessage message) => message switch
+    private static string Operation(ClientMessage? message) => message switch
     {
-        RaiseEventMessage => "raise event",
+        null => "raise event",
         SetRoomPropertiesMessage => "set room properties",
         SetPlayerPropertiesMessage => "set player properties",
         SetRoomFlagsMessage => "set room flags",

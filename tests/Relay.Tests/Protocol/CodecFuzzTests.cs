@@ -68,7 +68,15 @@ public sealed class CodecFuzzTests
             try
             {
                 // What the reader accepts, the writer writes in a form the reader reads back to the same bytes.
-                if (RelayCodec.TryDecodeClient(frame, out var client, out _))
+                bool read = RelayCodec.TryDecodeClient(frame, out var client, out _);
+                if (RelayCodec.IsRaiseEvent(frame))
+                {
+                    // The in-place reader of events agrees with the full one, item for item.
+                    Assert.Equal(read, RelayCodec.TryDecodeRaiseEvent(frame, out var raised, out _));
+                    if (read) Assert.Equal(RaisedEvent.From((RaiseEventMessage)client!) with { Payload = default }, raised with { Payload = default });
+                    if (read) Assert.Equal(((RaiseEventMessage)client!).Payload, raised.Payload.ToArray());
+                }
+                if (read)
                 {
                     accepted++;
                     var written = RelayCodec.Encode(client!);
