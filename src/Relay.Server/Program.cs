@@ -10,8 +10,14 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Set before any socket exists: socket completions then run on the polling threads themselves.</summary>
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static async Task<int> Main(string[] args)
     {
+        // Every frame's work is short and never blocks, so a thread hop per completion costs more than it saves.
+        // An operator may still turn it off by setting the variable to 0.
+        if (Environment.GetEnvironmentVariable(InlineCompletions) is null) Environment.SetEnvironmentVariable(InlineCompletions, "1");
         if (!RelaySettingsParser.TryParse(args, Environment.GetEnvironmentVariables(), out var settings, out bool help, out string error))
         {
             Console.Error.WriteLine("Relay.Server: " + error);
