@@ -120,7 +120,7 @@ internal static class Tuning
         else
         {
             var shuffled = new List<ArchetypeConfig>(pool);
-            var random = new SystemRandomGenerator(seed * 7919 + 17);
+            var random = new SeededRandom(seed * 7919 + 17);
             for (int i = shuffled.Count - 1; i > 0; i--)
             {
                 int j = random.Range(0, i + 1);
@@ -156,8 +156,8 @@ internal static class Tuning
             Result = result;
             foreach (var move in result.Moves)
             {
-                if (move.Kind == MatchMoveKind.UpgradeEra && move.Applied) EraUpgrades++;
-                if (move.Kind != MatchMoveKind.PlayCard || !move.Applied || move.CardId is null) continue;
+                if (move.Kind == MoveKind.UpgradeEra && move.Applied) EraUpgrades++;
+                if (move.Kind != MoveKind.PlayCard || !move.Applied || move.CardId is null) continue;
                 Plays[move.CardId] = Plays.GetValueOrDefault(move.CardId) + 1;
             }
         }

@@ -7,14 +7,15 @@ using Stage.Mathematics;
 using Stage.Rendering;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using StageBlend = Stage.Rendering.BlendMode;
 
 namespace Stage.RaylibHost;
 
 /// <summary>
 /// Draws a sorted <see cref="DrawList"/> with Raylib: world commands through the list's world-to-screen matrix,
-/// triangle lists through Rlgl, text runs through <see cref="FontCache"/>, clip rectangles as scissor, and the
-/// sprite shader for commands with shader parameters. Textures are uploaded once per id and again when their
-/// version changes.
+/// triangle lists through Rlgl, text runs through <see cref="FontCache"/>, clip rectangles as scissor, each
+/// command's blend mode, and the sprite shader for commands with shader parameters. Textures are uploaded once per
+/// id and again when their version changes.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
@@ -28,6 +29,7 @@ internal sealed class DrawListRenderer : IDisposable
     private RectF _scissor;
     private bool _shaderOn;
     private ShaderParams _shaderParams;
+    private StageBlend _blend;
 
     public int TextureCount => _textures.Count;
 
@@ -39,12 +41,14 @@ internal sealed class DrawListRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         _scissorOn = false;
         _shaderOn = false;
+        _blend = StageBlend.Alpha;
         try
         {
             for (int i = 0; i < commands.Length; i++)
             {
                 ref readonly var c = ref commands[i];
                 ApplyClip(c.HasClip, c.Clip);
+                ApplyBlend(c.Kind == DrawKind.Triangles ? c.Blend : StageBlend.Alpha);
                 if (c.Kind == DrawKind.Triangles)
                 {
                     ApplyShader(c.Shader);
@@ -61,6 +65,8 @@ internal sealed class DrawListRenderer : IDisposable
         {
             if (_shaderOn) Raylib.EndShaderMode();
             if (_scissorOn) Raylib.EndScissorMode();
+            if (_blend != StageBlend.Alpha) Raylib.EndBlendMode();
+            _blend = StageBlend.Alpha;
             _shaderOn = false;
             _scissorOn = false;
             // Flipped sprites and lines come in either winding: draw what is queued before culling returns.
@@ -115,6 +121,15 @@ internal sealed class DrawListRenderer : IDisposable
         int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(clip.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.YMax) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    // Changing the blend mode draws what is queued first, so earlier commands keep theirs.
+    private void ApplyBlend(StageBlend blend)
+    {
+        if (blend == _blend) return;
+        _blend = blend;
+        if (blend == StageBlend.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        else Raylib.EndBlendMode();
     }
 
     private void ApplyShader(in ShaderParams p)

@@ -34,6 +34,10 @@ public static class CommandLine
           --splash-screenshot FILE
                              write a PNG during start-up, once the splash bar has climbed a little
           --size WxH         window size in pixels (default 1280x720)
+
+        exit codes: 0 normal end, 1 crash (crash log in the data folder), 2 bad command line,
+          3 no window could be opened, 4 the data folder is in use by another copy of the game,
+          5 the data folder cannot be used, 6 a screenshot could not be written
         """;
 
     public const int MinSize = 320;

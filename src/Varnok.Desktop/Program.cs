@@ -11,7 +11,9 @@ namespace Varnok.Desktop;
 
 /// <summary>
 /// The desktop game. Exit codes: 0 normal end, 1 crash (a crash log is written into the data folder),
-/// 2 bad command line, 3 the window could not be opened.
+/// 2 bad command line, 3 the window could not be opened, 4 the data folder is in use by another copy,
+/// 5 the data folder cannot be used (a file in its place, cannot be made or written), 6 a screenshot asked for
+/// with --screenshot or --splash-screenshot could not be written.
 /// </summary>
 public static class Program
 {
@@ -19,6 +21,9 @@ public static class Program
     public const int ExitCrash = 1;
     public const int ExitUsage = 2;
     public const int ExitNoWindow = 3;
+    public const int ExitDataFolderInUse = 4;
+    public const int ExitDataFolderUnusable = 5;
+    public const int ExitScreenshotFailed = 6;
 
     public static int Main(string[] args)
     {
@@ -37,6 +42,12 @@ public static class Program
         string fullVersion = InformationalVersion();
         string version = ShortVersion(fullVersion);
         string dataPath = options.DataDir ?? DataFolder.Default();
+        // Before anything is written there: a second copy on the same folder would overwrite this one's saves and log.
+        if (!DataFolder.TryLock(dataPath, out var folderLock, out bool inUse, out string problem))
+        {
+            Console.Error.WriteLine("Varnok.Desktop: " + problem);
+            return inUse ? ExitDataFolderInUse : ExitDataFolderUnusable;
+        }
         CrashReporter.DataPath = dataPath;
         CrashReporter.Version = fullVersion;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
@@ -45,6 +56,7 @@ public static class Program
         Log.AddSink(console);
         FileLogSink? file = null;
         RaylibHost? host = null;
+        bool screenshotsWritten = true;
         try
         {
             file = OpenLogFile(dataPath);
@@ -65,7 +77,6 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     MaxFrames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
                 });
             }
             catch (HostStartException ex)
@@ -75,10 +86,11 @@ public static class Program
             }
 
             VarnokGame.Start(host.Engine);
-            if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot);
+            if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot, () => screenshotsWritten = false);
             int frames = host.Run();
             Log.Info($"Varnok: stopped after {frames} frames.");
-            return ExitOk;
+            if (options.Screenshot is { } shot && !TryWriteScreenshot(host, shot)) screenshotsWritten = false;
+            return screenshotsWritten ? ExitOk : ExitScreenshotFailed;
         }
         catch (Exception ex)
         {
@@ -103,11 +115,27 @@ public static class Program
                 file.Dispose();
             }
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            folderLock!.Dispose();
+        }
+    }
+
+    /// <summary>Writes a screenshot; a path that cannot be written is an error line, not a crash.</summary>
+    private static bool TryWriteScreenshot(RaylibHost host, string path)
+    {
+        try
+        {
+            host.WriteScreenshot(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Screenshot: could not be written to {path}: {ex.Message}");
+            return false;
         }
     }
 
     /// <summary>Writes one screenshot during start-up: once the splash bar shows 5 percent, or when start-up completes first.</summary>
-    private static void ShootSplash(RaylibHost host, string path)
+    private static void ShootSplash(RaylibHost host, string path, Action onFailure)
     {
         bool taken = false;
         host.Engine.FrameEnded += () =>
@@ -115,8 +143,10 @@ public static class Program
             if (taken || SplashController.Current is not { } splash) return;
             if (splash.fakeLoadingProgress < 5f && !ServiceManager.IsInitialized) return;
             taken = true;
-            host.WriteScreenshot(path);
-            Log.Info($"Varnok: splash screenshot at {splash.fakeLoadingProgress:0.#} percent written to {path}.");
+            if (TryWriteScreenshot(host, path))
+                Log.Info($"Varnok: splash screenshot at {splash.fakeLoadingProgress:0.#} percent written to {path}.");
+            else
+                onFailure();
         };
     }
 
@@ -125,16 +155,16 @@ public static class Program
         if (e.ExceptionObject is Exception ex) CrashReporter.Write(ex);
     }
 
-    /// <summary>The log file of this run, logs/varnok.log in the data folder; the last run's is kept as varnok.previous.log.</summary>
+    /// <summary>
+    /// The log file of this run, logs/varnok.log in the data folder, capped in size; the last run's (or the part
+    /// before the cap was reached) is kept as varnok.previous.log.
+    /// </summary>
     private static FileLogSink? OpenLogFile(string dataPath)
     {
-        string folder = Path.Combine(dataPath, "logs");
-        string path = Path.Combine(folder, "varnok.log");
+        string path = Path.Combine(dataPath, "logs", "varnok.log");
         try
         {
-            Directory.CreateDirectory(folder);
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, "varnok.previous.log"), overwrite: true);
-            return new FileLogSink(path);
+            return FileLogSink.StartNew(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

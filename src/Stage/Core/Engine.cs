@@ -1,8 +1,10 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using Stage.Application;
+using Stage.Audio;
 using Stage.Input;
 using Stage.Logging;
 using Stage.Persistence;
@@ -23,6 +25,9 @@ public sealed class EngineOptions
     public string? CachePath { get; init; }
 
     public IPlatformServices? Platform { get; init; }
+
+    /// <summary>Where the mix is heard; none: a silent output.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -68,6 +73,8 @@ public sealed class Engine : IDisposable
         Ui = new UI.UiSystem(this);
         Rendering = new RenderSystem(this);
         Animation = new Animation.AnimationSystem(this);
+        Effects = new Effects.EffectsSystem(this);
+        Audio = new AudioSystem(options.AudioOutput ?? new NullAudioOutput());
         DrawList = new DrawList();
 
         _previousContext = SynchronizationContext.Current;
@@ -91,6 +98,8 @@ public sealed class Engine : IDisposable
     public UI.UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
     public Animation.AnimationSystem Animation { get; }
+    public Effects.EffectsSystem Effects { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>The draw list of the last rendered frame.</summary>
     public DrawList DrawList { get; }
@@ -105,7 +114,7 @@ public sealed class Engine : IDisposable
     /// 1. input (queued device events applied, UI pointer events, finger events);
     /// 2. time; 3. pending first-frame hooks; 4. per-frame hooks (lower <see cref="Component.FrameOrder"/> first,
     /// then creation order); 5. routines, then the main-thread dispatcher; 6. tweens, then delayed calls;
-    /// 7. animation, particles and trails; 8. deferred destroys, then a pending scene load;
+    /// 7. animation, particles and trails, then audio; 8. deferred destroys, then a pending scene load;
     /// 9. render: world by sorting layer, then canvases by order, then overlays.
     /// </summary>
     public void RunFrame(double realDeltaSeconds)
@@ -125,6 +134,8 @@ public sealed class Engine : IDisposable
 
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Effects.Update(Time.DeltaTime);
+        Audio.Update(Time.UnscaledDeltaTime);
 
         ProcessDestroys();
         Scenes.ProcessPendingLoad();
@@ -207,9 +218,25 @@ public sealed class Engine : IDisposable
 
     private static void NotifyParentChanged(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArrayCopy())
-            if (!c.Removed) c.OnParentChanged();
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) NotifyParentChanged(child.SceneObject);
+        var comps = RentCopy(obj.Components, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (!comps[i].Removed) comps[i].OnParentChanged();
+        }
+        finally
+        {
+            ReturnCopy(comps, count);
+        }
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) NotifyParentChanged(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
     }
 
     // ---- components ----
@@ -258,34 +285,60 @@ public sealed class Engine : IDisposable
         obj.SetActiveInHierarchyFlag(now);
         if (now != was)
         {
-            var comps = obj.Components.ToArrayCopy();
-            if (now)
+            // Hooks may add or remove components; they run over a copy, rented so that pooled objects going in and
+            // out of use allocate nothing.
+            var comps = RentCopy(obj.Components, out int count);
+            try
             {
-                foreach (var c in comps)
+                for (int i = 0; i < count; i++)
                 {
-                    if (c.Removed || !obj.ActiveInHierarchy) continue;
-                    if (!c.AwakeCalled) { c.AwakeCalled = true; c.Awake(); }
-                    if (c.Enabled && !c.EnabledState && obj.ActiveInHierarchy)
+                    var c = comps[i];
+                    if (now)
                     {
-                        c.EnabledState = true;
-                        c.OnEnable();
+                        if (c.Removed || !obj.ActiveInHierarchy) continue;
+                        if (!c.AwakeCalled) { c.AwakeCalled = true; c.Awake(); }
+                        if (c.Enabled && !c.EnabledState && obj.ActiveInHierarchy)
+                        {
+                            c.EnabledState = true;
+                            c.OnEnable();
+                        }
+                        if (!c.StartCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
                     }
-                    if (!c.StartCalled && !_pendingStart.Contains(c)) _pendingStart.Add(c);
-                }
-            }
-            else
-            {
-                foreach (var c in comps)
-                {
-                    if (c.EnabledState)
+                    else if (c.EnabledState)
                     {
                         c.EnabledState = false;
                         c.OnDisable();
                     }
                 }
             }
+            finally
+            {
+                ReturnCopy(comps, count);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArrayCopy()) RefreshHierarchy(child.SceneObject);
+        var children = RentCopy(obj.Transform.Children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) RefreshHierarchy(children[i].SceneObject);
+        }
+        finally
+        {
+            ReturnCopy(children, childCount);
+        }
+    }
+
+    private static T[] RentCopy<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void ReturnCopy<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     private void RunPendingStarts()
@@ -437,6 +490,7 @@ public sealed class Engine : IDisposable
                 foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
             foreach (var root in _persistentRoots.ToArray()) DestroyNow(root);
             Tweens.Shutdown();
+            Audio.Dispose();
         }
         finally
         {

@@ -30,6 +30,12 @@ public sealed class Finger
     public float Age { get; internal set; }
 
     public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
+
+    /// <summary>
+    /// How far the finger turned about <paramref name="screenCenter"/> since the last frame: degrees,
+    /// counter-clockwise on the screen positive, in (−180, 180]. 0 in the frame it went down.
+    /// </summary>
+    public float TwistDegrees(Vector2 screenCenter) => Gestures.TwistDegrees(LastScreenPosition, ScreenPosition, screenCenter);
 }
 
 /// <summary>
@@ -58,16 +64,70 @@ public sealed class InputState
     /// <summary>Fingers down this frame, plus those that went up this frame (with <see cref="Finger.Up"/> set).</summary>
     public IReadOnlyList<Finger> Fingers => _fingers;
 
-    /// <summary>Fingers currently held down.</summary>
-    public int TouchCount
+    /// <summary>
+    /// Fingers held down; with <paramref name="includeReleased"/> also those that went up this frame (so a finger's
+    /// own up event still counts it); without those that went down over the interface when
+    /// <paramref name="ignoreStartedOverGui"/> is set.
+    /// </summary>
+    public int CountFingers(bool ignoreStartedOverGui = false, bool includeReleased = false)
     {
-        get
-        {
-            int n = 0;
-            foreach (var f in _fingers) if (f.IsDown && !f.Up) n++;
-            return n;
-        }
+        int n = 0;
+        for (int i = 0; i < _fingers.Count; i++)
+            if (Counts(_fingers[i], ignoreStartedOverGui, includeReleased)) n++;
+        return n;
     }
+
+    /// <summary>Fills <paramref name="into"/> with the fingers <see cref="CountFingers"/> counts, in the order they went down.</summary>
+    public void GetFingers(List<Finger> into, bool ignoreStartedOverGui = false, bool includeReleased = false)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        for (int i = 0; i < _fingers.Count; i++)
+            if (Counts(_fingers[i], ignoreStartedOverGui, includeReleased)) into.Add(_fingers[i]);
+    }
+
+    private static bool Counts(Finger f, bool ignoreStartedOverGui, bool includeReleased) =>
+        (f.IsDown || (includeReleased && f.Up)) && !(ignoreStartedOverGui && f.StartedOverGui);
+
+    /// <summary>
+    /// The pinch of this frame: above 1 when the held fingers spread apart (their mean distance from their centre
+    /// now over that of the last frame, for two or more fingers), times <see cref="Gestures.WheelNotchScale"/> to the
+    /// power of the wheel's notches times <paramref name="wheelSensitivity"/> (away from the user is above 1).
+    /// 1 when nothing pinched.
+    /// </summary>
+    public float PinchScale(float wheelSensitivity = 1f, bool ignoreStartedOverGui = false)
+    {
+        float scale = 1f;
+        int n = 0;
+        Vector2 now = Vector2.Zero, before = Vector2.Zero;
+        for (int i = 0; i < _fingers.Count; i++)
+        {
+            var f = _fingers[i];
+            if (!Counts(f, ignoreStartedOverGui, false)) continue;
+            now += f.ScreenPosition;
+            before += f.LastScreenPosition;
+            n++;
+        }
+        if (n >= 2)
+        {
+            now /= n;
+            before /= n;
+            float spreadNow = 0f, spreadBefore = 0f;
+            for (int i = 0; i < _fingers.Count; i++)
+            {
+                var f = _fingers[i];
+                if (!Counts(f, ignoreStartedOverGui, false)) continue;
+                spreadNow += Vector2.Distance(f.ScreenPosition, now);
+                spreadBefore += Vector2.Distance(f.LastScreenPosition, before);
+            }
+            if (spreadBefore > 0.5f && spreadNow > 0.5f) scale = spreadNow / spreadBefore;
+        }
+        if (WheelDelta != 0f && wheelSensitivity != 0f) scale *= MathF.Pow(Gestures.WheelNotchScale, WheelDelta * wheelSensitivity);
+        return scale;
+    }
+
+    /// <summary>Fingers currently held down.</summary>
+    public int TouchCount => CountFingers();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerPresent { get; private set; }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text;
 using System.Threading;
 
 namespace Stage.Logging;
@@ -51,8 +50,14 @@ public static class Log
     public static void Exception(Exception exception, string? context = null) =>
         Write(LogLevel.Error, context is null ? exception.ToString() : context + ": " + exception);
 
+    /// <summary>Longest message kept whole; a longer one (outside text, usually) keeps its head and says how much went.</summary>
+    public const int MaxMessageLength = 16 * 1024;
+
     public static void Write(LogLevel level, string message)
     {
+        message ??= string.Empty;
+        if (message.Length > MaxMessageLength)
+            message = string.Concat(message.AsSpan(0, MaxMessageLength), " … (", (message.Length - MaxMessageLength).ToString(CultureInfo.InvariantCulture), " more characters)");
         var entry = new LogEntry(level, message, DateTime.UtcNow);
         lock (Gate)
         {
@@ -78,32 +83,16 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel) return;
-        var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine(Log.Format(entry));
+        try
+        {
+            var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
+            writer.WriteLine(Log.Format(entry));
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // A closed or full console loses the line; the other sinks still get it.
+        }
     }
-}
-
-/// <summary>Appends every line to a file, flushing after each so a crash keeps the tail.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter _writer;
-
-    public string Path { get; }
-
-    public FileLogSink(string path)
-    {
-        Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        _writer.WriteLine(Log.Format(entry));
-        _writer.Flush();
-    }
-
-    public void Dispose() => _writer.Dispose();
 }
 
 /// <summary>

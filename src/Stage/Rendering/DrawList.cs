@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Numerics;
 using Stage.Mathematics;
 using Stage.Text;
@@ -15,6 +14,15 @@ public enum DrawSpace : byte
 }
 
 public enum DrawKind : byte { Triangles, Text }
+
+/// <summary>How a command's colours combine with what is already drawn.</summary>
+public enum BlendMode : byte
+{
+    /// <summary>Over what is below, by the source alpha.</summary>
+    Alpha = 0,
+    /// <summary>Added to what is below, scaled by the source alpha: glows and sparks.</summary>
+    Additive = 1,
+}
 
 /// <summary>Parameters of the one sprite shader: HSV offset and a flash colour with its amount.</summary>
 public readonly record struct ShaderParams(Vector4 HsvaAdjust, Color FlashColor, float FlashAmount)
@@ -49,6 +57,7 @@ public struct DrawCommand
     public int FirstVertex;
     public int VertexCount;
     public ShaderParams Shader;
+    public BlendMode Blend;
     public bool HasClip;
     /// <summary>Screen-space clip rectangle, when <see cref="HasClip"/>.</summary>
     public RectF Clip;
@@ -70,7 +79,6 @@ public sealed class DrawList
     private int _commandCount;
     private int _vertexCount;
     private static readonly Comparison<DrawCommand> Compare = CompareCommands;
-    private static readonly Comparer<DrawCommand> Comparer = Comparer<DrawCommand>.Create(Compare);
 
     /// <summary>World-to-screen transform for <see cref="DrawSpace.World"/> commands (set by the active camera).</summary>
     public Matrix3x2 WorldToScreen { get; set; } = Matrix3x2.Identity;
@@ -90,7 +98,7 @@ public sealed class DrawList
     }
 
     public void AddTriangles(DrawSpace space, int layer, int order, Texture? texture, ReadOnlySpan<Vertex> vertices,
-        in ShaderParams shader, RectF? clip = null)
+        in ShaderParams shader, RectF? clip = null, BlendMode blend = BlendMode.Alpha)
     {
         if (vertices.Length == 0) return;
         if (vertices.Length % 3 != 0) throw new ArgumentException("Triangle lists take a multiple of three vertices.", nameof(vertices));
@@ -105,6 +113,7 @@ public sealed class DrawList
         c.FirstVertex = _vertexCount;
         c.VertexCount = vertices.Length;
         c.Shader = shader;
+        c.Blend = blend;
         c.HasClip = clip.HasValue;
         c.Clip = clip ?? default;
         c.Color = Color.White;
@@ -113,7 +122,7 @@ public sealed class DrawList
 
     /// <summary>A quad p0-p1-p2-p3 (counter-clockwise or clockwise) with the given texture rectangle in UV space.</summary>
     public void AddQuad(DrawSpace space, int layer, int order, Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
-        RectF uv, Color color, in ShaderParams shader, RectF? clip = null)
+        RectF uv, Color color, in ShaderParams shader, RectF? clip = null, BlendMode blend = BlendMode.Alpha)
     {
         Span<Vertex> v = stackalloc Vertex[6];
         var uv0 = new Vector2(uv.X, uv.Y);
@@ -126,7 +135,7 @@ public sealed class DrawList
         v[3] = new Vertex(p0, uv0, color);
         v[4] = new Vertex(p2, uv2, color);
         v[5] = new Vertex(p3, uv3, color);
-        AddTriangles(space, layer, order, texture, v, shader, clip);
+        AddTriangles(space, layer, order, texture, v, shader, clip, blend);
     }
 
     /// <summary>An axis-aligned screen rectangle filled with a colour (or a texture region).</summary>
@@ -155,12 +164,15 @@ public sealed class DrawList
         c.Clip = clip ?? default;
     }
 
-    /// <summary>Stable sort: world before screen, then layer, order and insertion.</summary>
-    public void Sort() => Array.Sort(_commands, 0, _commandCount, Comparer);
+    /// <summary>
+    /// World before screen, then layer, order and insertion: the insertion number makes every key distinct, so the
+    /// result is the same as a stable sort's. The span form with a cached comparison allocates nothing.
+    /// </summary>
+    public void Sort() => new Span<DrawCommand>(_commands, 0, _commandCount).Sort(Compare);
 
     private static int CompareCommands(DrawCommand a, DrawCommand b)
     {
-        int c = a.Space.CompareTo(b.Space);
+        int c = ((byte)a.Space).CompareTo((byte)b.Space);   // an enum's own CompareTo boxes
         if (c != 0) return c;
         c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;

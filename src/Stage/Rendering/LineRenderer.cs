@@ -11,11 +11,9 @@ namespace Stage.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    private readonly PolylineMesh _mesh = new();
     private Vector3[] _points = new Vector3[4];
     private int _count;
-    private Vector2[] _world = new Vector2[4];
-    private float[] _along = new float[4];
-    private Vertex[] _vertices = new Vertex[24];
 
     public bool UseWorldSpace { get; set; } = true;
 
@@ -34,6 +32,9 @@ public sealed class LineRenderer : Renderer
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
+
+    /// <summary>Alpha by default; additive for glowing lines.</summary>
+    public BlendMode Blend { get; set; }
 
     /// <summary>The start colour; setting it sets both colours.</summary>
     public Color Color
@@ -88,80 +89,20 @@ public sealed class LineRenderer : Renderer
         if (n < 2) return;
         if (StartColor.A <= 0f && EndColor.A <= 0f) return;
         var m = Transform.WorldMatrix;
-        float total = 0f;
+        _mesh.Clear();
         for (int i = 0; i < n; i++)
         {
             var p = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], m);
-            _world[i] = new Vector2(p.X, p.Y);
-            if (i > 0) total += Vector2.Distance(_world[i - 1], _world[i]);
-            _along[i] = total;
+            _mesh.Add(new Vector2(p.X, p.Y));
         }
-        bool loop = Loop && n > 2;
-        if (loop) total += Vector2.Distance(_world[n - 1], _world[0]);
-
-        int segments = loop ? n : n - 1;
-        int needed = segments * 6;
-        if (_vertices.Length < needed) Array.Resize(ref _vertices, Math.Max(needed, _vertices.Length * 2));
-
-        int v = 0;
-        for (int s = 0; s < segments; s++)
-        {
-            int a = s, b = (s + 1) % n;
-            float ta = total > 0f ? _along[a] / total : 0f;
-            float tb = (loop && b == 0) ? 1f : (total > 0f ? _along[b] / total : 1f);
-            var offA = JoinOffset(a, n, loop, Lerp(StartWidth, EndWidth, ta) * 0.5f);
-            var offB = JoinOffset(b, n, loop, Lerp(StartWidth, EndWidth, tb) * 0.5f);
-            var ca = Color.Lerp(StartColor, EndColor, ta);
-            var cb = Color.Lerp(StartColor, EndColor, tb);
-            var pa = _world[a];
-            var pb = _world[b];
-            _vertices[v++] = new Vertex(pa + offA, new Vector2(ta, 0f), ca);
-            _vertices[v++] = new Vertex(pb + offB, new Vector2(tb, 0f), cb);
-            _vertices[v++] = new Vertex(pb - offB, new Vector2(tb, 1f), cb);
-            _vertices[v++] = new Vertex(pa + offA, new Vector2(ta, 0f), ca);
-            _vertices[v++] = new Vertex(pb - offB, new Vector2(tb, 1f), cb);
-            _vertices[v++] = new Vertex(pa - offA, new Vector2(ta, 1f), ca);
-        }
-        list.AddTriangles(DrawSpace.World, SortingLayerId, SortingOrder, null, new ReadOnlySpan<Vertex>(_vertices, 0, v), CurrentShaderParams);
+        var vertices = _mesh.Build(Loop, StartWidth, EndWidth, StartColor, EndColor);
+        list.AddTriangles(DrawSpace.World, SortingLayerId, SortingOrder, null, vertices, CurrentShaderParams, null, Blend);
     }
-
-    /// <summary>The offset from point i to the line's left edge: along the mitre of the two segments that meet there.</summary>
-    private Vector2 JoinOffset(int i, int n, bool loop, float halfWidth)
-    {
-        bool hasPrev = i > 0 || loop;
-        bool hasNext = i < n - 1 || loop;
-        var p = _world[i];
-        Vector2 dirIn = hasPrev ? Direction(_world[(i - 1 + n) % n], p) : Vector2.Zero;
-        Vector2 dirOut = hasNext ? Direction(p, _world[(i + 1) % n]) : Vector2.Zero;
-        if (dirIn == Vector2.Zero) dirIn = dirOut;
-        if (dirOut == Vector2.Zero) dirOut = dirIn;
-        var normalIn = new Vector2(-dirIn.Y, dirIn.X);
-        var normalOut = new Vector2(-dirOut.Y, dirOut.X);
-        var miter = normalIn + normalOut;
-        float len = miter.Length();
-        if (len < 1e-5f) return normalOut * halfWidth;
-        miter /= len;
-        float cos = Vector2.Dot(miter, normalOut);
-        // Very sharp corners would spike far out; cap the mitre at twice the half width.
-        float scale = halfWidth / MathF.Max(cos, 0.5f);
-        return miter * scale;
-    }
-
-    private static Vector2 Direction(Vector2 from, Vector2 to)
-    {
-        var d = to - from;
-        float len = d.Length();
-        return len > 1e-7f ? d / len : Vector2.Zero;
-    }
-
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     private void EnsureCapacity(int count)
     {
         if (_points.Length >= count) return;
         int size = Math.Max(count, _points.Length * 2);
         Array.Resize(ref _points, size);
-        Array.Resize(ref _world, size);
-        Array.Resize(ref _along, size);
     }
 }

@@ -82,6 +82,7 @@ public sealed class LineRendererTests : EngineTest
         line.EndColor = Color.Blue;
         line.SortingLayerName = "GameplaySpells";
         line.SortingOrder = 4;
+        line.Blend = BlendMode.Additive;
         var v = Drawn();
         Near(new Vector2(0f, 0.1f), v[0].Position);
         Near(new Vector2(3f, 0.5f), v[7].Position);
@@ -91,6 +92,7 @@ public sealed class LineRendererTests : EngineTest
         var c = Host.DrawList.Commands[0];
         Assert.Equal(13, c.Layer);
         Assert.Equal(4, c.Order);
+        Assert.Equal(BlendMode.Additive, c.Blend);
     }
 
     private static void Near(Vector2 expected, Vector2 actual) =>

@@ -71,6 +71,21 @@ public sealed class DeckTests : ConfigTest
     }
 
     [Fact]
+    public void A_huge_string_logs_its_first_pieces_and_a_count()
+    {
+        var kinds = new ArchetypeConfig[10];
+        for (int i = 0; i < kinds.Length; i++) kinds[i] = Kind("k" + i);
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < 100_000; i++) text.Append(i % 3 == 0 ? "zzz" : "k" + (i % 10)).Append(',');
+        var deck = new DeckModel(text.ToString(), Resolver(kinds));
+        Assert.Equal(8, deck.Count);
+        Assert.Equal(LogBudget.DefaultLines, Logs.Count(LogLevel.Info, "try get card:"));
+        Assert.Equal(LogBudget.DefaultLines, Logs.Count(LogLevel.Warning, "Unknown card id"));
+        Assert.True(Logs.Contains(LogLevel.Info, "99995 more ids not listed"));
+        Assert.True(Logs.Entries.Count < 30);
+    }
+
+    [Fact]
     public void Removing_an_absent_card_warns_and_returns_false()
     {
         var deck = new DeckModel();

@@ -1,4 +1,6 @@
+using System.IO;
 using Brokmoor.Varnok.Services;
+using Stage.Logging;
 using Stage.Persistence;
 using Xunit;
 
@@ -45,5 +47,36 @@ public sealed class KeyValueSaveServiceTests : FrameworkTest
 
         _save.Initialize();
         Assert.True(_save.IsInitialized);
+    }
+
+    [Fact]
+    public void AFailingSaveIsToldToThePlayerOnce()
+    {
+        _save.Initialize();
+        Directory.CreateDirectory(Engine.Prefs.Path + ".tmp");
+        Logs.ExpectError("could not save");
+        _save.SetInt("CurrentLevel", 3);
+        Assert.Equal(KeyValueSaveService.SaveFailedNotice, PlayerNotice.Shown);
+        _save.SetInt("CurrentLevel", 4);
+        Assert.Equal(1, Logs.Count(LogLevel.Info, "Notice to the player"));
+        Assert.Equal(4, _save.GetInt("CurrentLevel", 0));
+
+        Host.RunFrames((int)(PlayerNotice.ShowSeconds / Dt) + 2, Dt);
+        Assert.Null(PlayerNotice.Shown);
+        Directory.Delete(Engine.Prefs.Path + ".tmp");
+    }
+
+    [Fact]
+    public void AStoreThatCouldNotBeReadIsToldAtStartAndKept()
+    {
+        _save.SetInt("CurrentLevel", 7);
+        Logs.ExpectError("could not read");
+        using (new FileStream(Engine.Prefs.Path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Relaunch();
+        var save = new KeyValueSaveService();
+        save.Initialize();
+        Assert.Equal(Engine.Prefs.LoadProblem, PlayerNotice.Shown);
+        save.SetInt("CurrentLevel", 1);
+        Assert.Equal(7, ReadBackFromDisk().GetInt("CurrentLevel"));
     }
 }

@@ -53,29 +53,41 @@ public sealed class Deck
     {
         ArgumentNullException.ThrowIfNull(resolve);
         if (string.IsNullOrEmpty(data)) return;
+        // A long string (a damaged save, a peer's property) logs its first pieces and a count of the rest.
+        var tried = LogBudget.Default;
+        var unknown = LogBudget.Default;
+        var refused = LogBudget.Default;
         foreach (var piece in data.Split(','))
         {
             if (piece.Length == 0) continue;
-            Log.Info("try get card:" + piece);
+            if (tried.Take()) Log.Info("try get card:" + piece);
             if (resolve(piece, out var kind) && kind is not null)
-                AddCard(kind, null);
-            else
+                AddCard(kind, null, ref refused);
+            else if (unknown.Take())
                 Log.Warning("[Deck] Unknown card id '" + piece + "' skipped");
         }
+        if (tried.Skipped > 0)
+            Log.Info($"[Deck] {tried.Skipped} more ids not listed ({unknown.Skipped} more unknown, {refused.Skipped} more refused)");
     }
 
     /// <summary>Appends the kind unless the deck is full or holds it already; calls <paramref name="onSuccess"/> with its id.</summary>
     public bool AddCard(ArchetypeConfig kind, Action<string>? onSuccess)
     {
+        var budget = LogBudget.Default;
+        return AddCard(kind, onSuccess, ref budget);
+    }
+
+    private bool AddCard(ArchetypeConfig kind, Action<string>? onSuccess, ref LogBudget refusals)
+    {
         ArgumentNullException.ThrowIfNull(kind);
         if (cards.Count >= MaxCards)
         {
-            Log.Info("Max amount of cards in deck reached:" + MaxCards);
+            if (refusals.Take()) Log.Info("Max amount of cards in deck reached:" + MaxCards);
             return false;
         }
         if (cards.Contains(kind))
         {
-            Log.Warning("Deck already contains card:" + kind.Id);
+            if (refusals.Take()) Log.Warning("Deck already contains card:" + kind.Id);
             return false;
         }
         cards.Add(kind);

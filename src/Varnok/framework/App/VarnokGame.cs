@@ -1,6 +1,7 @@
 using System;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
@@ -66,7 +67,7 @@ public static class VarnokGame
         root.AddComponent<LoadingOverlayService>();
         root.AddComponent<PlaceholderEffectsService>();
         root.AddComponent<HardcodedConfigService>();
-        root.AddComponent<PlaceholderAudioService>();
+        root.AddComponent(GameSounds.CreateAudioManager());
         root.AddComponent<HardcodedGameplayScenariosService>();
         root.AddComponent<ColorServiceComponent>();
         root.AddComponent<LevelService>();

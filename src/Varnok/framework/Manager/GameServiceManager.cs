@@ -40,6 +40,7 @@ public class GameServiceManager : Component, IServiceManager
     private readonly List<IUpdatable> _updatables = new();
     private readonly List<FrameworkDisposable> _disposables = new();
     private Action? _onInitialized;
+    private MatchOutcomeListener? _matchOutcome;
 
     /// <summary>The one live manager, or null.</summary>
     public static GameServiceManager? Instance => _instance;
@@ -79,42 +80,68 @@ public class GameServiceManager : Component, IServiceManager
         Engine.Current.Routines.Start(InitializationRoutine(), this);
     }
 
-    /// <summary>The registrations, in their fixed order. Component services are fetched from this object.</summary>
+    /// <summary>
+    /// The registrations, in their fixed order. Component services are fetched from this object. The match's two
+    /// services run on one <see cref="MatchContext"/> made here from the services it reads, and the match's outside
+    /// consequences (music, overlays, experience and results, analytics) listen on it.
+    /// </summary>
     protected virtual void RegisterServices()
     {
+        var analytics = GetComponent<PlaceholderAnalyticsService>();
+        var overlay = GetComponent<LoadingOverlayService>();
+        var config = GetComponent<HardcodedConfigService>();
+        var audio = GetComponent<IAudioManager>();
+        var scenarios = GetComponent<HardcodedGameplayScenariosService>();
+        var level = GetComponent<LevelService>();
+        var settings = new GameplaySettingsService();
+        var matchmaking = new PlaceholderMatchmakingService();
+        var snapshots = new PlaceholderGameplaySnapshotService();
+        var deck = new DeckService();
+        var match = new MatchContext(Required(config), settings, Required(scenarios), Required(level),
+            new PeerMatchHost(matchmaking, snapshots), deck);
+        var gameplay = new GameplayService(match);
+        var simulation = new SimulationService(match);
+
         Register<IGameService>(new GameService());
         Register<IBackButtonService>(new BackButtonService());
-        Register<IAnalyticsService>(GetComponent<PlaceholderAnalyticsService>());
+        Register<IAnalyticsService>(analytics);
         Register<ISaveLoadService>(new KeyValueSaveService());
-        Register<ILoadingOverlayService>(GetComponent<LoadingOverlayService>());
+        Register<ILoadingOverlayService>(overlay);
         Register<ISceneNavigationService>(new SceneNavigationService());
         Register<IMultiplayerService>(new PlaceholderMultiplayerService());
-        Register<IGameplayService>(new GameplayService());
-        Register<IGameplaySettingsService>(new GameplaySettingsService());
+        Register<IGameplayService>(gameplay);
+        Register<IGameplaySettingsService>(settings);
         Register<IPoolingService>(new PoolingService());
         Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());
         Register<IAssetLoadingService>(new AssetLoadingService());
-        Register<IConfigService>(GetComponent<HardcodedConfigService>());
-        Register<IAudioManager>(GetComponent<IAudioManager>());
+        Register<IConfigService>(config);
+        Register<IAudioManager>(audio);
         Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
         Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
         Register<ICameraService>(new PlaceholderCameraService());
-        Register<IGameplayScenariosService>(GetComponent<HardcodedGameplayScenariosService>());
+        Register<IGameplayScenariosService>(scenarios);
         Register<IColorService>(GetComponent<ColorServiceComponent>());
-        Register<IMatchmakingService>(new PlaceholderMatchmakingService());
-        Register<ISimulationService>(new SimulationService());
-        Register<ILevelService>(GetComponent<LevelService>());
+        Register<IMatchmakingService>(matchmaking);
+        Register<ISimulationService>(simulation);
+        Register<ILevelService>(level);
         Register<ITutorialService>(GetComponent<PlaceholderTutorialService>());
         Register<INotificationService>(new PlaceholderNotificationService());
         Register<INotificationSchedulerService>(new PlaceholderNotificationSchedulerService());
         Register<IConsentService>(GetComponent<ConsentService>());
-        Register<IGameplaySnapshotService>(new PlaceholderGameplaySnapshotService());
+        Register<IGameplaySnapshotService>(snapshots);
         Register<ISyncTestService>(new PlaceholderSyncTestService());
         Register<ITipOfTheDayService>(GetComponent<PlaceholderTipOfTheDayService>());
         Register<IAchievementService>(GetComponent<PlaceholderAchievementService>());
-        Register<IDeckService>(new DeckService());
+        Register<IDeckService>(deck);
+
+        MatchPresentationListener.Attach(match, audio, overlay);
+        if (analytics is not null) MatchTelemetryListener.Attach(match, analytics);
+        _matchOutcome = new MatchOutcomeListener(gameplay, Required(level));
     }
+
+    private static T Required<T>(T? component) where T : class =>
+        component ?? throw new InvalidOperationException("[ServiceManager] The service object lacks its " + typeof(T).Name + " component");
 
     /// <summary>
     /// Stores <paramref name="service"/> under <typeparamref name="T"/>. A second registration of one type logs
@@ -147,9 +174,26 @@ public class GameServiceManager : Component, IServiceManager
     {
         // Every registration precedes the first Initialize, so services may fetch one another in any order.
         for (int i = 0; i < _ordered.Count; i++) _ordered[i].Initialize();
-        while (!AllInitialized()) yield return null;
+        while (!AllInitialized())
+        {
+            // A service that says it cannot start would hold start-up for ever: show why, and stop waiting.
+            if (FirstFailure() is { } failure)
+            {
+                StartupFailure.Report(failure.Service, failure.Reason);
+                yield break;
+            }
+            yield return null;
+        }
         _ = AnalyticsModule.Initialize(null);
         OnInitializationFinished();
+    }
+
+    private (string Service, string Reason)? FirstFailure()
+    {
+        for (int i = 0; i < _ordered.Count; i++)
+            if (!_ordered[i].IsInitialized && _ordered[i] is IServiceFailure { InitializationFailure: { } reason })
+                return (_registeredTypes[i].Name, reason);
+        return null;
     }
 
     private bool AllInitialized()

@@ -8,7 +8,7 @@ namespace Brokmoor.Varnok.Gameplay.Determinism;
 /// <summary>One record of a captured match: its label (kind and spawn id, "Player 0" or "Match"), the record and its items.</summary>
 public sealed class MatchStateEntry
 {
-    internal MatchStateEntry(string label, object record, ObjectItem[] items)
+    internal MatchStateEntry(string label, IStateRecord record, ObjectItem[] items)
     {
         Label = label;
         Record = record;
@@ -19,7 +19,7 @@ public sealed class MatchStateEntry
     public string Label { get; }
 
     /// <summary>The captured record (a copy: later ticks do not change it).</summary>
-    public object Record { get; }
+    public IStateRecord Record { get; }
 
     /// <summary>The record's serialised items, floats as their rounded record values.</summary>
     public ObjectItem[] Items { get; }
@@ -27,7 +27,8 @@ public sealed class MatchStateEntry
 
 /// <summary>
 /// The match frozen as records: the match record, every player's record in list order, then every object of the
-/// world's lists (towns, outposts, buildings, units, projectiles, spells) in list order, each a whole capture.
+/// world's lists (towns, outposts, buildings, units, projectiles, spells) in list order, each a whole capture; and
+/// the state of the rules' random generator.
 /// </summary>
 public sealed class MatchState
 {
@@ -36,7 +37,11 @@ public sealed class MatchState
 
     private readonly List<MatchStateEntry> _entries = new();
     private readonly int[] _listCounts = new int[ListNames.Length];
-    private ulong? _hash;
+    private ulong _recordsHash;
+    private ulong _hash;
+    private bool _hashed;
+    private ulong? _wireHash;
+    private int[] _randomState = Array.Empty<int>();
 
     private MatchState() { }
 
@@ -47,16 +52,49 @@ public sealed class MatchState
 
     public int PlayerCount { get; private set; }
 
-    /// <summary>The canonical 64-bit hash of the captured records.</summary>
-    public ulong Hash => _hash ??= ComputeHash();
+    /// <summary>
+    /// The canonical 64-bit hash: every field of every captured record at its exact bits, then the rules' random
+    /// state. Two replays on one peer agree on it exactly when they agree on every bit of the match.
+    /// </summary>
+    public ulong Hash
+    {
+        get
+        {
+            EnsureHashed();
+            return _hash;
+        }
+    }
+
+    /// <summary>
+    /// The exact hash of the records alone. Peers agree on the records but not on the random state: each draws its
+    /// own hand (and the host its bots'), so two peers compare this one.
+    /// </summary>
+    public ulong RecordsHash
+    {
+        get
+        {
+            EnsureHashed();
+            return _recordsHash;
+        }
+    }
+
+    /// <summary>
+    /// A hash of the records' wire form, floats rounded to the record's three decimals: what two peers can compare
+    /// once one side's records have crossed the wire. It misses any change below the rounding.
+    /// </summary>
+    public ulong WireHash => _wireHash ??= ComputeWireHash();
+
+    /// <summary>The rules' random generator's state words when the capture was made.</summary>
+    public ReadOnlySpan<int> RandomState => _randomState;
 
     public static MatchState Capture(GameplayService gameplay)
     {
         ArgumentNullException.ThrowIfNull(gameplay);
-        return Capture(gameplay.GameplayWorld, gameplay.Players, gameplay.NetworkData);
+        return Capture(gameplay.GameplayWorld, gameplay.Players, gameplay.NetworkData, gameplay.Context.Random);
     }
 
-    public static MatchState Capture(GameplayWorld world, IReadOnlyList<VarnokPlayer>? players, GameplayNetworkData match)
+    public static MatchState Capture(GameplayWorld world, IReadOnlyList<VarnokPlayer>? players, GameplayNetworkData match,
+        IRandomGenerator? random = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(match);
@@ -78,6 +116,7 @@ public sealed class MatchState
         state.AddList(3, world.Units);
         state.AddList(4, world.Projectiles);
         state.AddList(5, world.Spells);
+        if (random is not null) state._randomState = random.State.ToArray();
         return state;
     }
 
@@ -104,7 +143,20 @@ public sealed class MatchState
         _ => new GameplayObjectNetworkData(o),
     };
 
-    private ulong ComputeHash()
+    private void EnsureHashed()
+    {
+        if (_hashed) return;
+        var hasher = new ExactHashVisitor();
+        hasher.Add(PlayerCount);
+        foreach (int count in _listCounts) hasher.Add(count);
+        foreach (var entry in _entries) entry.Record.Visit(hasher);
+        _recordsHash = hasher.Value;
+        hasher.Add(_randomState);
+        _hash = hasher.Value;
+        _hashed = true;
+    }
+
+    private ulong ComputeWireHash()
     {
         var hasher = new StateHasher();
         hasher.Add(PlayerCount);

@@ -80,5 +80,8 @@ public sealed class HeadlessMatchResult
     /// <summary>One entry per seat, by id.</summary>
     public required IReadOnlyList<HeadlessSeatSummary> Seats { get; init; }
 
+    /// <summary>The match service as the match ended, for tools that capture its whole state.</summary>
+    internal GameplayService? Gameplay { get; init; }
+
     public bool Ended => End != HeadlessMatchEnd.TickLimit;
 }

@@ -1,18 +1,12 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Content;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
-using Brokmoor.Varnok.Multiplayer;
-using Brokmoor.Varnok.Presentation;
-using Brokmoor.Varnok.Progression;
-using Brokmoor.Varnok.Services;
-using Brokmoor.Varnok.Services.Manager;
 using Core.GameData;
 using Stage.Core;
 using Stage.Hosting;
@@ -25,7 +19,8 @@ namespace Brokmoor.Varnok.Gameplay.Headless;
 /// per frame of a fixed step, until one player is left, a player ascends, or the tick limit. The content is loaded
 /// once; matches run one after another. Every seat is a bot and none is local, so the match goes on until it is
 /// decided for all players; the runner drives the bots after each tick as the host's simulation does.
-/// While a match runs the runner's services are the locator's; the previous locator comes back afterwards.
+/// Each match runs on a context of its own (<see cref="NewContext"/>): nothing global is swapped, so a runner's match
+/// can play beside any other in the process.
 /// </summary>
 public sealed class HeadlessMatchRunner : System.IDisposable
 {
@@ -76,37 +71,32 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         if (!(setup.Step > 0f)) throw new ArgumentOutOfRangeException(nameof(setup), "[Headless] The step must be positive");
 
         var scenario = setup.Scenario ?? FindScenario(DefaultScenarioId);
-        var previousLocator = ServiceManager.Instance;
-        var previousRules = RandomGenerators.Rules;
-        var locator = new HeadlessServiceLocator();
-        ServiceManager.SetManager(locator);
-        RandomGenerators.Rules = new SystemRandomGenerator(setup.Seed);
+        var running = MatchContext.Running;
         clock.FrameDeltaTime = setup.Step;
         clock.RealtimeSinceStartup = 0f;
         try
         {
-            return Play(setup, scenario, locator);
+            return Play(setup, scenario);
         }
         finally
         {
-            SimulationService.DeltaTime = 0f;
-            SimulationService.CurrentTick = -1;
-            RandomGenerators.Rules = previousRules;
-            ServiceManager.SetManager(previousLocator);
+            MatchContext.Running = running;
         }
     }
 
-    private HeadlessMatchResult Play(HeadlessMatchSetup setup, ScenarioConfig scenario, HeadlessServiceLocator locator)
+    private HeadlessMatchResult Play(HeadlessMatchSetup setup, ScenarioConfig scenario)
     {
         var online = setup.Online ? new MoveLogReplayer() : null;
         var log = new List<RecordedMove>(online is null ? 0 : 256);
-        var gameplay = new GameplayService();
-        var simulation = new SimulationService(online is null ? clock : online.Clock);
+        var context = NewContext(scenario, offline: online is null, setup.Seed);
+        var gameplay = new GameplayService(context);
+        var simulation = new SimulationService(context, online is null ? clock : online.Clock);
+        gameplay.Initialize();
+        simulation.Initialize();
         var moves = new List<MatchMove>(256);
-        var recorder = new MoveRecordingSimulation(simulation, gameplay, moves);
-        BringUp(locator, scenario, gameplay, simulation, recorder, offline: online is null);
+        var recorder = new MoveRecorder(simulation, gameplay, moves);
 
-        var players = Seat(setup, scenario);
+        var players = Seat(context, setup, scenario);
         bool cultural = scenario.HasModifier(GameplayModifier.CulturalVictory);
         // When a player begins to ascend under cultural victory the other bots choose again.
         gameplay.OnAnyPlayerBeganAscension += mover =>
@@ -157,11 +147,12 @@ public sealed class HeadlessMatchRunner : System.IDisposable
                 End = end ?? HeadlessMatchEnd.TickLimit,
                 Winners = end is null ? Array.Empty<int>() : Winners(players),
                 Ticks = tick,
-                SimulatedSeconds = tick * (double)(online is null ? setup.Step : SimulationService.DeltaTime),
+                SimulatedSeconds = tick * (double)(online is null ? setup.Step : context.DeltaTime),
                 Moves = moves,
                 Log = log,
                 FinalState = gameplay.NetworkData,
                 Seats = Summaries(players, gameplay.GameplayWorld),
+                Gameplay = gameplay,
             };
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Headless] Match players:{0} seed:{1} online:{2} end:{3} ticks:{4} seconds:{5:F1} moves:{6}",
                 setup.PlayerCount, setup.Seed, online is not null, result.End, result.Ticks, result.SimulatedSeconds, moves.Count));
@@ -175,36 +166,30 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         }
     }
 
-    /// <summary>The services of one match in <paramref name="locator"/>, initialized; the bots are enabled.</summary>
-    private void BringUp(HeadlessServiceLocator locator, ScenarioConfig scenario, GameplayService gameplay, SimulationService simulation,
-        ISimulationService seen, bool offline)
+    /// <summary>
+    /// A context for one match of the runner's content: the scenario, the last level's caps, fresh settings with the
+    /// bots on, and the rules' generator seeded with <paramref name="seed"/>.
+    /// </summary>
+    public MatchContext NewContext(ScenarioConfig scenario, bool offline, int seed)
     {
+        ArgumentNullException.ThrowIfNull(scenario);
         var level = LastLevel();
-        var save = new KeyValueSaveService();
-        save.Initialize();
-        var settings = new GameplaySettingsService();
-        locator.Add<IConfigService>(config)
-            .Add<ISaveLoadService>(save)
-            .Add<IGameplaySettingsService>(settings)
-            .Add<IGameplayScenariosService>(new FixedScenarioService(scenario))
-            .Add<ILevelService>(new FixedLevelService(level?.Level ?? 1, Math.Min(config.MaxEra, level?.MaxEra ?? config.MaxEra),
-                level?.DesiredDuration ?? 0f))
-            .Add<IMatchmakingService>(new HeadlessMatchmaking { OfflineMode = offline })
-            .Add<IAudioManager>(new SilentAudio())
-            .Add<IAnalyticsService>(new NoAnalytics())
-            .Add<ILoadingOverlayService>(new NoOverlay())
-            .Add<IGameplayService>(gameplay)
-            .Add<ISimulationService>(seen);
-        settings.Initialize();
-        settings.AIEnabled = true;
-        gameplay.Initialize();
-        simulation.Initialize();
+        var global = config.GlobalConfig;
+        var settings = new GameplaySettingsService
+        {
+            EconomyTickFrequency = global.EconomyTickFrequency,
+            OffensiveTickFrequency = global.OffensiveTickFrequency,
+            AIEnabled = true,
+        };
+        var caps = new FixedLevelCaps(Math.Min(config.MaxEra, level?.MaxEra ?? config.MaxEra), level?.DesiredDuration ?? 0f);
+        return new MatchContext(config, settings, new FixedScenarioService(scenario), caps, new HeadlessMatchHost(offline),
+            deck: null, random: new SeededRandom(seed));
     }
 
     /// <summary>
     /// Starts an online replay of a match of <paramref name="setup"/> on the runner's services: the same scenario,
-    /// seats and seed, the simulation on <paramref name="replayer"/>'s clock and relay. The replay's locator and the
-    /// rules' generator stay installed until the returned replay is disposed; drive it through the replayer.
+    /// seats and seed, on a context of its own, the simulation on <paramref name="replayer"/>'s clock and relay. Drive it
+    /// through the replayer; disposing the replay stops it.
     /// </summary>
     public HeadlessReplay StartReplay(HeadlessMatchSetup setup, MoveLogReplayer replayer)
     {
@@ -212,16 +197,15 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         ArgumentNullException.ThrowIfNull(replayer);
         if (setup.PlayerCount is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(setup), "[Headless] A match seats 2 to 4 players");
         var scenario = setup.Scenario ?? FindScenario(DefaultScenarioId);
-        var replay = new HeadlessReplay(ServiceManager.Instance, RandomGenerators.Rules);
-        var locator = new HeadlessServiceLocator();
-        ServiceManager.SetManager(locator);
-        RandomGenerators.Rules = new SystemRandomGenerator(setup.Seed);
+        var replay = new HeadlessReplay(MatchContext.Running);
         try
         {
-            var gameplay = new GameplayService();
-            var simulation = new SimulationService(replayer.Clock);
-            BringUp(locator, scenario, gameplay, simulation, simulation, offline: false);
-            var players = Seat(setup, scenario);
+            var context = NewContext(scenario, offline: false, setup.Seed);
+            var gameplay = new GameplayService(context);
+            var simulation = new SimulationService(context, replayer.Clock);
+            gameplay.Initialize();
+            simulation.Initialize();
+            var players = Seat(context, setup, scenario);
             replayer.Start(simulation, players);
             replay.Attach(gameplay, simulation, players);
             return replay;
@@ -233,7 +217,7 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         }
     }
 
-    private List<VarnokPlayer> Seat(HeadlessMatchSetup setup, ScenarioConfig scenario)
+    private List<VarnokPlayer> Seat(MatchContext context, HeadlessMatchSetup setup, ScenarioConfig scenario)
     {
         var profile = setup.BotProfile ?? scenario.AiConfig ?? ScenarioContent.FindAiConfig(profiles, DefaultBotProfileId) ?? new AiConfig();
         var deck = setup.Deck ?? config.PredefinedDeck;
@@ -242,7 +226,7 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         for (int id = 0; id < setup.PlayerCount; id++)
         {
             // Seat 0 hosts; no seat is local.
-            var player = new VarnokPlayer(id, false, true, AiConfig.CreateInstance(profile), id == 0, 0f, (TeamSkin)id, null,
+            var player = new VarnokPlayer(context, id, false, true, AiConfig.CreateInstance(profile), id == 0, 0f, (TeamSkin)id, null,
                 id * step, "Bot" + id.ToString(CultureInfo.InvariantCulture));
             foreach (var kind in deck) player.CardsInDeck.Add(new GameplayCard(player, kind));
             player.DeckLoaded = true;

@@ -1,22 +1,19 @@
 using System.Collections.Generic;
-using Brokmoor.Varnok.Services.Manager;
 
 namespace Brokmoor.Varnok.Gameplay.Headless;
 
 /// <summary>
 /// An online replay started by <see cref="HeadlessMatchRunner.StartReplay"/>: its services and seats. Disposing it
-/// stops the simulation and puts back the locator and the rules' generator it found.
+/// stops the simulation and puts back the running context it found.
 /// </summary>
 public sealed class HeadlessReplay : System.IDisposable
 {
-    private readonly IServiceManager? previousLocator;
-    private readonly IRandomGenerator previousRules;
+    private readonly MatchContext? previousRunning;
     private bool disposed;
 
-    internal HeadlessReplay(IServiceManager? previousLocator, IRandomGenerator previousRules)
+    internal HeadlessReplay(MatchContext? previousRunning)
     {
-        this.previousLocator = previousLocator;
-        this.previousRules = previousRules;
+        this.previousRunning = previousRunning;
     }
 
     public GameplayService Gameplay { get; private set; } = null!;
@@ -39,9 +36,6 @@ public sealed class HeadlessReplay : System.IDisposable
             Simulation.StopSimulation();
             Simulation.Dispose();
         }
-        SimulationService.DeltaTime = 0f;
-        SimulationService.CurrentTick = -1;
-        RandomGenerators.Rules = previousRules;
-        ServiceManager.SetManager(previousLocator);
+        MatchContext.Running = previousRunning;
     }
 }

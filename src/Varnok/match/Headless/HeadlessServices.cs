@@ -1,94 +1,35 @@
 using System;
 using System.Collections.Generic;
-using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Multiplayer;
-using Brokmoor.Varnok.Presentation;
-using Brokmoor.Varnok.Progression;
-using Brokmoor.Varnok.Services;
-using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Tutorial;
 
 namespace Brokmoor.Varnok.Gameplay.Headless;
 
-/// <summary>A locator holding exactly the services a headless match was given; asking for any other is a fault.</summary>
-public sealed class HeadlessServiceLocator : IServiceManager
+/// <summary>The peer of a headless match: its mode is fixed, leaving only calls back, and it keeps no snapshots.</summary>
+internal sealed class HeadlessMatchHost : IMatchHost
 {
-    private readonly Dictionary<Type, object> services = new();
+    public HeadlessMatchHost(bool offlineMode) => OfflineMode = offlineMode;
 
-    public event Action? OnInitialized { add { } remove { } }
+    public bool OfflineMode { get; }
 
-    public bool IsInitialized => true;
-
-    public void Dispose() { }
-
-    public void DisposeImmediate() { }
-
-    public T Get<T>() where T : class =>
-        services.TryGetValue(typeof(T), out var s)
-            ? (T)s
-            : throw new InvalidOperationException("[Headless] No " + typeof(T).Name + " in a headless match");
-
-    public HeadlessServiceLocator Add<T>(T service) where T : class
-    {
-        services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
-        return this;
-    }
-}
-
-/// <summary>An offline match with nowhere to go back to: leaving does nothing but call back.</summary>
-internal sealed class HeadlessMatchmaking : IMatchmakingService
-{
-    public bool IsInitialized => true;
-    public bool Searching => false;
-    public bool Rejoining => false;
-    public bool Playing => true;
-
-    /// <summary>True for the runner's own matches; false for a replay, which runs the online step.</summary>
-    public bool OfflineMode { get; init; } = true;
-    public void Initialize() { }
-    public void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) { }
     public void LeaveGame(bool goToMainMenu, Action? onFinish) => onFinish?.Invoke();
-    public void Rejoin(string gameId) { }
+
+    public int LoadGameState(int beforeTick) => -1;
 }
 
-/// <summary>No sound is played in a headless match.</summary>
-internal sealed class SilentAudio : IAudioManager
+/// <summary>A player fixed at one level: its era cap and wished match length.</summary>
+internal sealed class FixedLevelCaps : ILevelCaps
 {
-    public bool IsInitialized => true;
-    public bool MusicMuted => true;
-    public bool SfxMuted => true;
-    public void Initialize() { }
-    public void PlaySound(AudioManagerClip clip) { }
-    public void PlayMusic(Music music, bool bFade, float fFadeTime) { }
-    public void MuteMusic(bool value) { }
-    public void MuteSfx(bool value) { }
-}
+    public FixedLevelCaps(int maxEra, float desiredMatchDuration)
+    {
+        MaxEra = maxEra;
+        DesiredMatchDuration = desiredMatchDuration;
+    }
 
-/// <summary>Nothing is reported from a headless match.</summary>
-internal sealed class NoAnalytics : IAnalyticsService
-{
-    public bool IsInitialized => true;
-    public void Initialize() { }
-    public void SendMainMenuShown() { }
-    public void SendGameLevelStarted(List<VarnokPlayer> players) { }
-    public void SendGameActionCompleted(List<VarnokPlayer> players, string action, string actionDetail) { }
-    public void SendGameLevelCompleted(GameResult result, List<VarnokPlayer> players) { }
-    public void HandleDeckUpdated(string serializedDeck, int deckSize) { }
-}
+    public int MaxEra { get; }
 
-/// <summary>No overlay is drawn in a headless match.</summary>
-internal sealed class NoOverlay : ILoadingOverlayService
-{
-    public bool IsInitialized => true;
-    public void Initialize() { }
-    public void ShowOverlay() { }
-    public void HideOverlay() { }
-    public void ShowTransitionFadeIn(Action? callback) => callback?.Invoke();
-    public void ShowTransitionFadeOut(Action? callback) => callback?.Invoke();
-    public void ShowDisconnect() { }
-    public void HideDisconnect() { }
+    public float DesiredMatchDuration { get; }
 }
 
 /// <summary>One scenario, current for the whole match; its modifiers are the active ones.</summary>
@@ -114,49 +55,4 @@ internal sealed class FixedScenarioService : IGameplayScenariosService
     public bool IsModiferActive(GameplayModifier modifier) => scenario.HasModifier(modifier);
     public void SetCustomScenarioModifier(GameplayModifier modifier, bool active) => throw new NotSupportedException("[Headless] The scenario is fixed");
     public string GetModifierDescription(GameplayModifier modifier) => modifier.ToString();
-}
-
-/// <summary>A player fixed at one level: its era cap and wished match length; no progress is kept.</summary>
-internal sealed class FixedLevelService : ILevelService
-{
-    private static readonly IReadOnlyDictionary<int, List<ArchetypeConfig>> NoUnlocks = new Dictionary<int, List<ArchetypeConfig>>();
-
-    public FixedLevelService(int level, int maxEra, float desiredMatchDuration)
-    {
-        CurrentLevel = level;
-        MaxEra = maxEra;
-        DesiredMatchDuration = desiredMatchDuration;
-    }
-
-    public event Action? OnInitialized { add { } remove { } }
-    public event Action<int, int, int>? OnXpChange { add { } remove { } }
-    public event Action<ArchetypeConfig, CardUnlockReason>? OnCardUnlocked { add { } remove { } }
-    public event Action<int>? OnLevelUp { add { } remove { } }
-
-    public bool IsInitialized => true;
-    public int CurrentLevel { get; }
-    public int CurrentXp => 0;
-    public int XpToNext => 0;
-    public int MaxEra { get; }
-    public bool ForcedNext => false;
-    public bool AllowReshuffle => true;
-    public float DesiredMatchDuration { get; }
-    public IReadOnlyDictionary<int, List<ArchetypeConfig>> UnlockablesPerLevel => NoUnlocks;
-    public List<ArchetypeConfig> UnlockedCards => new();
-    public bool SpecialRewardUnlocked => false;
-    public string SpecialRewardId => string.Empty;
-    public TimeSpan SpecialRewardDelay => TimeSpan.Zero;
-
-    public void Initialize() { }
-    public void AddXp(int addedXp) { }
-    public int GetXpToNextByLevel(int level) => 0;
-    public int GetMaxEraByLevel(int level) => MaxEra;
-    public List<ArchetypeConfig> GetUnlockablesByLevel(int level) => new();
-    public List<ArchetypeConfig> GetNextUnlockablesByLevel(int level) => new();
-    public int GetNextUnlockablesLevelByLevel(int level) => -1;
-    public void ForceLevel(int level) { }
-    public int GetLevelRequirement(string archetypeId) => 0;
-    public AiConfig GetAiConfig() => new();
-    public void ResetLevel() { }
-    public string Log() => "headless level " + CurrentLevel;
 }
