@@ -119,7 +119,7 @@ public static class RelaySettingsParser
         get
         {
             var text = new System.Text.StringBuilder("usage: Relay.Server [--FLAG VALUE]...\n\nEvery flag may also be set by its environment variable; a flag wins.\n\n");
-            foreach (var f in Flags) text.Append(CultureInfo.InvariantCulture, $"  --{f.Name} {f.Value,-10} {f.Environment,-28} {f.Help}\n");
+            foreach (var f in Flags) text.Append(CultureInfo.InvariantCulture, $"  {"--" + f.Name + " " + f.Value,-30} {f.Environment,-26} {f.Help}\n");
             text.Append("  --help\n");
             return text.ToString();
         }
@@ -136,7 +136,7 @@ public static class RelaySettingsParser
             if (environment[flag.Environment] is not string value) continue;
             if (flag.Apply(settings, value.Trim()) is not { } applied)
             {
-                error = $"{flag.Environment}: '{value}' is not {flag.Value}";
+                error = $"{flag.Environment}: '{value}' is not {flag.Value}: {flag.Help}";
                 return false;
             }
             settings = applied;
@@ -167,7 +167,7 @@ public static class RelaySettingsParser
             }
             if (flag.Apply(settings, value) is not { } applied)
             {
-                error = $"{name}: '{value}' is not {flag.Value}";
+                error = $"{name}: '{value}' is not {flag.Value}: {flag.Help}";
                 return false;
             }
             settings = applied;
