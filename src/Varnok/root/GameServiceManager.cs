@@ -174,9 +174,26 @@ public class GameServiceManager : Component, IServiceManager
     {
         // Every registration precedes the first Initialize, so services may fetch one another in any order.
         for (int i = 0; i < _ordered.Count; i++) _ordered[i].Initialize();
-        while (!AllInitialized()) yield return null;
+        while (!AllInitialized())
+        {
+            // A service that says it cannot start would hold start-up for ever: show why, and stop waiting.
+            if (FirstFailure() is { } failure)
+            {
+                StartupFailure.Report(failure.Service, failure.Reason);
+                yield break;
+            }
+            yield return null;
+        }
         _ = AnalyticsModule.Initialize(null);
         OnInitializationFinished();
+    }
+
+    private (string Service, string Reason)? FirstFailure()
+    {
+        for (int i = 0; i < _ordered.Count; i++)
+            if (!_ordered[i].IsInitialized && _ordered[i] is IServiceFailure { InitializationFailure: { } reason })
+                return (_registeredTypes[i].Name, reason);
+        return null;
     }
 
     private bool AllInitialized()

@@ -29,6 +29,7 @@ public sealed class DataClassRegistry
     private readonly Dictionary<Type, DataClass> _byType = new();
     private readonly Dictionary<string, DataClass> _byFullName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, DataConverter> _converters = new();
+    private readonly List<(string Name, Action<ScriptableDataManager, DataProblems> Check)> _checks = new();
 
     /// <summary>The registry the store, the import and the export use.</summary>
     public static DataClassRegistry Shared { get; } = new();
@@ -56,6 +57,64 @@ public sealed class DataClassRegistry
         _byFullName[cls.FullName] = cls;
         InvalidateFieldCaches();
         return new DataClassBuilder<T>(cls);
+    }
+
+    /// <summary>
+    /// Adds (or, under the same name, replaces) a check of the whole loaded store: values the rules cannot take,
+    /// ids that must be unique across databases. A downloaded sheet copy that a check finds fault with is refused
+    /// and the packaged copy used instead.
+    /// </summary>
+    public void AddCheck(string name, Action<ScriptableDataManager, DataProblems> check)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(check);
+        int at = _checks.FindIndex(c => c.Name == name);
+        if (at >= 0) _checks[at] = (name, check);
+        else _checks.Add((name, check));
+    }
+
+    /// <summary>
+    /// Runs every registered check over <paramref name="store"/>, after its own: every enum field (and list of
+    /// enums) holds a named value, since a cell may give any number.
+    /// </summary>
+    public DataProblems Check(ScriptableDataManager store)
+    {
+        var problems = new DataProblems();
+        foreach (var asset in store.gameData)
+        {
+            if (asset is ScriptableDataBaseAbstract db)
+            {
+                foreach (var entry in db.GetDataAsList()) CheckEnums(asset, entry, problems);
+            }
+            else
+            {
+                CheckEnums(asset, null, problems);
+            }
+        }
+        foreach (var (_, check) in _checks) check(store, problems);
+        return problems;
+    }
+
+    private void CheckEnums(ScriptableData asset, DataAssetId? entry, DataProblems problems)
+    {
+        object target = (object?)entry ?? asset;
+        if (Find(target.GetType()) is not { } cls) return;
+        foreach (var field in cls.Fields)
+        {
+            var type = field.ElementType ?? field.FieldType;
+            if (!type.IsEnum || type.IsDefined(typeof(FlagsAttribute), false)) continue;
+            var value = field.GetValue(target);
+            if (value is IList list)
+            {
+                foreach (var item in list)
+                    if (item is not null && !Enum.IsDefined(type, item))
+                        problems.Add(asset, entry, $"{field.Name} holds {Convert.ToInt64(item, System.Globalization.CultureInfo.InvariantCulture)}, which is no {type.Name}");
+            }
+            else if (value is not null && !Enum.IsDefined(type, value))
+            {
+                problems.Add(asset, entry, $"{field.Name} is {Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)}, which is no {type.Name}");
+            }
+        }
     }
 
     /// <summary>Registers the text form of a value type that is neither built in nor a data asset.</summary>

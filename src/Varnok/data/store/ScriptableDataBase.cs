@@ -25,6 +25,9 @@ public abstract class ScriptableDataBaseAbstract : ScriptableData
 
     /// <summary>The entry with <paramref name="id"/>, made silently when missing: the sheet load builds the store this way.</summary>
     internal abstract DataAssetId GetOrCreateEntry(string id);
+
+    /// <summary>Drops every entry (a load that starts again from its sheets).</summary>
+    internal abstract void ClearEntries();
 }
 
 /// <summary>A database of entries of type <typeparamref name="T"/> with a lazily built id index.</summary>
@@ -121,6 +124,13 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
         // sheet of n rows loads in O(n) rather than rebuilding the index for every row.
         if (enableFastSearch) fastData!.Add(id, entry);
         return entry;
+    }
+
+    internal override void ClearEntries()
+    {
+        dataBase ??= new List<T>();
+        dataBase.Clear();
+        InitializeFastSearch(true);
     }
 
     public override void Remove(DataAssetId data)

@@ -130,14 +130,30 @@ public static class SheetsDataParser
         public List<List<string>> Rows { get; }
         public SheetDataFormat Format { get; }
         public string Source { get; }
+
+        /// <summary>The sheet is a downloaded copy (not the packaged one).</summary>
+        public bool FromPersistent { get; set; }
+
+        /// <summary>The first cell that could not be read ("row R, column C: why"), or null.</summary>
+        public string? FirstUnreadable { get; private set; }
+
+        private readonly Dictionary<object, int> _rowOf = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The first row that filled <paramref name="target"/> (an entry, or the single asset), or −1.</summary>
+        public int RowOf(object target) => _rowOf.TryGetValue(target, out int r) ? r : -1;
+
+        internal void Filled(object target, int row) => _rowOf.TryAdd(target, row);
+
+        internal void Unreadable(int row, int column, string why) => FirstUnreadable ??= $"row {row}, column {column}: {why}";
     }
 
     /// <summary>Checks the header against the asset; null (with one error) when the sheet must be refused.</summary>
-    internal static PreparedSheet? Prepare(List<List<string>>? rows, ScriptableData asset, string source)
+    internal static PreparedSheet? Prepare(List<List<string>>? rows, ScriptableData asset, string source, string? outcome = null)
     {
+        outcome ??= asset.Name + " keeps its values";
         if (rows is null || rows.Count < FirstDataRow)
         {
-            Log.Error($"Data: sheet {source} has {rows?.Count ?? 0} rows, fewer than the {FirstDataRow} header rows; it is refused and {asset.Name} keeps its values.");
+            Log.Error($"Data: sheet {source} has {rows?.Count ?? 0} rows, fewer than the {FirstDataRow} header rows; it is refused and {outcome}.");
             return null;
         }
         var format = GetDataFormatFromSheet(rows, source);
@@ -145,7 +161,7 @@ public static class SheetsDataParser
         var expected = asset is ScriptableDataBaseAbstract db ? db.EntryType : asset.GetType();
         if (format.DataType.Type != expected)
         {
-            Log.Error($"Data: sheet {source} holds {format.DataType.ShortName} rows but {asset.Name} needs {expected.Name}; it is refused and {asset.Name} keeps its values.");
+            Log.Error($"Data: sheet {source} holds {format.DataType.ShortName} rows but {asset.Name} needs {expected.Name}; it is refused and {outcome}.");
             return null;
         }
         var verticalField = GetVerticalListField(format.DataType);
@@ -157,7 +173,7 @@ public static class SheetsDataParser
             }
             else if (verticalField.ElementType != elementClass.Type)
             {
-                Log.Error($"Data: sheet {source} has a vertical list of {elementClass.ShortName}, but the vertical list {verticalField.Name} of {format.DataType.ShortName} holds {verticalField.ElementType!.Name}; it is refused and {asset.Name} keeps its values.");
+                Log.Error($"Data: sheet {source} has a vertical list of {elementClass.ShortName}, but the vertical list {verticalField.Name} of {format.DataType.ShortName} holds {verticalField.ElementType!.Name}; it is refused and {outcome}.");
                 return null;
             }
         }
@@ -198,7 +214,8 @@ public static class SheetsDataParser
             if (row[0].Length > 0)
             {
                 object target = db is not null ? db.GetOrCreateEntry(row[0]) : sheet.Asset;
-                ParseLine(format.DataType, format.DataFields, row, target, sheet.Source, r);
+                sheet.Filled(target, r);
+                ParseLine(format.DataType, format.DataFields, row, target, sheet.Source, r, sheet);
                 if (verticalField is null) continue;
                 list = verticalField.GetOrCreateList(target);
                 element = 0;
@@ -210,8 +227,8 @@ public static class SheetsDataParser
             var fields = format.VerticalListDataFields!;
             // Element cells all empty: the entry's list is empty (the export still gives it its one row).
             if (AllEmpty(row, fields)) continue;
-            if (element < list.Count) ParseLine(format.VerticalListDataType!, fields, row, list[element], sheet.Source, r);
-            else list.Add(ParseLine(format.VerticalListDataType!, fields, row, null, sheet.Source, r));
+            if (element < list.Count) ParseLine(format.VerticalListDataType!, fields, row, list[element], sheet.Source, r, sheet);
+            else list.Add(ParseLine(format.VerticalListDataType!, fields, row, null, sheet.Source, r, sheet));
             element++;
         }
     }
@@ -304,7 +321,11 @@ public static class SheetsDataParser
     /// field as it was. A list column with index 0 empties the list first; every list column appends its value
     /// (an empty cell appends nothing, so the list ends shorter).
     /// </summary>
-    public static object ParseLine(DataClass type, List<SheetField> fields, List<string> row, object? instance, string? source = null, int rowIndex = -1)
+    public static object ParseLine(DataClass type, List<SheetField> fields, List<string> row, object? instance, string? source = null, int rowIndex = -1) =>
+        ParseLine(type, fields, row, instance, source, rowIndex, null);
+
+    private static object ParseLine(DataClass type, List<SheetField> fields, List<string> row, object? instance, string? source, int rowIndex,
+        PreparedSheet? sheet)
     {
         instance ??= type.Create();
         string where = $"{source ?? type.ShortName}, row {rowIndex}";
@@ -324,7 +345,7 @@ public static class SheetsDataParser
                 if (sf.ListIndex == 0) list.Clear();
                 if (text.Length == 0) continue;
                 if (TryConvert(text, field.ElementType!, out var element, out string? why)) list.Add(element);
-                else WarnUnreadable(field, col, text, field.ElementType!, where, why);
+                else WarnUnreadable(field, col, text, field.ElementType!, where, why, sheet, rowIndex);
                 continue;
             }
             if (text.Length == 0)
@@ -333,13 +354,14 @@ public static class SheetsDataParser
                 continue;
             }
             if (TryConvert(text, field.FieldType, out var value, out string? reason)) field.SetValue(instance, value);
-            else WarnUnreadable(field, col, text, field.FieldType, where, reason);
+            else WarnUnreadable(field, col, text, field.FieldType, where, reason, sheet, rowIndex);
         }
         return instance;
     }
 
-    private static void WarnUnreadable(DataField field, int col, string text, Type type, string where, string? reason)
+    private static void WarnUnreadable(DataField field, int col, string text, Type type, string where, string? reason, PreparedSheet? sheet, int rowIndex)
     {
+        sheet?.Unreadable(rowIndex, col, $"'{Clip(text)}' is no {type.Name} for {field.Name}" + (reason is null ? string.Empty : " (" + reason + ")"));
         var sb = new StringBuilder();
         sb.Append(string.Format(Invariant, "Couldn't read [{0}{1}]:'{2}' value as type {3}", field.Name, col, text, type.Name));
         sb.Append(" (").Append(where).Append(", column ").Append(col.ToString(Invariant)).Append(')');
@@ -347,6 +369,8 @@ public static class SheetsDataParser
         sb.Append("; the field keeps its value.");
         Log.Warning(sb.ToString());
     }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     /// <summary>The value of a cell for <paramref name="type"/>, or null when the text cannot be read.</summary>
     public static object? ConvertValue(string text, Type type) => TryConvert(text, type, out var value, out _) ? value : null;
