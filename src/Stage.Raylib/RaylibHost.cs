@@ -12,8 +12,8 @@ namespace Stage.RaylibHost;
 
 public sealed class RaylibHostOptions
 {
-    public string Title { get; init; } = "Varnok";
-    public string ProductName { get; init; } = "Varnok";
+    public required string Title { get; init; }
+    public required string ProductName { get; init; }
     public string Version { get; init; } = "0.1.0";
     public bool IsDevelopmentBuild { get; init; }
     public required string DataPath { get; init; }

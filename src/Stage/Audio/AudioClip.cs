@@ -5,8 +5,8 @@ namespace Stage.Audio;
 
 /// <summary>
 /// Float PCM, interleaved when it has two channels. A clip may be created before its samples exist (they are
-/// rendered elsewhere and published once); a voice that plays a clip that is not ready waits at its start, and
-/// the clip's loader hears of it, so that it can render that clip next.
+/// rendered elsewhere and published once); a voice that plays a clip that is not ready waits at its start (unless
+/// nothing is heard anyway), and the clip's loader hears of it, so that it can render that clip next.
 /// </summary>
 public sealed class AudioClip
 {

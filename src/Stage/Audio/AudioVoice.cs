@@ -92,7 +92,10 @@ public sealed class AudioVoice
         }
     }
 
-    /// <summary>Starts from <see cref="Time"/>; nothing without a clip. A clip that is not ready yet holds the voice at its start.</summary>
+    /// <summary>
+    /// Starts from <see cref="Time"/>; nothing without a clip. While its clip is not ready a heard voice holds at its
+    /// start; a silent output moves it on regardless.
+    /// </summary>
     public void Play()
     {
         _clip?.NotifyPlay();
@@ -168,14 +171,17 @@ public sealed class AudioVoice
         }
     }
 
-    /// <summary>Moves the playing position by <paramref name="frames"/> output frames without producing sound.</summary>
+    /// <summary>
+    /// Moves the playing position by <paramref name="frames"/> output frames without producing sound. Nothing is heard
+    /// on this path, so a clip whose samples are not there yet is not waited for.
+    /// </summary>
     internal void Advance(int frames, int outputRate)
     {
         _tailFrames = 0;
         _tailClip = null;
         if (_state != Playing) return;
         var clip = _clip;
-        if (clip is not { IsReady: true }) return;
+        if (clip is null) return;
         _fresh = false;
         double step = clip.SampleRate / (double)outputRate * _pitch;
         _position += step * frames;

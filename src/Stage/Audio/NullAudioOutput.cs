@@ -3,7 +3,10 @@ using Stage.Logging;
 
 namespace Stage.Audio;
 
-/// <summary>No device: nothing is heard, but voices still move on in real time, so sounds end and loops turn as they would.</summary>
+/// <summary>
+/// No device: nothing is heard, but voices still move on in real time, so sounds end and loops turn as they would,
+/// whether or not their clips' samples exist.
+/// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
     private AudioMixer? _mixer;

@@ -4,7 +4,10 @@ using System.IO;
 
 namespace Stage.Audio;
 
-/// <summary>16-bit PCM WAV files: a 44-byte RIFF header and interleaved little-endian samples.</summary>
+/// <summary>
+/// 16-bit PCM WAV files: a 44-byte RIFF header and interleaved little-endian samples. The reader takes back only
+/// what the writer writes and says what is wrong with anything else.
+/// </summary>
 public static class WavFile
 {
     public const int HeaderSize = 44;
@@ -55,6 +58,54 @@ public static class WavFile
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)dataBytes);
         stream.Write(h);
+    }
+
+    /// <summary>
+    /// Reads a file this class wrote: 16-bit PCM, one or two channels, the header's lengths matching the file. False,
+    /// with the reason, for anything else.
+    /// </summary>
+    public static bool TryRead(string path, out float[] samples, out int channels, out int sampleRate, out string error)
+    {
+        samples = Array.Empty<float>();
+        channels = 0;
+        sampleRate = 0;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+        if (bytes.Length < HeaderSize || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !bytes.AsSpan(8, 8).SequenceEqual("WAVEfmt "u8)
+            || !bytes.AsSpan(36, 4).SequenceEqual("data"u8))
+        {
+            error = "not a WAV file of the expected layout";
+            return false;
+        }
+        var h = bytes.AsSpan();
+        int format = BinaryPrimitives.ReadUInt16LittleEndian(h[20..]);
+        channels = BinaryPrimitives.ReadUInt16LittleEndian(h[22..]);
+        sampleRate = (int)BinaryPrimitives.ReadUInt32LittleEndian(h[24..]);
+        int bits = BinaryPrimitives.ReadUInt16LittleEndian(h[34..]);
+        long dataBytes = BinaryPrimitives.ReadUInt32LittleEndian(h[40..]);
+        if (format != 1 || bits != 16 || channels is not (1 or 2) || sampleRate <= 0)
+        {
+            error = $"format {format}, {bits} bits, {channels} channels at {sampleRate} Hz is not 16-bit PCM";
+            return false;
+        }
+        if (dataBytes != bytes.Length - HeaderSize || dataBytes % (channels * BytesPerSample) != 0)
+        {
+            error = $"the header promises {dataBytes} bytes of samples; the file holds {bytes.Length - HeaderSize}";
+            return false;
+        }
+        samples = new float[dataBytes / BytesPerSample];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(h[(HeaderSize + i * 2)..]) / 32767f;
+        error = string.Empty;
+        return true;
     }
 
     /// <summary>Encodes samples as 16-bit little-endian into <paramref name="destination"/>; returns the bytes written.</summary>

@@ -14,7 +14,8 @@ namespace Stage.Core;
 
 public sealed class EngineOptions
 {
-    public string ProductName { get; init; } = "Varnok";
+    /// <summary>The game's name, as its host gives it.</summary>
+    public string ProductName { get; init; } = "Stage";
     public string Version { get; init; } = "0.1.0";
     public bool IsDevelopmentBuild { get; init; }
 

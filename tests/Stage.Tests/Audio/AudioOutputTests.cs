@@ -36,12 +36,14 @@ public sealed class AudioOutputTests : IDisposable
         return source;
     }
 
-    [Fact]
-    public void WithoutADeviceSoundsStillRunTheirCourseInRealTime()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]     // nothing is heard, so samples still being made are not waited for
+    public void WithoutADeviceSoundsStillRunTheirCourseInRealTime(bool ready)
     {
         using var host = new HeadlessHost();
         Assert.True(host.Engine.Audio.IsSilent);
-        var source = Source(Constant(0.5f, 0.5f));
+        var source = Source(ready ? Constant(0.5f, 0.5f) : AudioClip.CreatePending("later", AudioMixer.DefaultSampleRate / 2, 1, AudioMixer.DefaultSampleRate));
         host.RunFrames(29, 1f / 60f);
         Assert.True(source.IsPlaying);
         Assert.Equal(29f / 60f, source.Time, 3);

@@ -47,11 +47,11 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     // The tick of this instance; the context's tick mirrors it.
     private int currentTick = -1;
 
-    public SimulationService(MatchContext context, ISimulationClock? clock = null)
+    public SimulationService(MatchContext context, ISimulationClock clock)
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
+        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
         context.Simulation = this;
-        this.clock = clock ?? new EngineSimulationClock();
     }
 
     /// <summary>The context this simulation runs its match on.</summary>

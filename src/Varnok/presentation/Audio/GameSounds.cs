@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Brokmoor.Varnok.Presentation.Synthesis;
 using Stage.Audio;
+using Stage.Core;
 
 namespace Brokmoor.Varnok.Presentation;
 
@@ -53,21 +54,25 @@ public static class GameSounds
     internal sealed record Track(Music Music, System.Func<Song> Compose, bool Looped, float Volume);
 
     /// <summary>
-    /// The music list, the menu's first. The loops are levelled alike; the volume sets them under the sound effects.
+    /// The music list, the menu's first. The loops are equally loud (about −18 dB RMS); their volume of 0.55 sets
+    /// them some 5 dB further down, under the sound effects.
     /// </summary>
     internal static IReadOnlyList<Track> Tracks { get; } = new Track[]
     {
-        new(Music.MAIN_MENU, Themes.MainMenu, true, 0.5f),
-        new(Music.BATTLE, Themes.Battle, true, 0.5f),
-        new(Music.SUDDEN_DEATH, Themes.SuddenDeath, true, 0.5f),
+        new(Music.MAIN_MENU, Themes.MainMenu, true, 0.55f),
+        new(Music.BATTLE, Themes.Battle, true, 0.55f),
+        new(Music.SUDDEN_DEATH, Themes.SuddenDeath, true, 0.55f),
     };
 
     /// <summary>
-    /// The audio manager with both lists. The interface's sounds are synthesized first and the menu's music next,
-    /// so the main menu is heard as soon as it shows; the match's sounds and music follow.
+    /// The audio manager with both lists. When the engine is heard, synthesis starts: the interface's sounds first
+    /// and the menu's music next, so the main menu is heard as soon as it shows; the match's sounds and music follow.
+    /// The music loops are cached in the engine's cache folder. A silent engine synthesizes nothing.
     /// </summary>
     public static AudioManager CreateAudioManager()
     {
+        var engine = Engine.Current;
+        if (!engine.Audio.IsSilent) SoundBank.Start(engine.App.CachePath);
         foreach (var e in Entries)
             if (e.Group == AudioManager.AudioMixerGroupEnum.UI) SoundBank.Variants(e.Recipe);
         SoundBank.Loop(Tracks[0].Compose());

@@ -71,8 +71,8 @@ public sealed class GameSoundsTests
         Assert.InRange(song.LoopSeconds, 30f, 60f);
         var samples = song.Render(Rate);
         Assert.Equal(song.LoopFrames(Rate) * 2, samples.Length);
-        Assert.InRange(Db(Samples.Peak(samples)), song.PeakDb - 0.05f, song.PeakDb + 0.05f);
-        Assert.InRange(Db(Samples.Rms(samples)), -26f, -12f);
+        Assert.InRange(Db(Samples.Rms(samples)), song.LoudnessDb - 0.3f, song.LoudnessDb + 0.1f);
+        Assert.InRange(Db(Samples.Peak(samples)), song.LoudnessDb + 6f, -0.3f);   // hits stand out, never clip
 
         for (int c = 0; c < 2; c++)
         {

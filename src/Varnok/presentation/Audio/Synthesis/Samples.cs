@@ -29,6 +29,26 @@ internal static class Samples
         for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
     }
 
+    /// <summary>
+    /// Brings the loudness (RMS) to <paramref name="rmsDb"/> dB of full scale, then rounds off whatever would rise
+    /// above 0.7 so that the loudest hits stay under full scale: a master for music, where the loudness matters
+    /// more than the one loudest drum. It works sample by sample, so a loop stays a loop.
+    /// </summary>
+    public static void Master(Span<float> samples, float rmsDb)
+    {
+        const float knee = 0.7f, range = 1f - knee;
+        float rms = Rms(samples);
+        if (rms <= 1e-9f) return;
+        float gain = Dsp.Db(rmsDb) / rms;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i] * gain;
+            float a = MathF.Abs(x);
+            if (a > knee) x = MathF.CopySign(knee + range * MathF.Tanh((a - knee) / range), x);
+            samples[i] = x;
+        }
+    }
+
     /// <summary>Removes a constant offset and sub-sonic drift (a gentle high-pass at about 15 Hz).</summary>
     public static void RemoveDc(Span<float> samples, int channels, int sampleRate)
     {

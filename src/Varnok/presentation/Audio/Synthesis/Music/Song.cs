@@ -12,6 +12,12 @@ namespace Brokmoor.Varnok.Presentation.Synthesis;
 /// </summary>
 internal sealed class Song
 {
+    /// <summary>
+    /// Part of every loop's fingerprint: raise it when an instrument, the reverb or the renderer changes how a score
+    /// sounds, so that loops cached from the old code are rendered anew.
+    /// </summary>
+    public const int SynthesisVersion = 2;
+
     private readonly List<Track> _tracks = new();
 
     public Song(string name, float bpm, int bars, ulong seed, int beatsPerBar = 4)
@@ -35,10 +41,59 @@ internal sealed class Song
     public float ReverbDamping { get; init; } = 0.4f;
     public float ReverbLevel { get; init; } = 1f;
 
-    /// <summary>Where the loudest sample of the loop lands, in dB of full scale.</summary>
-    public float PeakDb { get; init; } = -3f;
+    /// <summary>The loop's loudness (RMS) in dB of full scale; its loudest hits are rounded off under full scale.</summary>
+    public float LoudnessDb { get; init; } = -18f;
 
     public int LoopFrames(int sampleRate) => (int)Math.Round(LoopSeconds * (double)sampleRate);
+
+    /// <summary>A 64-bit FNV-1a hash of everything the rendered loop depends on but the instruments' code.</summary>
+    public ulong Fingerprint(int sampleRate)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(long value)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                h ^= (byte)(value >> (i * 8));
+                h *= 1099511628211UL;
+            }
+        }
+        void MixFloat(float value) => Mix(BitConverter.SingleToInt32Bits(value));
+        void MixText(string text)
+        {
+            Mix(text.Length);
+            foreach (char c in text) Mix(c);
+        }
+        Mix(SynthesisVersion);
+        Mix(sampleRate);
+        MixText(Name);
+        MixFloat(Bpm);
+        Mix(Bars);
+        Mix(BeatsPerBar);
+        Mix((long)Seed);
+        MixFloat(ReverbRoom);
+        MixFloat(ReverbDamping);
+        MixFloat(ReverbLevel);
+        MixFloat(LoudnessDb);
+        foreach (var track in _tracks)
+        {
+            MixText(track.Instrument.Name);
+            MixFloat(track.Instrument.Tail);
+            MixFloat(track.Gain);
+            MixFloat(track.Pan);
+            MixFloat(track.Reverb);
+            MixFloat(track.Humanize);
+            Mix(track.Notes.Count);
+            foreach (var note in track.Notes)
+            {
+                MixFloat(note.Beat);
+                MixFloat(note.Beats);
+                MixFloat(note.Midi);
+                MixFloat(note.Velocity);
+            }
+        }
+        return h;
+    }
 
     public Track Track(Instrument instrument, float gain, float pan = 0f, float reverb = 0.2f, float humanize = 0.004f)
     {
@@ -106,7 +161,7 @@ internal sealed class Song
                 output[i * 2 + 1] = right[i] + wr * ReverbLevel;
             }
         }
-        Samples.Normalize(output, PeakDb);
+        Samples.Master(output, LoudnessDb);
         return output;
     }
 

@@ -11,7 +11,7 @@ internal static class Themes
 {
     public static Song MainMenu()
     {
-        var song = new Song("music_main_menu", 92f, 16, 7001) { ReverbRoom = 0.86f, ReverbDamping = 0.45f, ReverbLevel = 1.1f, PeakDb = -3f };
+        var song = new Song("music_main_menu", 92f, 16, 7001) { ReverbRoom = 0.86f, ReverbDamping = 0.45f, ReverbLevel = 1.1f };
         // One chord per bar: D A Bm G | D A Bm G | G D Em A | Bm G Em A
         string[] chords = { "D", "A", "Bm", "G", "D", "A", "Bm", "G", "G", "D", "Em", "A", "Bm", "G", "Em", "A" };
 
@@ -65,7 +65,7 @@ internal static class Themes
 
     public static Song Battle()
     {
-        var song = new Song("music_battle", 132f, 24, 7002) { ReverbRoom = 0.75f, ReverbDamping = 0.5f, ReverbLevel = 0.8f, PeakDb = -3f };
+        var song = new Song("music_battle", 132f, 24, 7002) { ReverbRoom = 0.75f, ReverbDamping = 0.5f, ReverbLevel = 0.8f };
         // Dm Dm Bb C | Dm Bb C A | Dm Bb C A | Gm Dm Bb A | Gm Dm Bb C | Dm Bb A A
         string[] chords = { "Dm", "Dm", "Bb", "C", "Dm", "Bb", "C", "A", "Dm", "Bb", "C", "A", "Gm", "Dm", "Bb", "A", "Gm", "Dm", "Bb", "C", "Dm", "Bb", "A", "A" };
         int[] ostinato = { 0, 0, 12, 0, 0, 0, 7, 0, 0, 0, 12, 0, 0, 7, 0, 12 };
@@ -118,7 +118,7 @@ internal static class Themes
 
     public static Song SuddenDeath()
     {
-        var song = new Song("music_sudden_death", 150f, 24, 7003) { ReverbRoom = 0.7f, ReverbDamping = 0.55f, ReverbLevel = 0.75f, PeakDb = -3f };
+        var song = new Song("music_sudden_death", 150f, 24, 7003) { ReverbRoom = 0.7f, ReverbDamping = 0.55f, ReverbLevel = 0.75f };
         // Em Em F Em | Em Em F Em | C D Em Em | C D B B | Em F G F | C B Em B
         string[] chords = { "Em", "Em", "F", "Em", "Em", "Em", "F", "Em", "C", "D", "Em", "Em", "C", "D", "B", "B", "Em", "F", "G", "F", "C", "B", "Em", "B" };
 

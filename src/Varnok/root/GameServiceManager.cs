@@ -100,7 +100,7 @@ public class GameServiceManager : Component, IServiceManager
         var match = new MatchContext(Required(config), settings, Required(scenarios), Required(level),
             new PeerMatchHost(matchmaking, snapshots), deck);
         var gameplay = new GameplayService(match);
-        var simulation = new SimulationService(match);
+        var simulation = new SimulationService(match, new EngineSimulationClock());
 
         Register<IGameService>(new GameService());
         Register<IBackButtonService>(new BackButtonService());
