@@ -99,7 +99,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
         Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
-        Register<ICameraService>(new PlaceholderCameraService());
+        Register<ICameraService>(new CameraService());
         Register<IGameplayScenariosService>(GetComponent<HardcodedGameplayScenariosService>());
         Register<IColorService>(GetComponent<ColorServiceComponent>());
         Register<IMatchmakingService>(new PlaceholderMatchmakingService());
