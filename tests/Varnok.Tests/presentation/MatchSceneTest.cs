@@ -40,6 +40,8 @@ public abstract class MatchSceneTest : ServiceTest
     protected readonly ScriptedTutorial Tutorial = new();
     protected readonly List<VarnokPlayer> Players = new();
     protected readonly List<(bool GoToMainMenu, bool HasFollowUp)> Leaves = new();
+    protected readonly List<(string Scenario, int Players)> Searches = new();
+    protected Action? LeaveFollowUp;
 
     protected MatchSceneTest()
     {
@@ -58,25 +60,31 @@ public abstract class MatchSceneTest : ServiceTest
         matchmakingFake.Set("OfflineMode", true).On("LeaveGame", a =>
         {
             Leaves.Add(((bool)a[0]!, a[1] is not null));
+            LeaveFollowUp = a[1] as Action;
+            return null;
+        }).On("FindGame", a =>
+        {
+            Searches.Add(((string)a[0]!, (int)a[2]!));
             return null;
         });
         Services.Add(matchmaking);
         var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", _ => null).On("PlaySound", _ => null);
+        audioFake.On("PlayMusic", _ => null).On("PlaySound", _ => null).Set("MusicMuted", false).Set("SfxMuted", false);
         Services.Add(audio);
         var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
         overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null).On("ShowOverlay", _ => null);
         Services.Add(overlay);
 
         Services.Add<IGameplayService>(Gameplay);
-        Services.Add<ISimulationService>(Simulation);
         Services.Add<ICameraService>(Cameras);
         Services.Add<IBackButtonService>(BackButton);
         Services.Add<Brokmoor.Varnok.Tutorial.ITutorialService>(Tutorial);
+        // Everything but the tests sees the simulation through the flag a test can raise.
+        Replay = new ReplayingSimulation(Simulation);
+        Services.Add<ISimulationService>(Replay);
         Gameplay.Initialize();
         Simulation.Initialize();
         Cameras.Initialize();
-        Replay = new ReplayingSimulation(Simulation);
         new SceneObject("ServiceTicker").AddComponent<ServiceTicker>().Tick = () =>
         {
             BackButton.Update();

@@ -25,11 +25,15 @@ public class ReshuffleHandButton : Component
     public Image? lockedButtonOverlay;
     public Button? button;
 
+    /// <summary>The price's colour while the player cannot pay it.</summary>
+    public Stage.Mathematics.Color unaffordableCostTextColor = new(0.95f, 0.45f, 0.4f);
+
     private GlobalConstantsConfig? globalConfig;
     private VarnokPlayer? localPlayer;
     private IGameplayService? gameplayService;
     private ITutorialService? tutorialService;
     private int shownCost = int.MinValue;
+    private Stage.Mathematics.Color costColor = Stage.Mathematics.Color.White;
     private Action<float>? onCurrency;
     private Action<float>? onCooldownProgress;
     private Action<VarnokPlayer>? onCooldownEnded;
@@ -41,6 +45,7 @@ public class ReshuffleHandButton : Component
         gameplayService = ServiceManager.Get<IGameplayService>();
         tutorialService = ServiceManager.Get<ITutorialService>();
         globalConfig = ServiceManager.Get<IConfigService>().GlobalConfig;
+        if (costText is not null) costColor = costText.Color;
         gameplayService.OnLocalPlayerCurrencyRefresh += onCurrency = OnLocalPlayerCurrencyRefresh;
         gameplayService.OnLocalPlayerReshuffleCooldownProgress += onCooldownProgress = ReshuffleCooldownProgress;
         gameplayService.OnLocalPlayerReshuffleCooldownEnded += onCooldownEnded = RefreshReshuffleCost;
@@ -102,10 +107,12 @@ public class ReshuffleHandButton : Component
         costText?.SceneObject.SetActive(true);
         if (actionText is not null) actionText.Text = ReshuffleText;
         int cost = (int)MathF.Round(globalConfig?.ReshuffleCost ?? 0, MidpointRounding.AwayFromZero);
-        if (costText is not null && cost != shownCost)
+        if (costText is null) return;
+        if (cost != shownCost)
         {
             shownCost = cost;
             costText.Text = costPrefix + cost.ToString(CultureInfo.InvariantCulture);
         }
+        costText.Color = player.Coins >= cost ? costColor : unaffordableCostTextColor;
     }
 }

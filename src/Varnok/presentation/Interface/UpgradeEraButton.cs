@@ -43,10 +43,14 @@ public class UpgradeEraButton : Component
     public Color minimalPriceCostTextColor = Color.White;
     public Button? button;
 
+    /// <summary>The price's colour while the player cannot pay it.</summary>
+    public Color unaffordableCostTextColor = new(0.95f, 0.45f, 0.4f);
+
     /// <summary>Shows the local player's era ("Era 2"); optional.</summary>
     public Label? eraText;
 
     private Vector3 basicButtonSize = Vector3.One;
+    private Color costColor = Color.White;
     private Tween? boingSequence;
     private Tween? boingLoop;
     private VarnokPlayer? localPlayer;
@@ -72,6 +76,7 @@ public class UpgradeEraButton : Component
     protected override void Start()
     {
         basicButtonSize = Transform.LocalScale;
+        if (costText is not null) costColor = costText.Color;
         configService = ServiceManager.Get<IConfigService>();
         gameplayService = ServiceManager.Get<IGameplayService>();
         tutorialService = ServiceManager.Get<ITutorialService>();
@@ -194,7 +199,12 @@ public class UpgradeEraButton : Component
             SetTextColors(minimalPriceActionTextColor, minimalPriceCostTextColor);
             StartPulse();
         }
+        // A price the player cannot pay yet reads as such; the request is still the match's to refuse.
+        if (costText is { SceneObject.ActiveSelf: true }) costText.Color = player.Coins >= price ? costColor : unaffordableCostTextColor;
     }
+
+    /// <summary>The price's colour as the table of looks gives it, before the affordability.</summary>
+    public Color CostColor => costColor;
 
     private void SetTexts(string action, bool showPrice, int price)
     {
@@ -211,6 +221,7 @@ public class UpgradeEraButton : Component
     private void SetTextColors(Color action, Color cost)
     {
         if (actionText is not null) actionText.Color = action;
+        costColor = cost;
         if (costText is not null) costText.Color = cost;
     }
 
