@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using Raylib_cs;
+using Stage.Audio;
 using Stage.Core;
 using Stage.Logging;
 using RlColor = Raylib_cs.Color;
@@ -11,8 +12,8 @@ namespace Stage.RaylibHost;
 
 public sealed class RaylibHostOptions
 {
-    public string Title { get; init; } = "Varnok";
-    public string ProductName { get; init; } = "Varnok";
+    public required string Title { get; init; }
+    public required string ProductName { get; init; }
     public string Version { get; init; } = "0.1.0";
     public bool IsDevelopmentBuild { get; init; }
     public required string DataPath { get; init; }
@@ -55,9 +56,10 @@ public sealed class RaylibHost : IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
         OpenWindow(options);
+        IAudioOutput? audio = null;
         try
         {
-            if (options.EnableAudio) OpenAudio();
+            audio = options.EnableAudio ? OpenAudio() : new NullAudioOutput();
             Engine = new Engine(new EngineOptions
             {
                 ProductName = options.ProductName,
@@ -66,6 +68,7 @@ public sealed class RaylibHost : IDisposable
                 DataPath = options.DataPath,
                 CachePath = options.CachePath,
                 Platform = new RaylibPlatform(),
+                AudioOutput = audio,
                 ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
                 ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
             });
@@ -73,6 +76,9 @@ public sealed class RaylibHost : IDisposable
         }
         catch
         {
+            // The engine owns the output once it exists; before that the stream is closed here, ahead of the device.
+            if (Engine is not null) Engine.Dispose();
+            else audio?.Dispose();
             if (AudioAvailable) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             throw;
@@ -83,6 +89,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>False when no audio device opened: the game runs silently.</summary>
     public bool AudioAvailable { get; private set; }
+
+    /// <summary>True when the mix plays through the device.</summary>
+    public bool AudioPlaying => Engine.Audio.Output is RaylibAudioOutput;
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -178,12 +187,25 @@ public sealed class RaylibHost : IDisposable
         Log.Info($"Host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} opened.");
     }
 
-    private void OpenAudio()
+    /// <summary>The device's stream, or a silent output (and one log line) when there is no device or no stream.</summary>
+    private IAudioOutput OpenAudio() => NullAudioOutput.OrSilent(() =>
     {
-        Raylib.InitAudioDevice();
+        // Raylib reports a device failure itself too; one line, ours, is enough.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         AudioAvailable = Raylib.IsAudioDeviceReady();
-        if (!AudioAvailable) Log.Warning("Audio: no output device could be opened; the game runs without sound.");
-    }
+        if (!AudioAvailable) return null;
+        var output = RaylibAudioOutput.TryOpen() ?? throw new InvalidOperationException("the device refused a stream");
+        Log.Info("Audio: playing through the " + output.Description + ".");
+        return output;
+    });
 
     private void PollDevices()
     {

@@ -112,6 +112,23 @@ public class ObjectArrayCodecTests : MatchTest
         yield return Case("string map key", (ref MessagePackWriter w) => { w.WriteArrayHeader(1); w.WriteMapHeader(1); w.Write("k"); w.WriteArrayHeader(0); });
         yield return Case("scalar map value", (ref MessagePackWriter w) => { w.WriteArrayHeader(1); w.WriteMapHeader(1); w.Write(1); w.Write(2); });
         yield return Case("duplicate map key", (ref MessagePackWriter w) => { w.WriteArrayHeader(1); w.WriteMapHeader(2); w.Write(1); w.WriteArrayHeader(0); w.Write(1); w.WriteArrayHeader(0); });
+        yield return Case("more items than a match writes", (ref MessagePackWriter w) =>
+        {
+            w.WriteArrayHeader(ObjectArrayCodec.MaxItems + 1);
+            for (int i = 0; i <= ObjectArrayCodec.MaxItems; i++) w.WriteNil();
+        });
+        yield return Case("longer int array than a zone", (ref MessagePackWriter w) =>
+        {
+            w.WriteArrayHeader(1);
+            w.WriteArrayHeader(ObjectArrayCodec.MaxIntArrayLength + 1);
+            for (int i = 0; i <= ObjectArrayCodec.MaxIntArrayLength; i++) w.Write(i);
+        });
+        yield return Case("more map entries than floors", (ref MessagePackWriter w) =>
+        {
+            w.WriteArrayHeader(1);
+            w.WriteMapHeader(ObjectArrayCodec.MaxMapEntries + 1);
+            for (int i = 0; i <= ObjectArrayCodec.MaxMapEntries; i++) { w.Write(i); w.WriteArrayHeader(0); }
+        });
         yield return Case("maps three deep", (ref MessagePackWriter w) =>
         {
             w.WriteArrayHeader(1);
@@ -153,6 +170,48 @@ public class ObjectArrayCodecTests : MatchTest
             for (int f = 0; f < flips; f++) copy[random.Next(copy.Length)] = (byte)random.Next(256);
             ObjectArrayCodec.TryDecode(copy, out _, out _);
         }
+    }
+
+    [Theory]
+    [InlineData("ascending")]
+    [InlineData("descending")]
+    [InlineData("shuffled")]
+    [InlineData("ascending, then one out of order")]
+    public void AMapOfManyKeysFindsEachAndRefusesDuplicates(string order)
+    {
+        var keys = new List<int>();
+        for (int i = 0; i < 300; i++) keys.Add(i * 7 - 500);
+        if (order == "descending") keys.Reverse();
+        if (order == "shuffled") new Random(5).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(keys));
+        if (order.Contains("out of order")) keys.Insert(150, -10_000);
+        var map = new ObjectMap();
+        var typed = new IntKeyedMap<int>();
+        foreach (int k in keys)
+        {
+            map.Add(k, ObjectItem.FromIntArray(new[] { k }));
+            typed.Add(k, k);
+        }
+        for (int i = 0; i < keys.Count; i++)
+        {
+            Assert.Equal(keys[i], map.KeyAt(i));
+            Assert.True(map.ContainsKey(keys[i]));
+            Assert.True(typed.TryGetValue(keys[i], out int v) && v == keys[i]);
+            Assert.Throws<ArgumentException>(() => map.Add(keys[i], ObjectItem.Null));
+            Assert.Throws<ArgumentException>(() => typed.Add(keys[i], 0));
+        }
+        Assert.False(map.ContainsKey(3));
+        Assert.False(typed.ContainsKey(3));
+        Assert.Equal(keys.Count, map.Count);
+    }
+
+    [Fact]
+    public void NothingIsWrittenThatAReaderRefuses()
+    {
+        var map = new ObjectMap();
+        for (int i = 0; i <= ObjectArrayCodec.MaxMapEntries; i++) map.Add(i, ObjectItem.FromIntArray(Array.Empty<int>()));
+        Assert.Throws<InvalidOperationException>(() => ObjectArrayCodec.Encode(new[] { ObjectItem.FromMap(map) }));
+        Assert.Throws<InvalidOperationException>(() => ObjectArrayCodec.Encode(new[] { ObjectItem.FromIntArray(new int[ObjectArrayCodec.MaxIntArrayLength + 1]) }));
+        Assert.Throws<InvalidOperationException>(() => ObjectArrayCodec.Encode(new ObjectItem[ObjectArrayCodec.MaxItems + 1]));
     }
 
     [Fact]

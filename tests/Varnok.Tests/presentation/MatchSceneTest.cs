@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
@@ -9,6 +10,7 @@ using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Tests.Config;
 using Stage.Core;
 using Stage.Rendering;
@@ -32,16 +34,16 @@ public abstract class MatchSceneTest : ServiceTest
 
     protected readonly ScenarioConfig Scenario = new() { Name = "Test", GameplayModifers = new List<GameplayModifier> { GameplayModifier.Vanilla } };
     protected readonly GameplaySettingsService Settings;
-    protected readonly GameplayService Gameplay = new();
-    protected readonly SimulationService Simulation = new();
+    protected readonly TestMatchHost MatchHost = new();
+    protected readonly MatchContext Context;
+    protected readonly GameplayService Gameplay;
+    protected readonly SimulationService Simulation;
     protected readonly ReplayingSimulation Replay;
     protected readonly CameraService Cameras = new();
     protected readonly BackButtonService BackButton = new();
     protected readonly ScriptedTutorial Tutorial = new();
     protected readonly List<VarnokPlayer> Players = new();
-    protected readonly List<(bool GoToMainMenu, bool HasFollowUp)> Leaves = new();
     protected readonly List<(string Scenario, int Players)> Searches = new();
-    protected Action? LeaveFollowUp;
 
     protected MatchSceneTest()
     {
@@ -54,15 +56,11 @@ public abstract class MatchSceneTest : ServiceTest
         Settings.Initialize();
         Settings.AIEnabled = false;
         Services.Add<IGameplaySettingsService>(Settings);
-        Services.Add(InterfaceFake.Create<IDeckService>().Proxy);
+        var deck = InterfaceFake.Create<IDeckService>().Proxy;
+        Services.Add(deck);
 
         var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", true).On("LeaveGame", a =>
-        {
-            Leaves.Add(((bool)a[0]!, a[1] is not null));
-            LeaveFollowUp = a[1] as Action;
-            return null;
-        }).On("FindGame", a =>
+        matchmakingFake.Set("OfflineMode", true).On("FindGame", a =>
         {
             Searches.Add(((string)a[0]!, (int)a[2]!));
             return null;
@@ -75,6 +73,10 @@ public abstract class MatchSceneTest : ServiceTest
         overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null).On("ShowOverlay", _ => null);
         Services.Add(overlay);
 
+        Context = TestMatchContext.Create(Config, Settings, scenarios, Level, deck, MatchHost);
+        Gameplay = new GameplayService(Context);
+        Simulation = new SimulationService(Context, new EngineSimulationClock());
+        _ = new MatchOutcomeListener(Gameplay, Level);
         Services.Add<IGameplayService>(Gameplay);
         Services.Add<ICameraService>(Cameras);
         Services.Add<IBackButtonService>(BackButton);
@@ -95,8 +97,12 @@ public abstract class MatchSceneTest : ServiceTest
     public override void Dispose()
     {
         Simulation.Dispose();
+        MatchContext.Running = null;
         base.Dispose();
     }
+
+    /// <summary>The requests to leave the match, and whether each came with a follow-up.</summary>
+    protected IEnumerable<(bool GoToMainMenu, bool HasFollowUp)> Leaves => MatchHost.Leaves.Select(l => (l.GoToMainMenu, l.OnFinish is not null));
 
     protected VarnokPlayer Local => Players.Find(p => p.IsLocal)!;
 
@@ -106,7 +112,7 @@ public abstract class MatchSceneTest : ServiceTest
         for (int i = 0; i < count; i++)
         {
             bool local = i == localSeat;
-            var player = new VarnokPlayer(i, local, !local, local ? null : new AiConfig(), local, 0f, (TeamSkin)i, null, 360f / count * i,
+            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, 0f, (TeamSkin)i, null, 360f / count * i,
                 local ? "YOU" : "Bot" + i);
             foreach (var kind in ShippedDeck) player.CardsInDeck.Add(new GameplayCard(player, Config.GetArchetypeConfig(kind)));
             player.DeckLoaded = true;

@@ -1,5 +1,7 @@
 using System;
 using System.Numerics;
+using Brokmoor.Varnok.Presentation;
+using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
@@ -10,7 +12,8 @@ namespace Brokmoor.Varnok.Frontend;
 
 /// <summary>
 /// The main menu's stand-in until the menu itself exists: a painted planet with a moon on a starry background,
-/// seen through the world camera, a rich-text title, a play button and the build's version in a corner.
+/// seen through the world camera, a rich-text title, a play button and the build's version in a corner. The menu's
+/// music fades in as it opens, and the button clicks.
 /// </summary>
 public static class MenuStandIn
 {
@@ -23,6 +26,7 @@ public static class MenuStandIn
         _atlas ??= PaintAtlas();
         var font = Font.Default ?? throw new System.InvalidOperationException("The default font is not set.");
         Build(_atlas, font, GameInfo.ProductName + " " + Engine.Current.App.Version);
+        if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlayMusic(Music.MAIN_MENU, true, 0.1f);
     }
 
     public static TextureAtlas PaintAtlas()
@@ -125,6 +129,10 @@ public static class MenuStandIn
         background.Color = new Color(0.18f, 0.45f, 0.85f);
         var button = buttonRect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        button.Clicked += static () =>
+        {
+            if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlaySound2D(Sounds.UiClick);
+        };
 
         var text = RectTransform.Create("Text", buttonRect.SceneObject);
         text.Stretch();

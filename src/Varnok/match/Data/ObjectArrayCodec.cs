@@ -14,13 +14,23 @@ namespace Brokmoor.Varnok.Multiplayer.Data;
 /// 32-bit range, 32-bit and 64-bit floats keep their own formats, null is nil, an enumeration value is a fixext 4
 /// whose type code names the enumeration and whose payload is the value (big-endian int32), an int array is an
 /// array of integers and a map is a map from integers to int arrays or to such maps.
-/// The reader is strict: every count is bounded by the bytes that remain, nesting is bounded, map keys are unique
-/// and nothing may follow the array.
+/// The reader is strict: every count is bounded by the bytes that remain and by what a match can write (the
+/// limits below), nesting is bounded, map keys are unique and nothing may follow the array. Reading is linear in
+/// the input.
 /// </summary>
 public static class ObjectArrayCodec
 {
     /// <summary>Deepest map nesting accepted (a map whose values are maps of int arrays).</summary>
     public const int MaxMapDepth = 2;
+
+    /// <summary>Most items in the object array: a snapshot of every record of a crowded four-seat match fits many times.</summary>
+    public const int MaxItems = 1 << 16;
+
+    /// <summary>Longest int array: the spawn ids of one town zone or floor.</summary>
+    public const int MaxIntArrayLength = 4096;
+
+    /// <summary>Most entries in one map: a town's two sides, or a side's floors (each floor holds a building).</summary>
+    public const int MaxMapEntries = 1024;
 
     private const int EnumPayloadLength = 4;
 
@@ -69,6 +79,7 @@ public static class ObjectArrayCodec
     public static void Encode(ReadOnlySpan<ObjectItem> items, IBufferWriter<byte> output)
     {
         var writer = new MessagePackWriter(output);
+        CheckWritten(items.Length, MaxItems, "items");
         writer.WriteArrayHeader(items.Length);
         foreach (var item in items) WriteItem(ref writer, item, 0);
         writer.Flush();
@@ -91,7 +102,7 @@ public static class ObjectArrayCodec
             if (reader.End) throw new InvalidDataException("empty input");
             if (reader.NextMessagePackType != MessagePackType.Array) throw new InvalidDataException("not an array");
             int count = reader.ReadArrayHeader();
-            CheckCount(ref reader, count, 1);
+            CheckCount(ref reader, count, 1, MaxItems, "items");
             var result = new ObjectItem[count];
             for (int i = 0; i < count; i++) result[i] = ReadItem(ref reader, 0);
             if (!reader.End) throw new InvalidDataException(Remaining(ref reader) + " bytes after the array");
@@ -133,6 +144,7 @@ public static class ObjectArrayCodec
             case ObjectItemKind.IntArray:
             {
                 var values = item.AsIntArray();
+                CheckWritten(values.Length, MaxIntArrayLength, "int array values");
                 writer.WriteArrayHeader(values.Length);
                 foreach (int v in values) writer.Write(v);
                 break;
@@ -141,6 +153,7 @@ public static class ObjectArrayCodec
             {
                 if (mapDepth >= MaxMapDepth) throw new InvalidOperationException("Maps nest at most " + MaxMapDepth + " deep");
                 var map = item.AsMap();
+                CheckWritten(map.Count, MaxMapEntries, "map entries");
                 writer.WriteMapHeader(map.Count);
                 for (int i = 0; i < map.Count; i++)
                 {
@@ -173,8 +186,13 @@ public static class ObjectArrayCodec
             case MessagePackType.Boolean:
                 return ObjectItem.FromBool(reader.ReadBoolean());
             case MessagePackType.String:
-                // The reader checks a string's length against the bytes left before it allocates.
+            {
+                // The length is checked against the bytes left before anything is read or allocated; the header's
+                // 32-bit length is unsigned, so 2^31 and more stay positive here.
+                long length = StringLength(ref reader, out int headerBytes);
+                if (length > Remaining(ref reader) - headerBytes) throw new InvalidDataException("string of " + length + " bytes is longer than the input");
                 return ObjectItem.FromString(reader.ReadString());
+            }
             case MessagePackType.Extension:
             {
                 var header = reader.ReadExtensionFormatHeader();
@@ -191,7 +209,7 @@ public static class ObjectArrayCodec
             case MessagePackType.Array:
             {
                 int count = reader.ReadArrayHeader();
-                CheckCount(ref reader, count, 1);
+                CheckCount(ref reader, count, 1, MaxIntArrayLength, "int array values");
                 var values = new int[count];
                 for (int i = 0; i < count; i++)
                 {
@@ -205,7 +223,7 @@ public static class ObjectArrayCodec
             {
                 if (mapDepth >= MaxMapDepth) throw new InvalidDataException("maps nested deeper than " + MaxMapDepth);
                 int count = reader.ReadMapHeader();
-                CheckCount(ref reader, count, 2);
+                CheckCount(ref reader, count, 2, MaxMapEntries, "map entries");
                 var map = new ObjectMap(count);
                 for (int i = 0; i < count; i++)
                 {
@@ -226,12 +244,39 @@ public static class ObjectArrayCodec
         }
     }
 
+    /// <summary>The byte length a string header announces (fixstr, str 8, str 16 or str 32), read without consuming it.</summary>
+    private static long StringLength(ref MessagePackReader reader, out int headerBytes)
+    {
+        byte code = reader.NextCode;
+        headerBytes = code switch { MessagePackCode.Str8 => 2, MessagePackCode.Str16 => 3, MessagePackCode.Str32 => 5, _ => 1 };
+        if (headerBytes == 1) return code & 0x1f;
+        if (Remaining(ref reader) < headerBytes) throw new InvalidDataException("input ends inside a string header");
+        Span<byte> head = stackalloc byte[5];
+        reader.Sequence.Slice(reader.Position, headerBytes).CopyTo(head);
+        return headerBytes switch
+        {
+            2 => head[1],
+            3 => BinaryPrimitives.ReadUInt16BigEndian(head[1..]),
+            _ => BinaryPrimitives.ReadUInt32BigEndian(head[1..]),
+        };
+    }
+
+    /// <summary>Nothing is written that a reader would refuse.</summary>
+    private static void CheckWritten(int count, int max, string what)
+    {
+        if (count > max) throw new InvalidOperationException(count + " " + what + " is more than the " + max + " a reader accepts");
+    }
+
     private static long Remaining(ref MessagePackReader reader) => reader.Sequence.Length - reader.Consumed;
 
-    /// <summary>A count of items that each take at least <paramref name="minBytesEach"/> bytes must fit the bytes left.</summary>
-    private static void CheckCount(ref MessagePackReader reader, int count, int minBytesEach)
+    /// <summary>
+    /// A count of items that each take at least <paramref name="minBytesEach"/> bytes must fit the bytes left and
+    /// stay within <paramref name="max"/>.
+    /// </summary>
+    private static void CheckCount(ref MessagePackReader reader, int count, int minBytesEach, int max, string what)
     {
         if (count < 0 || (long)count * minBytesEach > Remaining(ref reader))
             throw new InvalidDataException("count " + count + " exceeds the bytes that remain");
+        if (count > max) throw new InvalidDataException(count + " " + what + " is more than the " + max + " accepted");
     }
 }

@@ -12,6 +12,7 @@ public sealed class ObjectMap : IEquatable<ObjectMap>
 {
     private readonly List<int> _keys;
     private readonly List<ObjectItem> _values;
+    private KeyIndex _index;
 
     public ObjectMap() : this(0) { }
 
@@ -27,13 +28,12 @@ public sealed class ObjectMap : IEquatable<ObjectMap>
 
     public ObjectItem ValueAt(int i) => _values[i];
 
-    public bool ContainsKey(int key) => _keys.Contains(key);
+    public bool ContainsKey(int key) => _index.IndexOf(_keys, key) >= 0;
 
     /// <summary>Appends an entry; a key already present is an error.</summary>
     public void Add(int key, ObjectItem value)
     {
-        if (_keys.Contains(key)) throw new ArgumentException("Duplicate map key " + key, nameof(key));
-        _keys.Add(key);
+        if (!_index.TryAdd(_keys, key)) throw new ArgumentException("Duplicate map key " + key, nameof(key));
         _values.Add(value);
     }
 
@@ -66,6 +66,7 @@ public sealed class IntKeyedMap<TValue>
 {
     private readonly List<int> _keys = new();
     private readonly List<TValue> _values = new();
+    private KeyIndex _index;
 
     public int Count => _keys.Count;
 
@@ -73,11 +74,11 @@ public sealed class IntKeyedMap<TValue>
 
     public TValue ValueAt(int i) => _values[i];
 
-    public bool ContainsKey(int key) => _keys.Contains(key);
+    public bool ContainsKey(int key) => _index.IndexOf(_keys, key) >= 0;
 
     public bool TryGetValue(int key, out TValue value)
     {
-        int i = _keys.IndexOf(key);
+        int i = _index.IndexOf(_keys, key);
         if (i < 0)
         {
             value = default!;
@@ -91,7 +92,7 @@ public sealed class IntKeyedMap<TValue>
     {
         get
         {
-            int i = _keys.IndexOf(key);
+            int i = _index.IndexOf(_keys, key);
             if (i < 0) throw new KeyNotFoundException("No map entry for key " + key);
             return _values[i];
         }
@@ -100,8 +101,53 @@ public sealed class IntKeyedMap<TValue>
     /// <summary>Appends an entry; a key already present is an error.</summary>
     public void Add(int key, TValue value)
     {
-        if (_keys.Contains(key)) throw new ArgumentException("Duplicate map key " + key, nameof(key));
-        _keys.Add(key);
+        if (!_index.TryAdd(_keys, key)) throw new ArgumentException("Duplicate map key " + key, nameof(key));
         _values.Add(value);
+    }
+}
+
+/// <summary>
+/// Finds a key's position in an append-only key list without ever scanning a long list: while the keys come in
+/// ascending order (sides, floors 0 upward) an append is one comparison and a lookup a binary search; once they do
+/// not, a hash index takes over. Filling a map of n keys costs O(n), or O(n log n) in lookups, never O(n²).
+/// </summary>
+internal struct KeyIndex
+{
+    private const int ScanLimit = 8;
+
+    private Dictionary<int, int>? _positions;
+    private bool _unordered;
+
+    public readonly int IndexOf(List<int> keys, int key)
+    {
+        if (_positions is not null) return _positions.TryGetValue(key, out int i) ? i : -1;
+        if (_unordered || keys.Count <= ScanLimit) return keys.IndexOf(key);
+        int at = keys.BinarySearch(key);
+        return at >= 0 ? at : -1;
+    }
+
+    /// <summary>Appends <paramref name="key"/> to <paramref name="keys"/> unless it is there already.</summary>
+    public bool TryAdd(List<int> keys, int key)
+    {
+        if (_positions is not null)
+        {
+            if (!_positions.TryAdd(key, keys.Count)) return false;
+            keys.Add(key);
+            return true;
+        }
+        if (!_unordered && (keys.Count == 0 || key > keys[^1]))
+        {
+            keys.Add(key);
+            return true;
+        }
+        if (IndexOf(keys, key) >= 0) return false;
+        keys.Add(key);
+        _unordered = true;
+        if (keys.Count > ScanLimit)
+        {
+            _positions = new Dictionary<int, int>(keys.Count * 2);
+            for (int i = 0; i < keys.Count; i++) _positions.Add(keys[i], i);
+        }
+        return true;
     }
 }

@@ -19,8 +19,8 @@ public sealed record MoveLog(int PlayerCount, int Seed, string ScenarioId, int E
 /// then per move: tick:i32 player:i32 code:u8 payloadLength:i32 payload (the object array's wire bytes)
 /// </code>
 /// and nothing after the last move. The reader is strict: it refuses a file that is truncated, has bytes left over,
-/// another magic or version, a count that cannot fit the bytes left, a seat out of range, an unknown move code or
-/// a payload the object-array codec refuses, and says why.
+/// another magic or version, a count that cannot fit the bytes left, a seat out of range, an unknown move code, a
+/// payload longer than a move can be or one the object-array codec refuses, and says why.
 /// </summary>
 public static class MoveLogFile
 {
@@ -59,6 +59,8 @@ public static class MoveLogFile
                 throw new ArgumentException(Text("Move {0}: {1}", i, moveError), nameof(log));
             ArgumentNullException.ThrowIfNull(move.Items);
             payloads[i] = ObjectArrayCodec.Encode(move.Items);
+            if (payloads[i].Length > MoveReader.MaxPayloadBytes)
+                throw new ArgumentException(Text("Move {0}: {1} payload bytes, more than a move can have", i, payloads[i].Length), nameof(log));
             size += MoveHeadBytes + payloads[i].Length;
         }
         if (size > MaxFileBytes) throw new ArgumentException("The log would exceed " + MaxFileBytes + " bytes", nameof(log));
@@ -185,6 +187,8 @@ public static class MoveLogFile
             byte code = bytes[at++];
             int length = ReadInt(bytes, ref at);
             if (!IsValidMove(tick, player, code, players, out string reason)) return Fail(out error, Text("move {0}: {1}", i, reason));
+            if (length > MoveReader.MaxPayloadBytes)
+                return Fail(out error, Text("move {0}: {1} payload bytes, more than a move can have ({2})", i, length, MoveReader.MaxPayloadBytes));
             if (length <= 0 || length > bytes.Length - at)
                 return Fail(out error, Text("truncated: move {0} announces {1} payload bytes, {2} are left", i, length, bytes.Length - at));
             if (!ObjectArrayCodec.TryDecode(bytes.Slice(at, length).ToArray(), out var items, out string decodeError))

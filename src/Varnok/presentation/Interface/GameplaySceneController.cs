@@ -1,5 +1,4 @@
 using System;
-using Brokmoor.Varnok.Frontend;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Progression;

@@ -2,7 +2,6 @@ using System;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
-using Brokmoor.Varnok.Frontend;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Widgets;
 using Stage.Core;

@@ -101,7 +101,8 @@ public class MoveLogFileTests : MatchTest
         new object[] { (Action<byte[]>)(b => Int(b, 33, -5)), "move 0: negative tick -5" },
         new object[] { (Action<byte[]>)(b => Int(b, 37, 3)), "move 0: player 3 is not one of the 3 seats" },
         new object[] { (Action<byte[]>)(b => b[41] = 9), "move 0: event code 9 is not a move" },
-        new object[] { (Action<byte[]>)(b => Int(b, 42, 1 << 30)), "truncated: move 0 announces 1073741824 payload bytes" },
+        new object[] { (Action<byte[]>)(b => Int(b, 42, 400)), "truncated: move 0 announces 400 payload bytes" },
+        new object[] { (Action<byte[]>)(b => Int(b, 42, 1 << 30)), "move 0: 1073741824 payload bytes, more than a move can have" },
         new object[] { (Action<byte[]>)(b => Int(b, 42, 0)), "move 0 announces 0 payload bytes" },
         new object[] { (Action<byte[]>)(b => b[46] = 0xC1), "move 0: malformed object array" },
     };
@@ -148,5 +149,7 @@ public class MoveLogFileTests : MatchTest
         Assert.Throws<ArgumentException>(() => MoveLogFile.Encode(log with { ScenarioId = "" }));
         Assert.Throws<ArgumentException>(() => MoveLogFile.Encode(log with { Moves = new[] { log.Moves[0] with { PlayerId = 3 } } }));
         Assert.Throws<ArgumentException>(() => MoveLogFile.Encode(log with { Moves = new[] { log.Moves[0] with { Code = 0 } } }));
+        var long_ = new[] { ObjectItem.FromString(new string('x', MoveReader.MaxPayloadBytes)) };
+        Assert.Throws<ArgumentException>(() => MoveLogFile.Encode(log with { Moves = new[] { log.Moves[0] with { Items = long_ } } }));
     }
 }

@@ -85,7 +85,7 @@ public class SceneControllerTests : InterfaceTest
         Assert.Equal("<b>Victory!</b>", Ui.EndPanel.titleLabel!.Text);
         Ui.EndPanel.Continue();
         Assert.Equal(new[] { (false, true) }, Leaves);
-        LeaveFollowUp!(); // this scenario list has no lesson scenario: the first scenario is the fallback
+        MatchHost.Leaves[0].OnFinish!(); // this scenario list has no lesson scenario: the first scenario is the fallback
         Assert.Equal(new[] { ("Test", 3) }, Searches);
     }
 
