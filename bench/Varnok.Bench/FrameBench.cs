@@ -5,7 +5,10 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Determinism;
+using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Gameplay.Headless;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services;
@@ -39,8 +42,9 @@ public static class FrameBench
         var log = MatchLogs.Stress(runner, "stress", ReplayHarness.StressTicks, ReplayHarness.StressEvery);
         var replayer = new MoveLogReplayer();
         using var replay = runner.StartReplay(log.Setup, replayer);
+        var previous = ServiceManager.Instance;
         replayer.DeliverAll(log.Moves);
-        var world = BuildScene(host);
+        var world = BuildScene(host, runner, replay);
 
         // Into the match until the crowd stands, with the views following every tick.
         int tick = 0, best = 0, bestTick = 0;
@@ -91,6 +95,7 @@ public static class FrameBench
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
             "World view update plus world draw-list build per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it); one core, no GPU.",
             tick - Frames - WarmUpFrames, best));
+        ServiceManager.SetManager(previous);
         Console.Write(text.ToString());
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.WriteAllText(output, text.ToString());
@@ -98,17 +103,20 @@ public static class FrameBench
         return 0;
     }
 
-    /// <summary>The match scene over the replay: its locator gets the view services a match scene uses.</summary>
-    private static GameplayWorldDisplay BuildScene(HeadlessHost host)
+    /// <summary>The match scene's world over the replay, its views finding the services a match scene uses in a locator of their own.</summary>
+    private static GameplayWorldDisplay BuildScene(HeadlessHost host, HeadlessMatchRunner runner, HeadlessReplay replay)
     {
-        var locator = (HeadlessServiceLocator)ServiceManager.Instance!;
+        var locator = new BenchLocator();
+        ServiceManager.SetManager(locator);
         var pooling = new PoolingService();
         var assets = new AssetLoadingService(pooling, AssetStore.For(host.Engine));
         var templates = new ObjectTemplateService(assets);
         var effects = new SceneObject("effects").AddComponent<EffectsService>();
         var sprites = new SpriteDisplayService();
         var floors = new FloorBasedSpriteDisplayService();
-        locator.Add<IPoolingService>(pooling).Add<IAssetLoadingService>(assets).Add<IObjectTemplateService>(templates)
+        locator.Add(runner.Config).Add<IGameplayService>(replay.Gameplay).Add<ISimulationService>(replay.Simulation)
+            .Add(replay.Gameplay.Context.Settings).Add<ILoadingOverlayService>(new NoOverlay())
+            .Add<IPoolingService>(pooling).Add<IAssetLoadingService>(assets).Add<IObjectTemplateService>(templates)
             .Add<IEffectsService>(effects).Add<ISpriteDisplayService>(sprites).Add<IFloorBasedSpriteDisplayService>(floors);
         pooling.Initialize();
         assets.Initialize();
@@ -116,10 +124,44 @@ public static class FrameBench
         effects.Initialize();
         sprites.Initialize();
         floors.Initialize();
-        var world = GameplayScene.Build();
+        var world = GameplayScene.BuildWorld(out _);
         for (int i = 0; i < 10 && !world.AssetsLoaded; i++) host.Step(1f / 30f);
         if (!world.AssetsLoaded) throw new InvalidOperationException("The match scene's preload did not finish.");
         return world;
+    }
+
+    private sealed class BenchLocator : IServiceManager
+    {
+        private readonly Dictionary<Type, object> _services = new();
+
+        public event Action? OnInitialized { add { } remove { } }
+
+        public bool IsInitialized => true;
+
+        public BenchLocator Add<T>(T service) where T : class
+        {
+            _services[typeof(T)] = service;
+            return this;
+        }
+
+        public T Get<T>() where T : class =>
+            _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new KeyNotFoundException(typeof(T).Name + " is not in the bench's locator");
+
+        public void Dispose() { }
+
+        public void DisposeImmediate() { }
+    }
+
+    private sealed class NoOverlay : ILoadingOverlayService
+    {
+        public bool IsInitialized => true;
+        public void Initialize() { }
+        public void ShowOverlay() { }
+        public void HideOverlay() { }
+        public void ShowTransitionFadeIn(Action? callback) => callback?.Invoke();
+        public void ShowTransitionFadeOut(Action? callback) => callback?.Invoke();
+        public void ShowDisconnect() { }
+        public void HideDisconnect() { }
     }
 
     private static int LiveUnits(HeadlessReplay replay)

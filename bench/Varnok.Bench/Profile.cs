@@ -14,8 +14,6 @@ using Brokmoor.Varnok.Gameplay.Rules;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer.Data;
-using Brokmoor.Varnok.Progression;
-using Brokmoor.Varnok.Services.Manager;
 using Core.GameData;
 using Stage.Logging;
 
@@ -102,18 +100,6 @@ internal static class Profile
         return store;
     }
 
-    /// <summary>Catches the recorded match's service when its simulation starts (the locator holds it then).</summary>
-    private sealed class GameplayCatcher : ILogSink
-    {
-        public GameplayService? Gameplay;
-
-        public void Write(in LogEntry entry)
-        {
-            if (entry.Message.StartsWith("StartSimulation", StringComparison.Ordinal))
-                Gameplay = ServiceManager.Get<IGameplayService>() as GameplayService;
-        }
-    }
-
     /// <summary>The content groups: the bench's, the crowded one, and the harness's stress content.</summary>
     private static readonly int[] Groups = { 0, 1, 2 };
 
@@ -125,16 +111,8 @@ internal static class Profile
     private static (MatchLog Log, GameplayService? Recorded) Record(HeadlessMatchRunner runner, Plan plan)
     {
         if (plan.Scripted) return (MatchLogs.Stress(runner, plan.Name, plan.Ticks, ReplayHarness.StressEvery), null);
-        var catcher = new GameplayCatcher();
-        Log.AddSink(catcher);
-        try
-        {
-            return (MatchLogs.Record(runner, plan.Name, plan.Players, plan.Seed, plan.Ticks), catcher.Gameplay);
-        }
-        finally
-        {
-            Log.RemoveSink(catcher);
-        }
+        var log = MatchLogs.Record(runner, plan.Name, plan.Players, plan.Seed, plan.Ticks);
+        return (log, log.Result?.Gameplay);
     }
 
     // ---- hashes ----
@@ -192,11 +170,18 @@ internal static class Profile
         var h = new Fnv();
         foreach (var m in moves)
         {
+            // The kinds counted from 0 and the card play's angle or the upgrade's duration, as the digest always took them.
+            float value = m.Move switch
+            {
+                CardPlayNetworkedEvent play => play.TargetAngle,
+                UpgradeNetworkEvent upgrade => upgrade.OverrideDuration,
+                _ => 0f,
+            };
             h.Add(m.Tick);
             h.Add(m.PlayerId);
-            h.Add((int)m.Kind);
+            h.Add((int)m.Kind - 1);
             h.Add(m.CardId ?? "");
-            h.Add(BitConverter.SingleToInt32Bits(m.Value));
+            h.Add(BitConverter.SingleToInt32Bits(value));
             h.Add(m.Applied ? 1 : 0);
         }
         return h.Value;
@@ -472,9 +457,7 @@ internal static class Profile
         private readonly Action[] steps;
         private readonly FieldInfo damageContext;
         private readonly FieldInfo ruleSettings;
-        private readonly IGameplaySettingsService settings;
-        private readonly IGameplayScenariosService scenarios;
-        private readonly ILevelService level;
+        private readonly MatchContext context;
         private readonly Func<GlobalConstantsConfig> global;
 
         public TimedStep(HeadlessReplay replay, int endTick)
@@ -495,9 +478,7 @@ internal static class Profile
             };
             damageContext = typeof(GameplayService).GetField("damageContext", Private)!;
             ruleSettings = typeof(GameplayService).GetField("ruleSettings", Private)!;
-            settings = ServiceManager.Get<IGameplaySettingsService>();
-            scenarios = ServiceManager.Get<IGameplayScenariosService>();
-            level = ServiceManager.Get<ILevelService>();
+            context = g.Context;
             var globalField = typeof(GameplayService).GetField("globalConfig", Private)!;
             global = () => (GlobalConstantsConfig)globalField.GetValue(g)!;
         }
@@ -508,8 +489,8 @@ internal static class Profile
         public PassStats Run()
         {
             var s = new PassStats();
-            var deltaTime = typeof(SimulationService).GetProperty(nameof(SimulationService.DeltaTime))!;
-            deltaTime.SetValue(null, MoveLogReplayer.Step);
+            var deltaTime = typeof(MatchContext).GetProperty(nameof(MatchContext.DeltaTime))!;
+            deltaTime.SetValue(context, MoveLogReplayer.Step);
             var world = g.GameplayWorld;
             var data = g.NetworkData;
             for (int tick = 0; tick <= endTick; tick++)
@@ -536,7 +517,7 @@ internal static class Profile
                     continue;
                 }
 
-                damageContext.SetValue(g, DamageContext.From(settings, global(), scenarios, level, data.GameplayDuration));
+                damageContext.SetValue(g, DamageContext.From(context, global(), data.GameplayDuration));
                 Stamp(ref t0, ref b0);
                 steps[0]();
                 Lap(s, bucket, 1, ref t0, ref b0);
@@ -564,7 +545,7 @@ internal static class Profile
                 Lap(s, bucket, 11, ref t0, ref b0);
                 for (int k = 6; k < steps.Length; k++) steps[k]();
                 Lap(s, bucket, 12, ref t0, ref b0);
-                data.GameplayDuration += SimulationService.DeltaTime;
+                data.GameplayDuration += context.DeltaTime;
             }
             s.Total = 0;
             for (int p = 0; p < PassNames.Length; p++) s.Total += s.Ticks[p];

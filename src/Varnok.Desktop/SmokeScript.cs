@@ -13,8 +13,9 @@ namespace Varnok.Desktop;
 /// <summary>
 /// A scripted run for smoke tests: a text file of lines "step SECONDS" (every frame advances by that fixed time),
 /// "at FRAME press NAME" (a pointer press and release at the centre of the interface element called NAME, through
-/// the injected input the window's mouse uses) and "at FRAME screenshot FILE.png". Blank lines and "#" comments
-/// are skipped. The game itself runs as it always does; the script only clicks and takes pictures.
+/// the injected input the window's mouse uses), "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out)
+/// and "at FRAME screenshot FILE.png". Blank lines and "#" comments are skipped. The game itself runs as it always
+/// does; the script only clicks, turns the wheel and takes pictures.
 /// </summary>
 public sealed class SmokeScript
 {
@@ -58,12 +59,17 @@ public sealed class SmokeScript
                 continue;
             }
             if (words.Length != 4 || words[0] != "at" || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || words[2] is not ("press" or "screenshot"))
+                || words[2] is not ("press" or "screenshot" or "wheel"))
             {
-                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME' or 'at FRAME screenshot FILE.png'";
+                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME wheel STEPS' or 'at FRAME screenshot FILE.png'";
                 return false;
             }
             string argument = words[3];
+            if (words[2] == "wheel" && !float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            {
+                error = $"{where}: the wheel takes a number of steps";
+                return false;
+            }
             if (words[2] == "screenshot")
             {
                 if (!argument.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || argument.IndexOf('\0') >= 0)
@@ -99,6 +105,13 @@ public sealed class SmokeScript
             if (verb == "screenshot")
             {
                 host.WriteScreenshot(argument);
+                continue;
+            }
+            if (verb == "wheel")
+            {
+                // Over the middle of the screen, where the planet is: the wheel is the pinch of the desktop.
+                input.PointerMove(new Vector2(host.Engine.Screen.Width * 0.5f, host.Engine.Screen.Height * 0.4f));
+                input.Wheel(float.Parse(argument, NumberStyles.Float, CultureInfo.InvariantCulture));
                 continue;
             }
             var element = Find(host.Engine, argument);

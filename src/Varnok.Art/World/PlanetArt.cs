@@ -28,6 +28,7 @@ public static class PlanetArt
         book.Add("planet/rivers_three", -r, -r, r, r, 200f, k => Rivers(k, ThreePlayerRiverAngles, 23));
         float a = Radius + 0.5f;
         book.Add("planet/atmosphere", -a, -a, a, a, 90f, Atmosphere);
+        book.Add("planet/haze", -a, -a, a, a, 90f, Haze);
         for (int i = 0; i < CloudCount; i++)
         {
             int seed = i;
@@ -127,6 +128,17 @@ public static class PlanetArt
         {
             Palette.WaterLight.Alpha(0.55f), Palette.WaterLight.Alpha(0.3f), Palette.Water.Alpha(0.08f), SKColors.Transparent,
         }, new[] { r / (r + 0.5f), (r + 0.08f) / (r + 0.5f), (r + 0.3f) / (r + 0.5f), 1f });
+    }
+
+    /// <summary>A veil of haze round the rim, thickening as the camera draws back.</summary>
+    private static void Haze(Sketch k)
+    {
+        float r = Radius;
+        using var veil = Shapes.Circle(0f, 0f, r + 0.5f);
+        k.FillRadial(veil, new SKPoint(0f, 0f), r + 0.5f, new[]
+        {
+            SKColors.Transparent, SKColors.White.Alpha(0.35f), SKColors.White.Alpha(0.12f), SKColors.Transparent,
+        }, new[] { (r - 0.05f) / (r + 0.5f), (r + 0.05f) / (r + 0.5f), (r + 0.2f) / (r + 0.5f), 1f });
     }
 
     private static void Cloud(Sketch k, int seed)

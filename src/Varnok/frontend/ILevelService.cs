@@ -1,12 +1,13 @@
 using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Services;
 
 namespace Brokmoor.Varnok.Progression;
 
 /// <summary>The player's level and experience, unlocked cards and what the current level allows.</summary>
-public interface ILevelService : IService
+public interface ILevelService : IService, ILevelCaps
 {
     /// <summary>Raised once the levels have loaded and the saved progress has been read.</summary>
     event Action? OnInitialized;
@@ -28,16 +29,10 @@ public interface ILevelService : IService
     /// <summary>Experience the current level needs for the next; 0 at a level without a next level.</summary>
     int XpToNext { get; }
 
-    /// <summary>The highest era a player of the current level may reach.</summary>
-    int MaxEra { get; }
-
     /// <summary>The current level forces a tutorial match next.</summary>
     bool ForcedNext { get; }
 
     bool AllowReshuffle { get; }
-
-    /// <summary>Seconds of play the current level wishes a match to last.</summary>
-    float DesiredMatchDuration { get; }
 
     /// <summary>Each level's rewards (its unlocks, then a capitol per era it adds), in table order. Read only.</summary>
     IReadOnlyDictionary<int, List<ArchetypeConfig>> UnlockablesPerLevel { get; }

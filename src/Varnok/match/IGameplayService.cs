@@ -78,6 +78,9 @@ public interface IGameplayService : IService
     /// <summary>Seconds of simulation time spent in the intro and the gameplay.</summary>
     float GameplayDuration { get; }
 
+    /// <summary>The context this match runs on: its inputs, its clock and its event sink.</summary>
+    MatchContext Context { get; }
+
     /// <summary>Made once with the service; cleared at every match start and end.</summary>
     GameplayWorld GameplayWorld { get; }
 

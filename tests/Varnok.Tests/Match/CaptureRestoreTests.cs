@@ -15,7 +15,7 @@ public class CaptureRestoreTests : MatchWorldTest
         var owner = Player(2);
         var kind = UnitKind("soldier");
         var config = (UnitConfig)kind.gameplayObjectConfigs[0];
-        var unit = new Unit(owner, config, kind, 350f, Orientation.CW, 9);
+        var unit = new Unit(Context, owner, config, kind, 350f, Orientation.CW, 9);
         unit.Health = 7.25f;
         unit.AttackCooldownLeft = 0.4f;
         unit.Attack.AlreadyAttacked = true;
@@ -32,7 +32,7 @@ public class CaptureRestoreTests : MatchWorldTest
 
         var read = new UnitNetworkData();
         read.Deserialize(ObjectArrayCodec.Decode(ObjectArrayCodec.Encode(captured.Serialize())));
-        var restored = new Unit(owner, config, kind, new UnitNetworkData(read));
+        var restored = new Unit(Context, owner, config, kind, new UnitNetworkData(read));
 
         Assert.Equal(7.25f, restored.Health);
         Assert.Equal(0.4f, restored.AttackCooldownLeft, 3);
@@ -50,9 +50,9 @@ public class CaptureRestoreTests : MatchWorldTest
     {
         var kind = UnitKind("soldier");
         var config = (UnitConfig)kind.gameplayObjectConfigs[0];
-        var unit = new Unit(Player(), config, kind, 10f, Orientation.CCW, 1);
+        var unit = new Unit(Context, Player(), config, kind, 10f, Orientation.CCW, 1);
         var data = new UnitNetworkData(unit) { KnobackLeft = 0.5f, CurrentKnockback = 2f, IsCritical = true };
-        var restored = new Unit(Player(), config, kind, data);
+        var restored = new Unit(Context, Player(), config, kind, data);
         Assert.True(restored.Knockback.IsInKnockback);
         Assert.Equal(0.5f, restored.Knockback.KnockbackLeft);
         Assert.Equal(2f, restored.Knockback.CurrentKnockback);
@@ -72,7 +72,7 @@ public class CaptureRestoreTests : MatchWorldTest
     {
         var kind = UnitKind("soldier");
         var config = (UnitConfig)kind.gameplayObjectConfigs[0];
-        var unit = new Unit(Player(), config, kind, new UnitNetworkData { KnobackLeft = 1f, CurrentKnockback = 1f });
+        var unit = new Unit(Context, Player(), config, kind, new UnitNetworkData { KnobackLeft = 1f, CurrentKnockback = 1f });
         unit.SetConfig(UnitConfig("soldier_2"));
         Assert.False(unit.Knockback.IsInKnockback);
     }
@@ -82,7 +82,7 @@ public class CaptureRestoreTests : MatchWorldTest
     {
         var kind = BuildingKind("farm");
         var config = (BuildingConfig)kind.gameplayObjectConfigs[0];
-        var building = new Building(Player(1), config, kind, 40f, Orientation.CW, 0.2f, 4);
+        var building = new Building(Context, Player(1), config, kind, 40f, Orientation.CW, 0.2f, 4);
         Assert.Equal(State.SPAWNING, building.CurrentState);
         Assert.Equal(0.5f, building.BuilindSpawnStateDuration);
         building.DeactivationLeft = 3f;
@@ -92,7 +92,7 @@ public class CaptureRestoreTests : MatchWorldTest
         var captured = new BuildingNetworkData(building);
         Assert.Equal(18, captured.Serialize().Length);
         Assert.Equal("farm", captured.ArchetypeId);
-        var restored = new Building(Player(1), config, kind, new BuildingNetworkData(captured));
+        var restored = new Building(Context, Player(1), config, kind, new BuildingNetworkData(captured));
         Assert.Equal(5f, restored.Health);
         Assert.Equal(3f, restored.DeactivationLeft);
         Assert.True(restored.IsDeactivated);
@@ -105,7 +105,7 @@ public class CaptureRestoreTests : MatchWorldTest
     {
         Global.GameplayObjectUpgradeDuration = 0.5f;
         var kind = BuildingKind("tower");
-        var building = new Building(Player(), (BuildingConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CW, 0f, 1);
+        var building = new Building(Context, Player(), (BuildingConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CW, 0f, 1);
         while (building.CurrentState == State.SPAWNING) building.Update();
         float started = -1f;
         building.OnUpgradedStarted += d => started = d;
@@ -118,7 +118,7 @@ public class CaptureRestoreTests : MatchWorldTest
 
         building.SetConfig(BuildingConfig("tower_2"));
         building.HandleUpgradeFinished();
-        SimulationService.DeltaTime = 0.25f;
+        Context.DeltaTime = 0.25f;
         building.Update();
         Assert.Equal(State.UPGRADE, building.CurrentState);
         building.Update();
@@ -130,7 +130,7 @@ public class CaptureRestoreTests : MatchWorldTest
     public void ATownStartsSpawningWithAttackPointsAtItsEnds()
     {
         var config = Config<TownConfig>("default_town_1", 20f, 1, 2, 3, 4, 5);
-        var town = new Town(Player(), config, 0f, 0f, 0);
+        var town = new Town(Context, Player(), config, 0f, 0f, 0);
         Assert.Equal(State.SPAWNING, town.CurrentState);
         Assert.Equal(0.5f, town.SpawningDuration);
         Assert.Equal(Orientation.CCW, town.Orientation);
@@ -140,7 +140,7 @@ public class CaptureRestoreTests : MatchWorldTest
 
         var captured = new TownNetworkData(town);
         Assert.Empty(captured.DefenseZoneIds![(int)Orientation.CCW]);
-        var restored = new Town(Player(), config, new TownNetworkData(captured));
+        var restored = new Town(Context, Player(), config, new TownNetworkData(captured));
         Assert.True(new TownNetworkData(restored).Compare(captured));
     }
 
@@ -149,7 +149,7 @@ public class CaptureRestoreTests : MatchWorldTest
     {
         var config = Config<OutpostConfig>("outpost_1", 6f, 2, 3);
         var kind = Kind<ArchetypeOutpostConfig, OutpostConfig>("outpost", config);
-        var outpost = new Outpost(null, config, kind, 180f, 0f, 3);
+        var outpost = new Outpost(Context, null, config, kind, 180f, 0f, 3);
         Assert.Equal(2, outpost.CurrentEra);
         Assert.Equal(OutpostState.Idle, outpost.OutpostState);
         Assert.Equal(State.UNITIALIZED, outpost.CurrentState);
@@ -167,7 +167,7 @@ public class CaptureRestoreTests : MatchWorldTest
         Assert.Equal(3, captured.RecapturePlayerId);
         Assert.Equal(-1, outpost.OutpostNetworkData.RecapturePlayerId);
 
-        var restored = new Outpost(null, config, kind, new OutpostNetworkData(captured), thief);
+        var restored = new Outpost(Context, null, config, kind, new OutpostNetworkData(captured), thief);
         Assert.Same(thief, restored.RecapturePlayer);
         Assert.True(new OutpostNetworkData(restored).Compare(captured));
     }
@@ -176,12 +176,12 @@ public class CaptureRestoreTests : MatchWorldTest
     public void AProjectileMeasuresItsHomingThresholdFromAngleZero()
     {
         var shooterKind = BuildingKind("archery");
-        var shooter = new Building(Player(), (BuildingConfig)shooterKind.gameplayObjectConfigs[0], shooterKind, 355f, Orientation.CCW, 0f, 1);
-        var target = new Unit(Player(1), UnitConfig(), UnitKind("soldier"), 5f, Orientation.CW, 2);
+        var shooter = new Building(Context, Player(), (BuildingConfig)shooterKind.gameplayObjectConfigs[0], shooterKind, 355f, Orientation.CCW, 0f, 1);
+        var target = new Unit(Context, Player(1), UnitConfig(), UnitKind("soldier"), 5f, Orientation.CW, 2);
         var config = Config<ProjectileConfig>("arrow_1", 1f, 1);
         config.TrajectoryStartHeight = 0.7f;
         config.StartRotation = 30f;
-        var projectile = new Projectile(Player(), shooter, config, 355f, Orientation.CCW, 3, target);
+        var projectile = new Projectile(Context, Player(), shooter, config, 355f, Orientation.CCW, 3, target);
 
         Assert.Equal(State.SPAWNING, projectile.CurrentState);
         Assert.Equal(0.7f, projectile.Y);
@@ -195,7 +195,7 @@ public class CaptureRestoreTests : MatchWorldTest
         var captured = new ProjectileNetworkData(projectile);
         Assert.Equal(2, captured.HomingTargetSpawnId);
         Assert.Equal(1, captured.SourceSpawnId);
-        var restored = new Projectile(Player(), config, new ProjectileNetworkData(captured), shooter, target);
+        var restored = new Projectile(Context, Player(), config, new ProjectileNetworkData(captured), shooter, target);
         Assert.True(new ProjectileNetworkData(restored).Compare(captured));
     }
 
@@ -208,7 +208,7 @@ public class CaptureRestoreTests : MatchWorldTest
         config.DamageType = DamageType.Piercing;
         config.Knockback = 1.5f;
         var kind = Kind<ArchetypeSpellConfig, SpellConfig>("fireball", config);
-        var spell = new Spell(Player(), config, kind, 90f, Orientation.CW, 1f, 8);
+        var spell = new Spell(Context, Player(), config, kind, 90f, Orientation.CW, 1f, 8);
         Assert.Equal(State.SPAWNING, spell.CurrentState);
         Assert.Equal(0.5f, spell.CurrentSpawnDuration);
         Assert.Equal(12f, spell.Range);
@@ -219,7 +219,7 @@ public class CaptureRestoreTests : MatchWorldTest
 
         var captured = new SpellNetworkData(spell);
         Assert.Equal("fireball", captured.ArchetypeId);
-        var restored = new Spell(Player(), config, kind, new SpellNetworkData(captured));
+        var restored = new Spell(Context, Player(), config, kind, new SpellNetworkData(captured));
         Assert.True(new SpellNetworkData(restored).Compare(captured));
     }
 

@@ -20,16 +20,16 @@ public class GameplayWorldTests : MatchWorldTest
         World.OnProjectileSpawn += p => announced.Add("projectile " + p.SpawnId);
 
         var owner = Player();
-        var town = new Town(owner, Config<TownConfig>("default_town_1", 20f, 1), 0f, 0f, 0);
+        var town = new Town(Context, owner, Config<TownConfig>("default_town_1", 20f, 1), 0f, 0f, 0);
         var kind = BuildingKind("farm");
-        var building = new Building(owner, (BuildingConfig)kind.gameplayObjectConfigs[0], kind, 20f, Orientation.CCW, 0f, 1);
+        var building = new Building(Context, owner, (BuildingConfig)kind.gameplayObjectConfigs[0], kind, 20f, Orientation.CCW, 0f, 1);
         var unitKind = UnitKind("soldier");
-        var unit = new Unit(owner, (UnitConfig)unitKind.gameplayObjectConfigs[0], unitKind, 0f, Orientation.CCW, 2);
+        var unit = new Unit(Context, owner, (UnitConfig)unitKind.gameplayObjectConfigs[0], unitKind, 0f, Orientation.CCW, 2);
         var spellKind = SpellKind("fireball");
-        var spell = new Spell(owner, (SpellConfig)spellKind.gameplayObjectConfigs[0], spellKind, 40f, Orientation.CW, 0f, 3);
+        var spell = new Spell(Context, owner, (SpellConfig)spellKind.gameplayObjectConfigs[0], spellKind, 40f, Orientation.CW, 0f, 3);
         var outpostConfig = Config<OutpostConfig>("outpost_1", 4f, 1);
-        var outpost = new Outpost(null, outpostConfig, Kind<ArchetypeOutpostConfig, OutpostConfig>("outpost", outpostConfig), 180f, 0f, 4);
-        var projectile = new Projectile(owner, building, Config<ProjectileConfig>("arrow_1", 1f, 1), 20f, Orientation.CCW, 5, unit);
+        var outpost = new Outpost(Context, null, outpostConfig, Kind<ArchetypeOutpostConfig, OutpostConfig>("outpost", outpostConfig), 180f, 0f, 4);
+        var projectile = new Projectile(Context, owner, building, Config<ProjectileConfig>("arrow_1", 1f, 1), 20f, Orientation.CCW, 5, unit);
 
         World.SpawnTown(town);
         World.SpawnBuilding(building);
@@ -51,7 +51,7 @@ public class GameplayWorldTests : MatchWorldTest
     public void SpawningWithoutListenersOnlyAppends()
     {
         var kind = UnitKind("soldier");
-        var unit = new Unit(Player(), (UnitConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CCW, 0);
+        var unit = new Unit(Context, Player(), (UnitConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CCW, 0);
         World.SpawnUnit(unit);
         Assert.Single(World.Units);
     }
@@ -63,10 +63,10 @@ public class GameplayWorldTests : MatchWorldTest
         World.OnUnitSpawn += _ => spawned++;
         World.Clear();
         var kind = UnitKind("soldier");
-        World.SpawnUnit(new Unit(Player(), (UnitConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CCW, 0));
+        World.SpawnUnit(new Unit(Context, Player(), (UnitConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CCW, 0));
         World.Initialize();
         Assert.Empty(World.Units);
-        World.SpawnUnit(new Unit(Player(), (UnitConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CCW, 1));
+        World.SpawnUnit(new Unit(Context, Player(), (UnitConfig)kind.gameplayObjectConfigs[0], kind, 0f, Orientation.CCW, 1));
         Assert.Equal(2, spawned);
         Assert.Single(World.Units);
     }

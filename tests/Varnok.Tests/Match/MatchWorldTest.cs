@@ -44,9 +44,17 @@ public abstract class MatchWorldTest : MatchTest
     protected bool Resimulating;
     protected Func<GameplayCard, int> CardCost = card => card.BaseCost;
 
+    /// <summary>The fake services; a subclass may put its own in place before <see cref="Context"/> is first used.</summary>
+    protected readonly FakeServiceManager Services = new();
+
+    /// <summary>The peer of the match: offline unless a test says otherwise.</summary>
+    protected readonly TestMatchHost Host = new();
+
+    private MatchContext? context;
+
     protected MatchWorldTest()
     {
-        var services = new FakeServiceManager();
+        var services = Services;
 
         var (config, configFake) = InterfaceFake.Create<IConfigService>();
         configFake
@@ -83,10 +91,6 @@ public abstract class MatchWorldTest : MatchTest
         deckFake.On("get_Deck", _ => SavedDeck);
         services.Register(deck);
 
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", true);
-        services.Register(matchmaking);
-
         var (simulation, simulationFake) = InterfaceFake.Create<ISimulationService>();
         simulationFake.On("get_Resimulating", _ => Resimulating);
         services.Register(simulation);
@@ -98,13 +102,34 @@ public abstract class MatchWorldTest : MatchTest
         services.Register(gameplay);
 
         ServiceManager.SetManager(services);
-        SimulationService.DeltaTime = 0.1f;
+    }
+
+    /// <summary>
+    /// The match the objects and players of the test belong to, over the fake services as registered when it is first
+    /// used, with a step of 0.1 s.
+    /// </summary>
+    protected MatchContext Context => context ??= CreateContext();
+
+    private MatchContext CreateContext()
+    {
+        var created = TestMatchContext.Create(Services.Get<IConfigService>(), Services.Get<IGameplaySettingsService>(),
+            Services.Get<IGameplayScenariosService>(), Services.Get<ILevelService>(), Services.Get<IDeckService>(), Host);
+        AttachMatchServices(created);
+        created.DeltaTime = 0.1f;
+        return created;
+    }
+
+    /// <summary>Attaches the fakes of the match service and the simulation; a test with a real one attaches only the other.</summary>
+    protected virtual void AttachMatchServices(MatchContext match)
+    {
+        match.Gameplay = Services.Get<IGameplayService>();
+        match.Simulation = Services.Get<ISimulationService>();
     }
 
     public override void Dispose()
     {
         ServiceManager.SetManager(null);
-        SimulationService.DeltaTime = 0f;
+        MatchContext.Running = null;
         base.Dispose();
     }
 
@@ -165,5 +190,5 @@ public abstract class MatchWorldTest : MatchTest
         Kind<ArchetypeSpellConfig, SpellConfig>(id, With(Config<SpellConfig>(id + "_1", 10f, 1, 2, 3, 4, 5), c => c.Cost = cost));
 
     protected VarnokPlayer Player(int id = 0, bool isBot = false, AiConfig? ai = null) =>
-        new(id, !isBot, isBot, ai, id == 0, 0f, TeamSkin.blue, null, 0f, "P" + id);
+        new(Context, id, !isBot, isBot, ai, id == 0, 0f, TeamSkin.blue, null, 0f, "P" + id);
 }

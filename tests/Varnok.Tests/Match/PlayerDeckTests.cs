@@ -258,10 +258,10 @@ public class PlayerDeckTests : MatchWorldTest
         var player = PlayerWithDeck(knight, stable, UnitKind("soldier"));
         Assert.Equal(new[] { "stable", "soldier" }, Ids(player.GetAvailableCards(1000)));
 
-        World.SpawnBuilding(new Building(Player(1), (BuildingConfig)stable.gameplayObjectConfigs[0], stable, 0f, Orientation.CW, 0f, 1));
+        World.SpawnBuilding(new Building(Context, Player(1), (BuildingConfig)stable.gameplayObjectConfigs[0], stable, 0f, Orientation.CW, 0f, 1));
         Assert.Equal(new[] { "stable", "soldier" }, Ids(player.GetAvailableCards(1000)));
 
-        World.SpawnBuilding(new Building(player, (BuildingConfig)stable.gameplayObjectConfigs[0], stable, 0f, Orientation.CW, 0f, 2));
+        World.SpawnBuilding(new Building(Context, player, (BuildingConfig)stable.gameplayObjectConfigs[0], stable, 0f, Orientation.CW, 0f, 2));
         Assert.Equal(new[] { "knight", "soldier" }, Ids(player.GetAvailableCards(1000)));
     }
 

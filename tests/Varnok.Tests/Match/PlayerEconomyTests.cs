@@ -69,7 +69,7 @@ public class PlayerEconomyTests : MatchWorldTest
     public void WithoutATickPeriodIncomeFlowsEveryStep(float period)
     {
         EconomyTickFrequency = period;
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
         var player = Player();
         player.HandleEconomicTick();
         Assert.Equal(200.5f, player.Coins, 4);
@@ -127,7 +127,7 @@ public class PlayerEconomyTests : MatchWorldTest
     public void UnderSmoothIncomeTheTimeDecreaseScalesWithTheStep()
     {
         Modifiers(GameplayModifier.EraUpgradeCostTimeDecrease, GameplayModifier.SmoothIncome);
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
         var player = Player();
         // Twenty steps of 0.1 s are one 2-second period: the same 20 coins off as one full economy tick.
         for (int i = 0; i < 20; i++) player.HandleEconomicTick();
@@ -141,11 +141,11 @@ public class PlayerEconomyTests : MatchWorldTest
         var player = Player();
         float reported = -1f;
         System.Action<int, float> listener = (id, progress) => reported = progress;
-        VarnokPlayer.EraUpgradeProgressChanged += listener;
+        Context.Events.EraUpgradeProgress += listener;
         try
         {
             player.StartUpgrade(1f);
-            SimulationService.DeltaTime = 0.25f;
+            Context.DeltaTime = 0.25f;
             player.HandleUpgrade();
             Assert.Equal(0.75f, player.UpgradeTimeLeft);
             Assert.Equal(0.25f, player.UpgradeProgress);
@@ -164,7 +164,7 @@ public class PlayerEconomyTests : MatchWorldTest
         }
         finally
         {
-            VarnokPlayer.EraUpgradeProgressChanged -= listener;
+            Context.Events.EraUpgradeProgress -= listener;
         }
     }
 
@@ -186,7 +186,7 @@ public class PlayerEconomyTests : MatchWorldTest
         player.HandleReshuffleCooldown();
         Assert.Equal(0f, player.ReshuffleCooldownTimeLeft);
         player.StartReshuffleCooldown(0.5f);
-        SimulationService.DeltaTime = 0.2f;
+        Context.DeltaTime = 0.2f;
         player.HandleReshuffleCooldown();
         Assert.Equal(0.3f, player.ReshuffleCooldownTimeLeft, 4);
         Assert.Equal(0.4f, player.ReshuffleCooldownProgress, 4);
@@ -241,7 +241,7 @@ public class PlayerEconomyTests : MatchWorldTest
     [Fact]
     public void SetupGivesTheSeatItsIdentity()
     {
-        var player = new VarnokPlayer(2, false, true, new AiConfig(), false, 0.7f, TeamSkin.yellow, null, 240f, "Bot");
+        var player = new VarnokPlayer(Context, 2, false, true, new AiConfig(), false, 0.7f, TeamSkin.yellow, null, 240f, "Bot");
         Assert.True(player.IsBot);
         Assert.False(player.IsLocal);
         Assert.False(player.IsHost);
@@ -249,7 +249,7 @@ public class PlayerEconomyTests : MatchWorldTest
         Assert.Equal(TeamSkin.yellow, player.TeamSkin);
         Assert.Equal(240f, player.Angle);
         Assert.False(player.DeckLoaded);
-        var local = new VarnokPlayer(new Host(true));
+        var local = new VarnokPlayer(Context, new Host(true));
         Assert.Equal(0, local.Id);
         Assert.True(local.IsLocal);
         Assert.True(local.IsHost);

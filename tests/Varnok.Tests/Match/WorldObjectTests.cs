@@ -12,7 +12,7 @@ namespace Varnok.Tests.Match;
 public class WorldObjectTests : MatchWorldTest
 {
     private Unit NewUnit(float angle = 100f, float width = 10f, float health = 30f, VarnokPlayer? owner = null) =>
-        new(owner ?? Player(), UnitConfig(health: health, width: width), UnitKind("soldier"), angle, Orientation.CCW, 1);
+        new(Context, owner ?? Player(), UnitConfig(health: health, width: width), UnitKind("soldier"), angle, Orientation.CCW, 1);
 
     private static void Step(GameplayObject o, int times)
     {
@@ -148,7 +148,7 @@ public class WorldObjectTests : MatchWorldTest
     {
         var unit = NewUnit();
         unit.HandleDamageReceived(Damage.DeadlyDamage(null), null);
-        SimulationService.DeltaTime = 1.25f;
+        Context.DeltaTime = 1.25f;
         Step(unit, 3);
         Assert.Equal(State.DEAD, unit.CurrentState);
         Assert.Equal(1.25f, unit.DeathDuration, 4);
@@ -188,7 +188,7 @@ public class WorldObjectTests : MatchWorldTest
     {
         var config = UnitConfig();
         config.FireRate = fireRate;
-        var unit = new Unit(Player(), config, UnitKind("soldier"), 0f, Orientation.CW, 1);
+        var unit = new Unit(Context, Player(), config, UnitKind("soldier"), 0f, Orientation.CW, 1);
         Assert.Equal(expected, unit.AttackCooldown);
     }
 
@@ -223,7 +223,7 @@ public class WorldObjectTests : MatchWorldTest
         unit.HandleUpgradeFinished();
         Assert.Equal(State.UPGRADE, unit.CurrentState);
         Assert.Equal(1, upgrades);
-        SimulationService.DeltaTime = 0.25f;
+        Context.DeltaTime = 0.25f;
         Step(unit, 3);
         Assert.Equal(State.UPGRADE, unit.CurrentState);
         unit.Update();
@@ -282,7 +282,7 @@ public class WorldObjectTests : MatchWorldTest
     [Fact]
     public void ANewConfigurationOfAnotherWidthTakesItsExtentWhereTheObjectStands()
     {
-        var building = new Building(Player(), BuildingConfig("farm_1", width: 4f), new ArchetypeBuildingConfig(), 359f, Orientation.CW, 0f, 1);
+        var building = new Building(Context, Player(), BuildingConfig("farm_1", width: 4f), new ArchetypeBuildingConfig(), 359f, Orientation.CW, 0f, 1);
         Assert.Equal((357f, 1f), (building.StartAngle, building.EndAngle));
 
         building.SetConfig(BuildingConfig("farm_2", width: 10f));
@@ -291,7 +291,7 @@ public class WorldObjectTests : MatchWorldTest
         Assert.Equal(354f, building.StartAngle, 3);
         Assert.Equal(4f, building.EndAngle, 3);
         Assert.True(building.IsRangeOverlapping(3f, 3.5f));
-        var restored = new Building(building.Owner, building.BuildingConfig, building.ArchetypeBuildingConfig, building.BuildingNetworkData);
+        var restored = new Building(Context, building.Owner, building.BuildingConfig, building.ArchetypeBuildingConfig, building.BuildingNetworkData);
         Assert.Equal((restored.StartAngle, restored.EndAngle), (building.StartAngle, building.EndAngle));
     }
 
@@ -307,7 +307,7 @@ public class WorldObjectTests : MatchWorldTest
     [Fact]
     public void DamageableTextNamesOwnerAndHealth()
     {
-        var building = new Building(Player(2), BuildingConfig(health: 20f), BuildingKind("farm"), 10f, Orientation.CW, 0f, 5);
+        var building = new Building(Context, Player(2), BuildingConfig(health: 20f), BuildingKind("farm"), 10f, Orientation.CW, 0f, 5);
         Assert.Equal("GameplayObject : Owner: 2 : Health: 20", building.ToString());
         Assert.Equal("Unit : Owner: 0 : Health: 30", NewUnit().ToString());
     }

@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
+using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Presentation.Art;
+using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
@@ -12,14 +14,24 @@ namespace Brokmoor.Varnok.Frontend;
 /// <summary>
 /// The main menu's stand-in until the menu itself exists: the planet with a moon on a starry background, seen
 /// through the world camera, a rich-text title, buttons that start an offline match of two or four players, and the
-/// build's version in a corner.
+/// build's version in a corner. The menu's music fades in as it opens, and the buttons click.
 /// </summary>
 public static class MenuStandIn
 {
+    /// <summary>Starts an offline match of that many players; the composition root sets it.</summary>
+    public static Action<int>? PlayRequested { get; set; }
+
+    /// <summary>
+    /// Starts loading the game's pictures on a worker thread, so the menu opens without painting them while the
+    /// player waits; <see cref="Build"/> takes them when they are done.
+    /// </summary>
+    public static void PaintAhead() => ArtLibrary.BeginLoad(Engine.Current.App.CachePath);
+
     public static void Build()
     {
         var font = Font.Default ?? throw new System.InvalidOperationException("The default font is not set.");
         Build(ArtLibrary.Shared, font, GameInfo.ProductName + " " + Engine.Current.App.Version);
+        if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlayMusic(Music.MAIN_MENU, true, 0.1f);
     }
 
     private static void Build(ArtLibrary art, Font font, string versionText)
@@ -122,8 +134,10 @@ public static class MenuStandIn
         button.TargetGraphic = background;
         button.Clicked += () =>
         {
+            if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlaySound2D(Sounds.UiClick);
+            if (PlayRequested is not { } play) return;
             button.Interactable = false;
-            OfflineMatchStandIn.Start(players);
+            play(players);
         };
 
         var label = RectTransform.Create("Text", buttonRect.SceneObject);

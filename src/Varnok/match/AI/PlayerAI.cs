@@ -4,8 +4,6 @@ using System.Globalization;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Progression;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay.AI;
@@ -28,9 +26,8 @@ public sealed class PlayerAI : IPlayerAI
     private float inputDelay;
     private PlayerAIAction? plannedAction;
     private PlayerAIAction? inputAction;
+    private readonly MatchContext context;
     private readonly IConfigService configService;
-    private readonly IGameplayScenariosService scenariosService;
-    private readonly IGameplayService gameplayService;
     private AiConfig aiConfig;
     private readonly int maxEra;
     private readonly int culturalVictoryEra;
@@ -45,14 +42,13 @@ public sealed class PlayerAI : IPlayerAI
     public PlayerAI(VarnokPlayer player, AiConfig? aiConfig)
     {
         this.player = player ?? throw new ArgumentNullException(nameof(player));
-        configService = ServiceManager.Get<IConfigService>();
-        scenariosService = ServiceManager.Get<IGameplayScenariosService>();
-        gameplayService = ServiceManager.Get<IGameplayService>();
+        context = player.Context;
+        configService = context.Config;
         this.aiConfig = aiConfig ?? new AiConfig();
         int lastEra = configService.MaxEra;
-        maxEra = Math.Min(ServiceManager.Get<ILevelService>().MaxEra, lastEra);
+        maxEra = Math.Min(context.LevelMaxEra, lastEra);
         culturalVictoryEra = lastEra + 1;
-        allowCulturalVictory = scenariosService.IsModiferActive(GameplayModifier.CulturalVictory) && maxEra == lastEra;
+        allowCulturalVictory = context.IsModifierActive(GameplayModifier.CulturalVictory) && maxEra == lastEra;
     }
 
     /// <summary>The bot profile; the player's income and the damage rules read it too.</summary>
@@ -64,7 +60,7 @@ public sealed class PlayerAI : IPlayerAI
 
     public VarnokPlayer Player => player;
 
-    /// <summary>The generator of the bot's choices; the shared rules generator when not set.</summary>
+    /// <summary>The generator of the bot's choices; the match's rules generator when not set.</summary>
     public IRandomGenerator? RandomGenerator { get; set; }
 
     internal float PlanDelay => planDelay;
@@ -72,12 +68,14 @@ public sealed class PlayerAI : IPlayerAI
     internal PlayerAIAction? PlannedAction => plannedAction;
     internal PlayerAIAction? InputAction => inputAction;
 
-    private IRandomGenerator Generator => RandomGenerator ?? RandomGenerators.Rules;
+    private IRandomGenerator Generator => RandomGenerator ?? context.Random;
+
+    private IGameplayService Gameplay => context.Gameplay;
 
     /// <summary>One step of the decision loop, counting the simulation step off both delays.</summary>
     public void HandleAI()
     {
-        float step = SimulationService.DeltaTime;
+        float step = context.DeltaTime;
         planDelay = CountDown(planDelay, step);
         inputDelay = CountDown(inputDelay, step);
 
@@ -128,7 +126,7 @@ public sealed class PlayerAI : IPlayerAI
             case PlayerAIActionType.UpgradeEra:
                 return player.Coins >= MathF.Round(player.EraUpgradeCost, MidpointRounding.ToEven);
             case PlayerAIActionType.PlayCard:
-                return action.CardToPlay is { } card && player.Coins >= gameplayService.GetCardCost(card);
+                return action.CardToPlay is { } card && player.Coins >= Gameplay.GetCardCost(card);
             default:
                 return false;
         }
@@ -137,7 +135,7 @@ public sealed class PlayerAI : IPlayerAI
     /// <summary>A forced era upgrade when one applies, else a weighted pick among the hand cards and an era upgrade.</summary>
     internal PlayerAIAction DecideAction()
     {
-        var players = gameplayService.Players;
+        var players = Gameplay.Players;
         bool eraConsidered = !(allowCulturalVictory && SomeoneAscends(players));
 
         if (eraConsidered && TryForcedUpgrade(players)) return eraUpgradeAction;
@@ -155,7 +153,7 @@ public sealed class PlayerAI : IPlayerAI
                 weights.Add(-1f);
                 continue;
             }
-            int cost = gameplayService.GetCardCost(card);
+            int cost = Gameplay.GetCardCost(card);
             if (cost <= 0 && freeCard < 0) freeCard = i;
             weights.Add(cost);
             total += cost;
@@ -218,7 +216,7 @@ public sealed class PlayerAI : IPlayerAI
 
         if (upgrade)
         {
-            gameplayService.UpgradeEra(player, -1f);
+            Gameplay.UpgradeEra(player, -1f);
             return;
         }
 
@@ -230,7 +228,7 @@ public sealed class PlayerAI : IPlayerAI
             if (targets.Count == 0) return;
             var target = targets[Generator.Range(0, targets.Count)];
             targets.Clear();
-            gameplayService.PlayCard(card, target.Angle);
+            Gameplay.PlayCard(card, target.Angle);
             return;
         }
 
@@ -238,7 +236,7 @@ public sealed class PlayerAI : IPlayerAI
         if (town is null) return;
         float spawnPoint = town.GetUnitSpawnPoint();
         var side = ChooseSide();
-        gameplayService.PlayCard(card, side == Orientation.CW ? spawnPoint - SideOffset : spawnPoint + SideOffset);
+        Gameplay.PlayCard(card, side == Orientation.CW ? spawnPoint - SideOffset : spawnPoint + SideOffset);
     }
 
     // ---- Decision ----
@@ -262,8 +260,8 @@ public sealed class PlayerAI : IPlayerAI
         }
 
         if (aiConfig.ForceEraUpgradeAtMinCost
-            && (scenariosService.IsModiferActive(GameplayModifier.EraUpgradeCostTimeDecrease)
-                || scenariosService.IsModiferActive(GameplayModifier.EraUpgradeCostCardDecrease)))
+            && (context.IsModifierActive(GameplayModifier.EraUpgradeCostTimeDecrease)
+                || context.IsModifierActive(GameplayModifier.EraUpgradeCostCardDecrease)))
         {
             int minCost = configService.GetEraUpgradeMinCost(era);
             if (player.EraUpgradeCost <= minCost)
@@ -333,7 +331,7 @@ public sealed class PlayerAI : IPlayerAI
     private void CollectSpellTargets(bool heal)
     {
         targets.Clear();
-        var units = gameplayService.GameplayWorld.Units;
+        var units = Gameplay.GameplayWorld.Units;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
@@ -345,7 +343,7 @@ public sealed class PlayerAI : IPlayerAI
 
     private Town? OwnTown()
     {
-        var towns = gameplayService.GameplayWorld.Towns;
+        var towns = Gameplay.GameplayWorld.Towns;
         for (int i = 0; i < towns.Count; i++)
             if (ReferenceEquals(towns[i].Owner, player)) return towns[i];
         return null;
@@ -357,7 +355,7 @@ public sealed class PlayerAI : IPlayerAI
     /// </summary>
     private Orientation ChooseSide()
     {
-        var players = gameplayService.Players;
+        var players = Gameplay.Players;
         var cw = player;
         var ccw = player;
         int n = players?.Count ?? 0;
@@ -386,7 +384,7 @@ public sealed class PlayerAI : IPlayerAI
         }
         Log.Info(Tag + "ExecuteAction : Player " + BotId + " : CW Neighbour " + Format(cw.Id) + " : CCW Neighbour " + Format(ccw.Id));
 
-        if (!ReferenceEquals(cw, ccw) && scenariosService.IsModiferActive(GameplayModifier.CulturalVictory))
+        if (!ReferenceEquals(cw, ccw) && context.IsModifierActive(GameplayModifier.CulturalVictory))
         {
             if (IsAscending(cw))
             {
@@ -435,7 +433,7 @@ public sealed class PlayerAI : IPlayerAI
     /// </summary>
     private float DangerFrom(VarnokPlayer neighbour, Orientation towards)
     {
-        var world = gameplayService.GameplayWorld;
+        var world = Gameplay.GameplayWorld;
         float danger = 0f;
         var units = world.Units;
         for (int i = 0; i < units.Count; i++)

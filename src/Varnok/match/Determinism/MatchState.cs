@@ -90,7 +90,7 @@ public sealed class MatchState
     public static MatchState Capture(GameplayService gameplay)
     {
         ArgumentNullException.ThrowIfNull(gameplay);
-        return Capture(gameplay.GameplayWorld, gameplay.Players, gameplay.NetworkData, RandomGenerators.Rules);
+        return Capture(gameplay.GameplayWorld, gameplay.Players, gameplay.NetworkData, gameplay.Context.Random);
     }
 
     public static MatchState Capture(GameplayWorld world, IReadOnlyList<VarnokPlayer>? players, GameplayNetworkData match,

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Reflection;
 using Brokmoor.Varnok.Multiplayer.Data;
 
 namespace Brokmoor.Varnok.Gameplay.Determinism;
@@ -12,13 +11,16 @@ namespace Brokmoor.Varnok.Gameplay.Determinism;
 /// </summary>
 public static class MatchStateDiff
 {
-    /// <summary>The first <paramref name="max"/> differences; empty when the states hash alike.</summary>
-    public static IReadOnlyList<string> Compare(MatchState a, MatchState b, int max = 20)
+    /// <summary>
+    /// The first <paramref name="max"/> differences; empty when the states hash alike. Two peers draw their own cards
+    /// and bots, so between peers pass <paramref name="random"/> false: the rules' random state is then left out.
+    /// </summary>
+    public static IReadOnlyList<string> Compare(MatchState a, MatchState b, int max = 20, bool random = true)
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         var lines = new List<string>();
-        if (a.Hash == b.Hash) return lines;
+        if (random ? a.Hash == b.Hash : a.RecordsHash == b.RecordsHash) return lines;
 
         var inB = new Dictionary<string, MatchStateEntry>(b.Entries.Count, StringComparer.Ordinal);
         foreach (var entry in b.Entries) inB.TryAdd(entry.Label, entry);
@@ -46,13 +48,14 @@ public static class MatchStateDiff
             if (a.ListCounts[i] != b.ListCounts[i])
                 lines.Add(string.Format(CultureInfo.InvariantCulture, "{0}: {1} objects / {2}", MatchState.ListNames[i], a.ListCounts[i], b.ListCounts[i]));
         }
-        if (lines.Count < max && !a.RandomState.SequenceEqual(b.RandomState)) lines.Add("Random: the rules' generator is in another state");
+        if (random && lines.Count < max && !a.RandomState.SequenceEqual(b.RandomState)) lines.Add("Random: the rules' generator is in another state");
         if (lines.Count == 0) lines.Add("the same records in another order");
         return lines;
     }
 
     /// <summary>The differences as one text, a line each; empty when the states hash alike.</summary>
-    public static string Describe(MatchState a, MatchState b, int max = 20) => string.Join("\n", Compare(a, b, max));
+    public static string Describe(MatchState a, MatchState b, int max = 20, bool random = true) =>
+        string.Join("\n", Compare(a, b, max, random));
 
     private static void CompareFields(MatchStateEntry a, MatchStateEntry b, List<string> lines, int max)
     {
@@ -61,60 +64,12 @@ public static class MatchStateDiff
             lines.Add(a.Label + ": record " + a.Record.GetType().Name + " / " + b.Record.GetType().Name);
             return;
         }
-        foreach (var field in FieldsOf(a.Record.GetType()))
+        var va = RecordFields.Values(a.Record);
+        var vb = RecordFields.Values(b.Record);
+        for (int i = 0; i < va.Count && lines.Count < max; i++)
         {
-            if (lines.Count >= max) return;
-            string va = Value(field.GetValue(a.Record));
-            string vb = Value(field.GetValue(b.Record));
-            if (!string.Equals(va, vb, StringComparison.Ordinal)) lines.Add(a.Label + "." + field.Name + ": " + va + " / " + vb);
-        }
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
-
-    /// <summary>Public instance fields, the base level's first, each level in declaration order.</summary>
-    private static FieldInfo[] FieldsOf(Type type)
-    {
-        lock (Fields)
-        {
-            if (Fields.TryGetValue(type, out var cached)) return cached;
-            var levels = new List<Type>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType) levels.Insert(0, t);
-            var result = new List<FieldInfo>();
-            foreach (var level in levels)
-            {
-                var declared = level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-                Array.Sort(declared, (x, y) => x.MetadataToken.CompareTo(y.MetadataToken));
-                result.AddRange(declared);
-            }
-            return Fields[type] = result.ToArray();
-        }
-    }
-
-    private static string Value(object? value)
-    {
-        switch (value)
-        {
-            case null: return "null";
-            case float f: return f.ToString("R", CultureInfo.InvariantCulture);
-            case int i: return i.ToString(CultureInfo.InvariantCulture);
-            case bool b: return b ? "true" : "false";
-            case string s: return "\"" + s + "\"";
-            case IntKeyedMap<int[]> map:
-            {
-                var items = new ObjectItem[1];
-                int index = 0;
-                ObjectArray.WriteIntArrayMap(items, ref index, map);
-                return items[0].ToString();
-            }
-            case IntKeyedMap<IntKeyedMap<int[]>> nested:
-            {
-                var items = new ObjectItem[1];
-                int index = 0;
-                ObjectArray.WriteNestedIntArrayMap(items, ref index, nested);
-                return items[0].ToString();
-            }
-            default: return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?";
+            if (!string.Equals(va[i].Value, vb[i].Value, StringComparison.Ordinal))
+                lines.Add(a.Label + "." + va[i].Key + ": " + va[i].Value + " / " + vb[i].Value);
         }
     }
 }

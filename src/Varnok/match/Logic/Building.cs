@@ -2,9 +2,7 @@ using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer.Data;
-using Brokmoor.Varnok.Services.Manager;
 
 namespace Brokmoor.Varnok.Gameplay.Logic;
 
@@ -29,13 +27,9 @@ public class Building : DamageableGameplayObject
     /// <summary>Full economy ticks in which the building paid income; not record state.</summary>
     public int HandledEconomyTicks;
 
-    // Looked up on the first economy tick, so that a building can be made without the match services.
-    private IGameplaySettingsService? gameplaySettingsService;
-    private IGameplayScenariosService? gameplayScenariosService;
-
-    public Building(VarnokPlayer? owner, BuildingConfig buildingConfig, ArchetypeBuildingConfig archetypeConfig, float angle,
+    public Building(MatchContext context, VarnokPlayer? owner, BuildingConfig buildingConfig, ArchetypeBuildingConfig archetypeConfig, float angle,
         Orientation orientation, float y, int spawnId)
-        : base(owner, buildingConfig, angle, orientation, y, spawnId, new BuildingNetworkData())
+        : base(context, owner, buildingConfig, angle, orientation, y, spawnId, new BuildingNetworkData())
     {
         BuildingNetworkData = (BuildingNetworkData)NetworkData;
         CurrentState = State.SPAWNING;
@@ -45,8 +39,8 @@ public class Building : DamageableGameplayObject
         SpawnCooldownLeft = 0f;
     }
 
-    public Building(VarnokPlayer? owner, BuildingConfig buildingConfig, ArchetypeBuildingConfig archetypeConfig, BuildingNetworkData data)
-        : base(owner, buildingConfig, data)
+    public Building(MatchContext context, VarnokPlayer? owner, BuildingConfig buildingConfig, ArchetypeBuildingConfig archetypeConfig, BuildingNetworkData data)
+        : base(context, owner, buildingConfig, data)
     {
         ArchetypeBuildingConfig = archetypeConfig;
         BuildingConfig = buildingConfig;
@@ -117,7 +111,7 @@ public class Building : DamageableGameplayObject
     public override void Update()
     {
         base.Update();
-        float step = SimulationService.DeltaTime;
+        float step = Context.DeltaTime;
         float cooldown = SpawnCooldownLeft - step;
         SpawnCooldownLeft = cooldown > 0f ? cooldown : 0f;
         PreviousDeactivationLeft = DeactivationLeft;
@@ -177,7 +171,7 @@ public class Building : DamageableGameplayObject
             int amount = BuildingConfig.SpawnAmount;
             for (int i = 0; i < amount; i++)
             {
-                var unit = new Unit(owner, config, kind, angle, Orientation, match.UniqueSpawnId);
+                var unit = new Unit(Context, owner, config, kind, angle, Orientation, match.UniqueSpawnId);
                 match.UniqueSpawnId++;
                 world.SpawnUnit(unit);
                 onTrained?.Invoke(this, unit);
@@ -207,11 +201,9 @@ public class Building : DamageableGameplayObject
         var owner = Owner;
         if (owner is null) return;
 
-        gameplaySettingsService ??= ServiceManager.Get<IGameplaySettingsService>();
-        gameplayScenariosService ??= ServiceManager.Get<IGameplayScenariosService>();
-        float tickPeriod = gameplaySettingsService.EconomyTickFrequency;
-        bool smooth = !(tickPeriod > 0f) || gameplayScenariosService.IsModiferActive(GameplayModifier.SmoothIncome);
-        float period = smooth ? SimulationService.DeltaTime : tickPeriod;
+        float tickPeriod = Context.Settings.EconomyTickFrequency;
+        bool smooth = !(tickPeriod > 0f) || Context.IsModifierActive(GameplayModifier.SmoothIncome);
+        float period = smooth ? Context.DeltaTime : tickPeriod;
         owner.Coins = Math.Clamp(owner.Coins + IncomePerSec * period, 0f, owner.MaxCoins);
         if (smooth) return;
         HandledEconomyTicks++;

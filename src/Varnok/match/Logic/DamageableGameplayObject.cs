@@ -23,15 +23,15 @@ public class DamageableGameplayObject : GameplayObject
     /// <summary>The object's attack, rebuilt whenever the configuration is set.</summary>
     public Attack Attack { get; private set; }
 
-    public DamageableGameplayObject(VarnokPlayer? owner, DamageableGameplayObjectConfig config, float angle, Orientation orientation,
+    public DamageableGameplayObject(MatchContext context, VarnokPlayer? owner, DamageableGameplayObjectConfig config, float angle, Orientation orientation,
         float y, int spawnId)
-        : this(owner, config, angle, orientation, y, spawnId, new DamageableGameplayObjectNetworkData())
+        : this(context, owner, config, angle, orientation, y, spawnId, new DamageableGameplayObjectNetworkData())
     {
     }
 
-    protected DamageableGameplayObject(VarnokPlayer? owner, GameplayObjectConfig config, float angle, Orientation orientation,
+    protected DamageableGameplayObject(MatchContext context, VarnokPlayer? owner, GameplayObjectConfig config, float angle, Orientation orientation,
         float y, int spawnId, DamageableGameplayObjectNetworkData record)
-        : base(owner, config, angle, orientation, y, spawnId, record)
+        : base(context, owner, config, angle, orientation, y, spawnId, record)
     {
         DamageableNetworkData = record;
         var damageable = RequireDamageable(config);
@@ -43,8 +43,8 @@ public class DamageableGameplayObject : GameplayObject
     /// Restores from a record: the configuration is taken without touching the restored health and cooldown, and
     /// the attack gets the record's <see cref="DamageableGameplayObjectNetworkData.AlreadyAttacked"/>.
     /// </summary>
-    public DamageableGameplayObject(VarnokPlayer? owner, GameplayObjectConfig config, DamageableGameplayObjectNetworkData data)
-        : base(owner, config, data)
+    public DamageableGameplayObject(MatchContext context, VarnokPlayer? owner, GameplayObjectConfig config, DamageableGameplayObjectNetworkData data)
+        : base(context, owner, config, data)
     {
         DamageableNetworkData = data;
         var damageable = RequireDamageable(config);
@@ -147,7 +147,7 @@ public class DamageableGameplayObject : GameplayObject
     public override void Update()
     {
         base.Update();
-        float cooldown = AttackCooldownLeft - SimulationService.DeltaTime;
+        float cooldown = AttackCooldownLeft - Context.DeltaTime;
         AttackCooldownLeft = cooldown > 0f ? cooldown : 0f;
         UpgradeStateUpdate();
     }
@@ -177,7 +177,7 @@ public class DamageableGameplayObject : GameplayObject
     public void UpgradeStateUpdate()
     {
         if (CurrentState != State.UPGRADE || !(UpgradeDurationLeft > 0f)) return;
-        UpgradeDurationLeft -= SimulationService.DeltaTime;
+        UpgradeDurationLeft -= Context.DeltaTime;
         if (UpgradeDurationLeft <= 0f) CurrentState = State.IDLE;
     }
 

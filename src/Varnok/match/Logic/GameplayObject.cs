@@ -1,8 +1,6 @@
 using System;
 using Brokmoor.Varnok.Config;
-using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Multiplayer.Data;
-using Brokmoor.Varnok.Services.Manager;
 
 namespace Brokmoor.Varnok.Gameplay.Logic;
 
@@ -37,20 +35,24 @@ public partial class GameplayObject
     /// <summary>While set, damage never takes health below 1; not record state.</summary>
     public bool Immortal { get; private set; }
 
-    /// <summary>The match-wide constants.</summary>
+    /// <summary>The match the object belongs to: its constants, tuning, switches and step.</summary>
+    public MatchContext Context { get; }
+
+    /// <summary>The match-wide constants, as they were when the object was made.</summary>
     protected readonly GlobalConstantsConfig globalConfig;
 
-    public GameplayObject(VarnokPlayer? owner, GameplayObjectConfig config, float angle, Orientation orientation, float y, int spawnId)
-        : this(owner, config, angle, orientation, y, spawnId, new GameplayObjectNetworkData())
+    public GameplayObject(MatchContext context, VarnokPlayer? owner, GameplayObjectConfig config, float angle, Orientation orientation, float y, int spawnId)
+        : this(context, owner, config, angle, orientation, y, spawnId, new GameplayObjectNetworkData())
     {
     }
 
     /// <summary>A new object that keeps <paramref name="record"/> (an empty record of the leaf class) as its record.</summary>
-    protected GameplayObject(VarnokPlayer? owner, GameplayObjectConfig config, float angle, Orientation orientation, float y,
+    protected GameplayObject(MatchContext context, VarnokPlayer? owner, GameplayObjectConfig config, float angle, Orientation orientation, float y,
         int spawnId, GameplayObjectNetworkData record)
     {
+        Context = context ?? throw new ArgumentNullException(nameof(context));
         NetworkData = record;
-        globalConfig = FetchGlobalConfig();
+        globalConfig = context.Global;
         GameplayObjectConfig = config;
         SetGameplayObjectConfig(config);
         Owner = owner;
@@ -63,9 +65,10 @@ public partial class GameplayObject
     }
 
     /// <summary>An object restored from a record, which becomes its live record.</summary>
-    public GameplayObject(VarnokPlayer? owner, GameplayObjectConfig config, GameplayObjectNetworkData data)
+    public GameplayObject(MatchContext context, VarnokPlayer? owner, GameplayObjectConfig config, GameplayObjectNetworkData data)
     {
-        globalConfig = FetchGlobalConfig();
+        Context = context ?? throw new ArgumentNullException(nameof(context));
+        globalConfig = context.Global;
         NetworkData = data;
         GameplayObjectConfig = config;
         SetGameplayObjectConfig(config);
@@ -73,8 +76,6 @@ public partial class GameplayObject
         Owner = owner;
         DeathDuration = globalConfig.CorpseRemovalDelay;
     }
-
-    private static GlobalConstantsConfig FetchGlobalConfig() => ServiceManager.Get<IConfigService>().GlobalConfig;
 
     /// <summary>Position in degrees in [0, 360); writing wraps the value and recomputes the extent.</summary>
     public float Angle
@@ -154,7 +155,7 @@ public partial class GameplayObject
     public virtual void HandleDeathState()
     {
         if (CurrentState != State.DEAD) return;
-        DeathDuration -= SimulationService.DeltaTime;
+        DeathDuration -= Context.DeltaTime;
         if (DeathDuration <= 0f)
         {
             CurrentState = State.DESPAWNING;

@@ -3,9 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer.Data;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay.Logic;
@@ -34,27 +32,20 @@ public class Outpost : GameplayObject
     /// <summary>Coins paid by the last economy tick; not record state.</summary>
     public float LastIncome;
 
-    private readonly IGameplaySettingsService gameplaySettingsService;
-    private readonly IGameplayScenariosService gameplayScenariosService;
-
-    public Outpost(VarnokPlayer? owner, OutpostConfig config, ArchetypeOutpostConfig archetype, float angle, float y, int spawnId)
-        : base(owner, config, angle, Orientation.CCW, y, spawnId, new OutpostNetworkData())
+    public Outpost(MatchContext context, VarnokPlayer? owner, OutpostConfig config, ArchetypeOutpostConfig archetype, float angle, float y, int spawnId)
+        : base(context, owner, config, angle, Orientation.CCW, y, spawnId, new OutpostNetworkData())
     {
         OutpostNetworkData = (OutpostNetworkData)NetworkData;
-        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
-        gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
         Config = config;
         ArchetypeOutpostConfig = archetype;
         OutpostState = OutpostState.Idle;
         CurrentEra = config.UnlockInEra[0];
     }
 
-    public Outpost(VarnokPlayer? owner, OutpostConfig config, ArchetypeOutpostConfig archetype, OutpostNetworkData data,
+    public Outpost(MatchContext context, VarnokPlayer? owner, OutpostConfig config, ArchetypeOutpostConfig archetype, OutpostNetworkData data,
         VarnokPlayer? recapturePlayer)
-        : base(owner, config, data)
+        : base(context, owner, config, data)
     {
-        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
-        gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
         Config = config;
         ArchetypeOutpostConfig = archetype;
         OutpostNetworkData = data;
@@ -165,7 +156,7 @@ public class Outpost : GameplayObject
             case OutpostState.Idle:
                 break;
             case OutpostState.Capturing:
-                CaptureDurationLeft += SimulationService.DeltaTime;
+                CaptureDurationLeft += Context.DeltaTime;
                 if (CaptureDurationLeft >= Config.CapturingDuration)
                 {
                     CaptureDurationLeft = Config.CapturingDuration;
@@ -176,7 +167,7 @@ public class Outpost : GameplayObject
                 if (Owner is not null && CurrentEra < Owner.Era) Upgrade(Owner.Era);
                 break;
             case OutpostState.Recapturing:
-                CaptureDurationLeft -= SimulationService.DeltaTime;
+                CaptureDurationLeft -= Context.DeltaTime;
                 if (CaptureDurationLeft <= 0f)
                 {
                     CaptureDurationLeft = 0f;
@@ -221,9 +212,9 @@ public class Outpost : GameplayObject
         float incomePerSec = Config.IncomePerSec;
         if (!(incomePerSec > 0f)) return;
 
-        float tickPeriod = gameplaySettingsService.EconomyTickFrequency;
-        bool smooth = !(tickPeriod > 0f) || gameplayScenariosService.IsModiferActive(GameplayModifier.SmoothIncome);
-        float period = smooth ? SimulationService.DeltaTime : tickPeriod;
+        float tickPeriod = Context.Settings.EconomyTickFrequency;
+        bool smooth = !(tickPeriod > 0f) || Context.IsModifierActive(GameplayModifier.SmoothIncome);
+        float period = smooth ? Context.DeltaTime : tickPeriod;
         LastIncome = incomePerSec * period;
         owner.Coins = Math.Clamp(owner.Coins + LastIncome, 0f, owner.MaxCoins);
         if (!smooth) OnIncome?.Invoke();

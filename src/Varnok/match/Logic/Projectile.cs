@@ -15,9 +15,9 @@ public partial class Projectile : GameplayObject
 
     public DamageableGameplayObject Source { get; }
 
-    public Projectile(VarnokPlayer? owner, DamageableGameplayObject source, ProjectileConfig config, float angle, Orientation orientation,
+    public Projectile(MatchContext context, VarnokPlayer? owner, DamageableGameplayObject source, ProjectileConfig config, float angle, Orientation orientation,
         int spawnId, DamageableGameplayObject homingTarget)
-        : base(owner, config, angle, orientation, config.TrajectoryStartHeight, spawnId, new ProjectileNetworkData())
+        : base(context, owner, config, angle, orientation, config.TrajectoryStartHeight, spawnId, new ProjectileNetworkData())
     {
         ProjectileNetworkData = (ProjectileNetworkData)NetworkData;
         Source = source;
@@ -32,9 +32,9 @@ public partial class Projectile : GameplayObject
         InitialAngle = angle;
     }
 
-    public Projectile(VarnokPlayer? owner, ProjectileConfig config, ProjectileNetworkData data, DamageableGameplayObject source,
+    public Projectile(MatchContext context, VarnokPlayer? owner, ProjectileConfig config, ProjectileNetworkData data, DamageableGameplayObject source,
         DamageableGameplayObject target)
-        : base(owner, config, data)
+        : base(context, owner, config, data)
     {
         Config = config;
         Source = source;
@@ -107,7 +107,7 @@ public partial class Projectile : GameplayObject
             DistanceLeft = Lerp(DistanceLeft, CurrentDistance, Config.HomingAbilityFactor);
 
         DistanceTraveled = Distance(InitialAngle, Angle);
-        float step = Math.Min(DistanceLeft, Speed * SimulationService.DeltaTime);
+        float step = Math.Min(DistanceLeft, Speed * Context.DeltaTime);
 
         if (DistanceTraveled >= totalDistance || DistanceLeft <= 0f) return Land();
 

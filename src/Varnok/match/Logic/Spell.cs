@@ -16,9 +16,9 @@ public class Spell : GameplayObject
 
     public SpellNetworkData SpellNetworkData { get; }
 
-    public Spell(VarnokPlayer? owner, SpellConfig config, ArchetypeSpellConfig archetypeSpellConfig, float angle, Orientation orientation,
+    public Spell(MatchContext context, VarnokPlayer? owner, SpellConfig config, ArchetypeSpellConfig archetypeSpellConfig, float angle, Orientation orientation,
         float y, int spawnId)
-        : base(owner, config, angle, orientation, y, spawnId, new SpellNetworkData())
+        : base(context, owner, config, angle, orientation, y, spawnId, new SpellNetworkData())
     {
         SpellNetworkData = (SpellNetworkData)NetworkData;
         ArchetypeSpellConfig = archetypeSpellConfig;
@@ -28,8 +28,8 @@ public class Spell : GameplayObject
         Attack = new Attack(this, config.Value, config.DamageType, config.Tags, config.Knockback);
     }
 
-    public Spell(VarnokPlayer? owner, SpellConfig config, ArchetypeSpellConfig archetypeSpellConfig, SpellNetworkData data)
-        : base(owner, config, data)
+    public Spell(MatchContext context, VarnokPlayer? owner, SpellConfig config, ArchetypeSpellConfig archetypeSpellConfig, SpellNetworkData data)
+        : base(context, owner, config, data)
     {
         SpellNetworkData = data;
         ArchetypeSpellConfig = archetypeSpellConfig;
@@ -57,7 +57,7 @@ public class Spell : GameplayObject
     {
         base.Update();
         if (CurrentState != State.SPAWNING) return;
-        CurrentSpawnDuration -= SimulationService.DeltaTime;
+        CurrentSpawnDuration -= Context.DeltaTime;
         if (CurrentSpawnDuration <= 0f)
         {
             CurrentSpawnDuration = 0f;

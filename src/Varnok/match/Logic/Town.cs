@@ -29,8 +29,8 @@ public partial class Town : DamageableGameplayObject
     /// <summary>One residential zone per side, <see cref="Orientation.CW"/> first.</summary>
     public TownZoneMap<TownResidentialZone> ResidentialZones { get; private set; }
 
-    public Town(VarnokPlayer? owner, TownConfig config, float angle, float y, int spawnId)
-        : base(owner, config, angle, Orientation.CCW, y, spawnId, new TownNetworkData())
+    public Town(MatchContext context, VarnokPlayer? owner, TownConfig config, float angle, float y, int spawnId)
+        : base(context, owner, config, angle, Orientation.CCW, y, spawnId, new TownNetworkData())
     {
         TownNetworkData = (TownNetworkData)NetworkData;
         CurrentState = State.SPAWNING;
@@ -43,8 +43,8 @@ public partial class Town : DamageableGameplayObject
     /// Restores a town with empty zones; the restorer refills them from the captured record
     /// (<see cref="RestoreZones"/>).
     /// </summary>
-    public Town(VarnokPlayer? owner, TownConfig config, TownNetworkData data)
-        : base(owner, config, data)
+    public Town(MatchContext context, VarnokPlayer? owner, TownConfig config, TownNetworkData data)
+        : base(context, owner, config, data)
     {
         TownNetworkData = data;
         TownConfig = config;
@@ -93,7 +93,7 @@ public partial class Town : DamageableGameplayObject
         base.Update();
         if (SpawningDuration > 0f)
         {
-            SpawningDuration -= SimulationService.DeltaTime;
+            SpawningDuration -= Context.DeltaTime;
             if (SpawningDuration <= 0f && IsAlive) CurrentState = State.IDLE;
         }
     }

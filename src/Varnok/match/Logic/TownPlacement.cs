@@ -27,8 +27,9 @@ public static class TownPlacement
     /// takes <paramref name="nextSpawnId"/>, which is then advanced, and is added to the world (raising its spawn
     /// event). A kind of the wrong type is a cast error; a missing kind or era configuration fails too.
     /// </summary>
-    public static Town PlaceTown(VarnokPlayer player, IConfigService configService, GameplayWorld world, ref int nextSpawnId)
+    public static Town PlaceTown(MatchContext context, VarnokPlayer player, GameplayWorld world, ref int nextSpawnId)
     {
+        var configService = context.Config;
         int era = player.Era;
         var tower = Kind<ArchetypeBuildingConfig>(configService, TowerKindId);
         var townKind = Kind<ArchetypeTownConfig>(configService, TownKindId);
@@ -45,22 +46,22 @@ public static class TownPlacement
         var wallConfig = ConfigOf(wall, era);
 
         float angle = player.Angle;
-        var town = new Town(player, townConfig, angle, 0f, nextSpawnId++);
+        var town = new Town(context, player, townConfig, angle, 0f, nextSpawnId++);
         world.SpawnTown(town);
-        Spawn(world, player, capitol, capitolConfig, angle, Orientation.CCW, ref nextSpawnId);
-        Spawn(world, player, wall, wallConfig, angle, Orientation.CCW, ref nextSpawnId);
-        Spawn(world, player, wall, wallConfig, angle, Orientation.CW, ref nextSpawnId);
-        Spawn(world, player, field, fieldConfig, angle, Orientation.CW, ref nextSpawnId);
-        Spawn(world, player, gate, gateConfig, angle, Orientation.CCW, ref nextSpawnId);
-        Spawn(world, player, tower, towerConfig, angle + townConfig.TownTowerOffset, Orientation.CCW, ref nextSpawnId);
-        Spawn(world, player, tower, towerConfig, angle - townConfig.TownTowerOffset, Orientation.CW, ref nextSpawnId);
+        Spawn(context, world, player, capitol, capitolConfig, angle, Orientation.CCW, ref nextSpawnId);
+        Spawn(context, world, player, wall, wallConfig, angle, Orientation.CCW, ref nextSpawnId);
+        Spawn(context, world, player, wall, wallConfig, angle, Orientation.CW, ref nextSpawnId);
+        Spawn(context, world, player, field, fieldConfig, angle, Orientation.CW, ref nextSpawnId);
+        Spawn(context, world, player, gate, gateConfig, angle, Orientation.CCW, ref nextSpawnId);
+        Spawn(context, world, player, tower, towerConfig, angle + townConfig.TownTowerOffset, Orientation.CCW, ref nextSpawnId);
+        Spawn(context, world, player, tower, towerConfig, angle - townConfig.TownTowerOffset, Orientation.CW, ref nextSpawnId);
         return town;
     }
 
-    private static void Spawn(GameplayWorld world, VarnokPlayer owner, ArchetypeBuildingConfig kind, BuildingConfig config,
+    private static void Spawn(MatchContext context, GameplayWorld world, VarnokPlayer owner, ArchetypeBuildingConfig kind, BuildingConfig config,
         float angle, Orientation orientation, ref int nextSpawnId)
     {
-        world.SpawnBuilding(new Building(owner, config, kind, angle, orientation, 0f, nextSpawnId++));
+        world.SpawnBuilding(new Building(context, owner, config, kind, angle, orientation, 0f, nextSpawnId++));
     }
 
     private static TKind Kind<TKind>(IConfigService configService, string id) where TKind : ArchetypeConfig

@@ -19,9 +19,9 @@ public class Unit : DamageableGameplayObject
     /// <summary>The unit's own push; a hit's push is copied in, so the hit's record never changes under its holders.</summary>
     public Knockback Knockback { get; private set; }
 
-    public Unit(VarnokPlayer? owner, UnitConfig unitConfig, ArchetypeUnitConfig archetypeConfig, float angle, Orientation orientation,
+    public Unit(MatchContext context, VarnokPlayer? owner, UnitConfig unitConfig, ArchetypeUnitConfig archetypeConfig, float angle, Orientation orientation,
         int spawnId)
-        : base(owner, unitConfig, angle, orientation, unitConfig.Altitude, spawnId, new UnitNetworkData())
+        : base(context, owner, unitConfig, angle, orientation, unitConfig.Altitude, spawnId, new UnitNetworkData())
     {
         UnitNetworkData = (UnitNetworkData)NetworkData;
         CurrentState = State.SPAWNING;
@@ -31,8 +31,8 @@ public class Unit : DamageableGameplayObject
     }
 
     /// <summary>Restores a unit, with its running knockback from the record.</summary>
-    public Unit(VarnokPlayer? owner, UnitConfig config, ArchetypeUnitConfig archetype, UnitNetworkData data)
-        : base(owner, config, data)
+    public Unit(MatchContext context, VarnokPlayer? owner, UnitConfig config, ArchetypeUnitConfig archetype, UnitNetworkData data)
+        : base(context, owner, config, data)
     {
         UnitNetworkData = data;
         ArchetypeUnitConfig = archetype;

@@ -4,13 +4,10 @@ using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.AI;
-using Brokmoor.Varnok.Gameplay.Deck;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer.Data;
-using Brokmoor.Varnok.Progression;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay;
@@ -27,12 +24,6 @@ public partial class VarnokPlayer
     private const string BossCardId = "boss";
     private const string UnlockBossCardId = "unlock_boss";
 
-    /// <summary>
-    /// Raised with the player id and the upgrade progress (0 to 1) whenever a player's era upgrade advances or
-    /// ends; the world view follows it while it exists.
-    /// </summary>
-    public static event Action<int, float>? EraUpgradeProgressChanged;
-
     public bool IsLocal { get; private set; }
     public bool IsBot { get; private set; }
 
@@ -40,8 +31,6 @@ public partial class VarnokPlayer
 
     private readonly IConfigService configService;
     private readonly IGameplaySettingsService gameplaySettingsService;
-    private readonly IGameplayScenariosService gameplayScenariosService;
-    private readonly ILevelService levelService;
 
     private bool isLocalHost;
 
@@ -77,25 +66,27 @@ public partial class VarnokPlayer
     /// <summary>The match deck has been built or received.</summary>
     public bool DeckLoaded { get; set; }
 
-    /// <summary>The generator of hand draws; the shared rules generator when not set.</summary>
+    /// <summary>The generator of hand draws; the match's rules generator when not set.</summary>
     public IRandomGenerator? RandomGenerator { get; set; }
+
+    /// <summary>The match the seat plays in: its configuration, switches, level caps, saved deck and step.</summary>
+    public MatchContext Context { get; }
 
     internal IConfigService ConfigService => configService;
 
-    public VarnokPlayer(int id, bool isLocal, bool isBot, AiConfig? aiConfig, bool isHost, float hue, TeamSkin skin,
-        IRelayPlayer? relayPlayer, float angle, string? nickName)
+    public VarnokPlayer(MatchContext context, int id, bool isLocal, bool isBot, AiConfig? aiConfig, bool isHost, float hue,
+        TeamSkin skin, IRelayPlayer? relayPlayer, float angle, string? nickName)
     {
+        Context = context ?? throw new ArgumentNullException(nameof(context));
         NetworkData = new VarnokPlayerNetworkData();
-        configService = ServiceManager.Get<IConfigService>();
-        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
-        gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
-        levelService = ServiceManager.Get<ILevelService>();
+        configService = context.Config;
+        gameplaySettingsService = context.Settings;
         Setup(id, isLocal, isBot, aiConfig, isHost, hue, skin, relayPlayer, angle, nickName);
     }
 
     /// <summary>The local room player before the seats are known: id 0, local, not host, blue.</summary>
-    public VarnokPlayer(IRelayPlayer? relayPlayer)
-        : this(0, true, false, null, false, 0f, TeamSkin.blue, relayPlayer, 0f, null)
+    public VarnokPlayer(MatchContext context, IRelayPlayer? relayPlayer)
+        : this(context, 0, true, false, null, false, 0f, TeamSkin.blue, relayPlayer, 0f, null)
     {
     }
 
@@ -214,7 +205,7 @@ public partial class VarnokPlayer
     public int MaxCoins => CoinCapAt(Era);
 
     /// <summary>The coin cap of the highest era this player can reach.</summary>
-    public int AbsoluteMaxCoins => CoinCapAt(Math.Min(configService.MaxEra, levelService.MaxEra));
+    public int AbsoluteMaxCoins => CoinCapAt(Math.Min(configService.MaxEra, Context.LevelMaxEra));
 
     private int CoinCapAt(int era)
     {
@@ -235,7 +226,7 @@ public partial class VarnokPlayer
         }
     }
 
-    private bool IsModifierActive(GameplayModifier modifier) => gameplayScenariosService.IsModiferActive(modifier);
+    private bool IsModifierActive(GameplayModifier modifier) => Context.IsModifierActive(modifier);
 
     // ---- Economy and era ----
 
@@ -246,7 +237,7 @@ public partial class VarnokPlayer
     public void HandleEconomicTick()
     {
         float tickPeriod = gameplaySettingsService.EconomyTickFrequency;
-        float step = tickPeriod > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? tickPeriod : SimulationService.DeltaTime;
+        float step = tickPeriod > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? tickPeriod : Context.DeltaTime;
         float income = configService.GetEraBaseCoinsPerSec(Era) * step;
         if (IsBot && AiConfig is not null) income *= AiConfig.IncomeMultiplier;
         Coins = Math.Clamp(Coins + income, 0f, MaxCoins);
@@ -282,9 +273,9 @@ public partial class VarnokPlayer
     {
         if (IsUpgrading)
         {
-            float left = UpgradeTimeLeft - SimulationService.DeltaTime;
+            float left = UpgradeTimeLeft - Context.DeltaTime;
             UpgradeTimeLeft = left > 0f ? left : 0f;
-            EraUpgradeProgressChanged?.Invoke(Id, UpgradeProgress);
+            Context.Events.RaiseEraUpgradeProgress(Id, UpgradeProgress);
         }
     }
 
@@ -293,7 +284,7 @@ public partial class VarnokPlayer
     {
         Era += 1;
         IsUpgrading = false;
-        EraUpgradeProgressChanged?.Invoke(Id, UpgradeProgress);
+        Context.Events.RaiseEraUpgradeProgress(Id, UpgradeProgress);
         EraUpgradeCost = ReachedAbsoluteMaxEra ? configService.GetCulturalVictoryCost() : configService.GetEraUpgradeCost(Era);
     }
 
@@ -307,7 +298,7 @@ public partial class VarnokPlayer
     public void HandleReshuffleCooldown()
     {
         if (!IsOnReshuffleCooldown) return;
-        float left = ReshuffleCooldownTimeLeft - SimulationService.DeltaTime;
+        float left = ReshuffleCooldownTimeLeft - Context.DeltaTime;
         ReshuffleCooldownTimeLeft = left > 0f ? left : 0f;
     }
 
@@ -345,7 +336,7 @@ public partial class VarnokPlayer
     {
         Log.Info("Load deck player:" + Id);
         CardsInDeck = new List<GameplayCard>();
-        var scenario = gameplayScenariosService.CurrentScenarioConfig;
+        var scenario = Context.Scenario;
 
         var forcedDeck = scenario?.ForcedDeck;
         if (forcedDeck is { Count: > 0 })
@@ -358,7 +349,7 @@ public partial class VarnokPlayer
             return;
         }
 
-        foreach (var kind in MatchDeckKinds(scenario, ServiceManager.Get<IDeckService>().Deck.Cards, IsModifierActive, configService))
+        foreach (var kind in MatchDeckKinds(scenario, Context.SavedDeck, IsModifierActive, configService))
             CardsInDeck.Add(new GameplayCard(this, kind));
         LoadSyncedHandCards();
         DeckLoaded = true;
@@ -439,7 +430,7 @@ public partial class VarnokPlayer
     /// </summary>
     public List<GameplayCard> GetAvailableCards(int maxCoins)
     {
-        var gameplay = ServiceManager.Get<IGameplayService>();
+        var gameplay = Context.Gameplay;
         var owned = new List<Building>();
         foreach (var building in gameplay.GameplayWorld.Buildings)
             if (ReferenceEquals(building.Owner, this)) owned.Add(building);
@@ -485,7 +476,7 @@ public partial class VarnokPlayer
         float total = 0f;
         foreach (var card in cards) total += WeightOf(card, spellWeight, buildingWeight);
 
-        float r = (RandomGenerator ?? RandomGenerators.Rules).Range(0f, total);
+        float r = (RandomGenerator ?? Context.Random).Range(0f, total);
         float running = 0f;
         for (int i = 0; i < cards.Count; i++)
         {
@@ -513,7 +504,7 @@ public partial class VarnokPlayer
     /// <summary>Draws until the hand is full or the deck or the candidates run out; nothing while a replay runs.</summary>
     public void FillUpHand(bool initial)
     {
-        if (ServiceManager.Get<ISimulationService>().Resimulating) return;
+        if (Context.Resimulating) return;
 
         CardsInHand.RemoveAll(c => !c.IsAvailable);
 
@@ -532,7 +523,7 @@ public partial class VarnokPlayer
         {
             var candidates = GetAvailableCards(MaxCoins);
             int maxCards = MaxCardsInHand;
-            var forcedHand = gameplayScenariosService.CurrentScenarioConfig?.ForcedInitialHand;
+            var forcedHand = Context.Scenario?.ForcedInitialHand;
             if (initial && forcedHand is { Count: > 0 })
             {
                 CardsInHand.Clear();
@@ -596,7 +587,7 @@ public partial class VarnokPlayer
             var candidates = GetAvailableCards(cap);
             if (candidates.Count == 0)
             {
-                if (cap < ServiceManager.Get<IGameplayService>().GetCardCost(card))
+                if (cap < Context.Gameplay.GetCardCost(card))
                 {
                     CardsInHand.RemoveAt(slot);
                     CardsInDeck.Add(card);

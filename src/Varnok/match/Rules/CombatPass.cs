@@ -257,7 +257,7 @@ public sealed class CombatPass
         }
         int spawnId = match.UniqueSpawnId;
         match.UniqueSpawnId++;
-        var projectile = new Projectile(source.Owner, source, config, source.Angle, orientation, spawnId, homingTarget);
+        var projectile = new Projectile(source.Context, source.Owner, source, config, source.Angle, orientation, spawnId, homingTarget);
         world.SpawnProjectile(projectile);
         return projectile;
     }

@@ -1,7 +1,5 @@
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Gameplay.Settings;
-using Brokmoor.Varnok.Progression;
 
 namespace Brokmoor.Varnok.Gameplay.Rules;
 
@@ -68,15 +66,16 @@ public readonly struct DamageContext
     public static DamageContext Default => new(1f, 1f, 1f, 1f, 3f, 1.5f, 1.5f, false, false, false);
 
     /// <summary>
-    /// Reads the current tuning, global constants and scenario switches. <paramref name="gameplayDuration"/> is the
-    /// match record's seconds of intro and gameplay so far. Reads only; allocates nothing.
+    /// Reads the match's current tuning, scenario switches and level caps, with <paramref name="global"/> as the
+    /// constants. <paramref name="gameplayDuration"/> is the match record's seconds of intro and gameplay so far.
+    /// Reads only; allocates nothing.
     /// </summary>
-    public static DamageContext From(IGameplaySettingsService settings, GlobalConstantsConfig global,
-        IGameplayScenariosService scenarios, ILevelService level, float gameplayDuration)
+    public static DamageContext From(MatchContext match, GlobalConstantsConfig global, float gameplayDuration)
     {
-        bool late = scenarios.IsModiferActive(GameplayModifier.DesiredDurationDamage)
-            && DamageRules.IsDesiredDurationPassed(scenarios.CurrentScenarioConfig?.DesiredDuration ?? 0f,
-                level.DesiredMatchDuration, gameplayDuration);
+        var settings = match.Settings;
+        bool late = match.IsModifierActive(GameplayModifier.DesiredDurationDamage)
+            && DamageRules.IsDesiredDurationPassed(match.Scenario?.DesiredDuration ?? 0f,
+                match.DesiredMatchDuration, gameplayDuration);
         return new DamageContext(
             settings.DamageMultiplier,
             settings.TownsDamageReceiveMultiplier,
@@ -86,7 +85,7 @@ public readonly struct DamageContext
             global.SiegeVsFortifiedMultiplier,
             global.AnticavalryVsCavalryMultiplier,
             late,
-            scenarios.IsModiferActive(GameplayModifier.NearDeathArmor),
-            scenarios.IsModiferActive(GameplayModifier.CriticalArmor));
+            match.IsModifierActive(GameplayModifier.NearDeathArmor),
+            match.IsModifierActive(GameplayModifier.CriticalArmor));
     }
 }

@@ -319,7 +319,7 @@ public static class MovementPass
     /// </summary>
     public static void KnockbackAndWalk(List<Unit> units, in RuleSettings settings)
     {
-        float deltaTime = SimulationService.DeltaTime;
+        float deltaTime = settings.DeltaTime;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];

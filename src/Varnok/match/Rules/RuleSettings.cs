@@ -1,13 +1,13 @@
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Gameplay.Settings;
 
 namespace Brokmoor.Varnok.Gameplay.Rules;
 
 /// <summary>
-/// The tuning that the economy, combat and movement rules read, taken once per tick from the gameplay settings, the
-/// scenario switches and the global constants. A plain value: build it with <see cref="From"/> and pass it by
-/// <c>in</c>, so the passes themselves ask no service anything.
+/// The tuning that the economy, combat and movement rules read, taken once per tick from the match's context (the
+/// gameplay settings, the scenario switches, the step) and the global constants. A plain value: build it with
+/// <see cref="From(MatchContext, GlobalConstantsConfig)"/> and pass it by <c>in</c>, so the passes themselves ask
+/// nothing of anyone.
 /// </summary>
 public readonly struct RuleSettings
 {
@@ -53,22 +53,27 @@ public readonly struct RuleSettings
     /// <summary>A unit this close (degrees) to its target angle stands.</summary>
     public float TargetAnglePrecision { get; init; }
 
+    /// <summary>The simulation step of the tick, in seconds.</summary>
+    public float DeltaTime { get; init; }
+
     /// <summary>
     /// The values of a new global-constants asset, multipliers 1, no scenario switch; tick periods as given.
     /// </summary>
     public static RuleSettings Default(float economyTickFrequency = 2f, float offensiveTickFrequency = 2f) =>
         From(economyTickFrequency, offensiveTickFrequency, 1f, 1f, false, false, new GlobalConstantsConfig());
 
-    /// <summary>Reads the current tuning. Reads only; allocates nothing with the real services.</summary>
-    public static RuleSettings From(IGameplaySettingsService settings, IGameplayScenariosService scenarios,
-        GlobalConstantsConfig global) =>
-        From(settings.EconomyTickFrequency, settings.OffensiveTickFrequency, settings.RangeMultiplier,
-            settings.UnitsMoveSpeedMultiplier, scenarios.IsModiferActive(GameplayModifier.SmoothIncome),
-            scenarios.IsModiferActive(GameplayModifier.AllUnitsRush), global);
+    /// <summary>Reads the match's current tuning and step. Reads only; allocates nothing with the real services.</summary>
+    public static RuleSettings From(MatchContext match, GlobalConstantsConfig global)
+    {
+        var settings = match.Settings;
+        return From(settings.EconomyTickFrequency, settings.OffensiveTickFrequency, settings.RangeMultiplier,
+            settings.UnitsMoveSpeedMultiplier, match.IsModifierActive(GameplayModifier.SmoothIncome),
+            match.IsModifierActive(GameplayModifier.AllUnitsRush), global, match.DeltaTime);
+    }
 
-    /// <summary>The given tuning with the rest from <paramref name="global"/>.</summary>
+    /// <summary>The given tuning and step with the rest from <paramref name="global"/>.</summary>
     public static RuleSettings From(float economyTickFrequency, float offensiveTickFrequency, float rangeMultiplier,
-        float unitsMoveSpeedMultiplier, bool smoothIncome, bool allUnitsRush, GlobalConstantsConfig global) =>
+        float unitsMoveSpeedMultiplier, bool smoothIncome, bool allUnitsRush, GlobalConstantsConfig global, float deltaTime = 0f) =>
         new()
         {
             EconomyTickFrequency = economyTickFrequency,
@@ -85,5 +90,6 @@ public readonly struct RuleSettings
             CriticalKnockbackDuration = global.CriticalKnockbackDuration,
             UnitSpeedModifier = global.UnitSpeedModifier,
             TargetAnglePrecision = global.TargetAnglePrecision,
+            DeltaTime = deltaTime,
         };
 }

@@ -1,8 +1,6 @@
 using System;
 using System.Globalization;
 using Brokmoor.Varnok.Config;
-using Brokmoor.Varnok.Config.Service;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay;
@@ -12,9 +10,9 @@ namespace Brokmoor.Varnok.Gameplay;
 // player by its position in Players, the coin hooks by its Id.
 public partial class GameplayService
 {
-    public void PauseGame(bool pause) => ServiceManager.Get<ISimulationService>().PauseSimulation(pause);
+    public void PauseGame(bool pause) => context.Simulation.PauseSimulation(pause);
 
-    public void PauseAi(bool pause) => ServiceManager.Get<ISimulationService>().PauseAi(pause);
+    public void PauseAi(bool pause) => context.Simulation.PauseAi(pause);
 
     /// <summary>
     /// One unit of the kind for the player at <paramref name="playerIndex"/>, at the gate of its first town, in its
@@ -28,7 +26,7 @@ public partial class GameplayService
         var player = players[playerIndex];
         var town = FirstTownOf(GameplayWorld.Towns, player);
         if (town is null) return RefuseSpawn(cardId, "player " + player.Id.ToString(CultureInfo.InvariantCulture) + " has no town");
-        var config = configService ?? ServiceManager.Get<IConfigService>();
+        var config = configService ?? context.Config;
         if (!config.TryGetArchetypeConfig(cardId, out var found) || found is not ArchetypeUnitConfig kind)
             return RefuseSpawn(cardId, "it is not a unit kind");
         if (kind.GetConfigByEra(player.Era) is not { } unitConfig)

@@ -1,17 +1,14 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Brokmoor.Varnok.Analytics;
-using Brokmoor.Varnok.Analytics.Playtest;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay;
 
-// The four player moves. The request side runs at once on the requesting peer: local checks, analytics, what only
-// that peer may do (hand cards), then the simulation sends the move. The move side runs on every peer at the move's
+// The four player moves. The request side runs at once on the requesting peer: local checks, the request reported,
+// what only that peer may do (hand cards), then the simulation sends the move. The move side runs on every peer at the move's
 // tick (offline: inside the request) and applies it only in the gameplay state, for a player still in the match
 // who can pay.
 public partial class GameplayService
@@ -100,7 +97,7 @@ public partial class GameplayService
             var local = LocalPlayer;
             if (local is null || configService is null || gameplaySettingsService is null) return 0f;
             float period = gameplaySettingsService.EconomyTickFrequency;
-            float step = period > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? period : SimulationService.DeltaTime;
+            float step = period > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? period : context.DeltaTime;
             return configService.GetEraBaseCoinsPerSec(local.Era) * step + totalLocalPlayerBuildingsIncome;
         }
     }
@@ -114,11 +111,10 @@ public partial class GameplayService
         if (!firstCardPlayed && players is { Count: > 0 } && ReferenceEquals(owner, players[0]) && card.RelevantConfig is { } config)
         {
             firstCardPlayed = true;
-            PlaytestCloud.TrackEvent(PlaytestCloud.FirstCardEvent(config.Name ?? string.Empty, config.Cost));
+            context.Events.RaiseFirstCardPlayed(config);
         }
-        if (players is not null)
-            ServiceManager.Get<IAnalyticsService>().SendGameActionCompleted(players, "card_played", card.ArchetypeConfig.ID);
-        ServiceManager.Get<ISimulationService>().SendPlayCardMove(card, targetAngle);
+        if (players is not null) context.Events.RaiseActionRequested(players, "card_played", card.ArchetypeConfig.ID);
+        context.Simulation.SendPlayCardMove(card, targetAngle);
 
         // The hand changes at once, without waiting for the move: the played card and every card now above the cap.
         int cap = IsModifierActive(GameplayModifier.AllCardsInHand) ? owner.AbsoluteMaxCoins : owner.MaxCoins;
@@ -218,7 +214,7 @@ public partial class GameplayService
         if (CurrentState != GameState.Gameplay) return;
         var config = configService!;
         int maxEra = config.MaxEra;
-        int levelCap = Math.Min(levelService!.MaxEra, maxEra);
+        int levelCap = Math.Min(context.LevelMaxEra, maxEra);
         bool ascensionAllowed = IsModifierActive(GameplayModifier.CulturalVictory) && levelCap == maxEra;
         if (player.Era > maxEra || (!ascensionAllowed && player.Era >= levelCap)) return;
 
@@ -227,9 +223,8 @@ public partial class GameplayService
 
         player.WaitForUpgradeSync = true;
         if (IsLocal(player)) OnLocalPlayerCurrencySpent?.Invoke(cost);
-        ServiceManager.Get<IAnalyticsService>().SendGameActionCompleted(Players!, "era",
-            (player.Era + 1).ToString(CultureInfo.InvariantCulture));
-        ServiceManager.Get<ISimulationService>().SendUpgradeEraMove(player, overrideDuration);
+        context.Events.RaiseActionRequested(Players!, "era", (player.Era + 1).ToString(CultureInfo.InvariantCulture));
+        context.Simulation.SendUpgradeEraMove(player, overrideDuration);
     }
 
     public void HandleUpgradeEraMove(VarnokPlayer player, float overrideDuration)
@@ -359,8 +354,8 @@ public partial class GameplayService
             OnLocalPlayerReshuffle?.Invoke();
             OnLocalPlayerCurrencySpent?.Invoke(cost);
         }
-        ServiceManager.Get<IAnalyticsService>().SendGameActionCompleted(Players!, "reshuffle", string.Empty);
-        ServiceManager.Get<ISimulationService>().SendReshuffleMove(player);
+        context.Events.RaiseActionRequested(Players!, "reshuffle", string.Empty);
+        context.Simulation.SendReshuffleMove(player);
     }
 
     public void HandleReshuffleMove(VarnokPlayer player)
@@ -396,8 +391,8 @@ public partial class GameplayService
         var local = LocalPlayer;
         if (local is null || !local.IsActive || CurrentState != GameState.Gameplay || surrenderRequested) return;
         surrenderRequested = true;
-        ServiceManager.Get<IAnalyticsService>().SendGameActionCompleted(Players!, "surrender", string.Empty);
-        ServiceManager.Get<ISimulationService>().SendSurrenderMove(local);
+        context.Events.RaiseActionRequested(Players!, "surrender", string.Empty);
+        context.Simulation.SendSurrenderMove(local);
     }
 
     public void HandleSurrenderMove(VarnokPlayer player)

@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using Brokmoor.Varnok.Analytics.Playtest;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Rules;
 using Brokmoor.Varnok.Gameplay.Scenarios;
@@ -19,8 +18,7 @@ public partial class GameplayService
 
     private void HandleGameplay()
     {
-        damageContext = DamageContext.From(gameplaySettingsService!, globalConfig!, gameplayScenariosService!, levelService!,
-            NetworkData.GameplayDuration);
+        damageContext = DamageContext.From(context, globalConfig!, NetworkData.GameplayDuration);
 
         HandleEconomy();
         HandleOffensive();
@@ -47,7 +45,7 @@ public partial class GameplayService
             return;
         }
         var data = NetworkData;
-        data.EconomyTickDelay += SimulationService.DeltaTime;
+        data.EconomyTickDelay += context.DeltaTime;
         while (data.EconomyTickDelay > period)
         {
             data.EconomyTickDelay -= period;
@@ -92,7 +90,7 @@ public partial class GameplayService
             return;
         }
         var data = NetworkData;
-        data.OffensiveTickDelay += SimulationService.DeltaTime;
+        data.OffensiveTickDelay += context.DeltaTime;
         while (data.OffensiveTickDelay > period)
         {
             data.OffensiveTickDelay -= period;
@@ -124,7 +122,7 @@ public partial class GameplayService
     /// </summary>
     private void HandleCombatPass()
     {
-        ruleSettings = RuleSettings.From(gameplaySettingsService!, gameplayScenariosService!, globalConfig!);
+        ruleSettings = RuleSettings.From(context, globalConfig!);
         CombatRules.HandleBuildings(GameplayWorld, NetworkData, ruleSettings);
         totalLocalPlayerBuildingsIncome = 0f;
         CombatRules.HandleUnitAttacks(GameplayWorld, NetworkData, ruleSettings);
@@ -180,7 +178,7 @@ public partial class GameplayService
 
             owner.HandleLoss(GameOverCondition.Death, ActivePlayerCount() == 2);
             KillAllPlayerBuildingsAndUnits(owner);
-            if (!IsResimulating) PlaytestCloud.TrackEvent(PlaytestCloud.PlayerKilledEvent(owner.Id, owner.TeamSkin, owner.Era));
+            if (!IsResimulating) context.Events.RaisePlayerKilled(owner);
         }
     }
 

@@ -1,28 +1,23 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.Rules;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
-using Brokmoor.Varnok.Multiplayer;
-using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
-using Brokmoor.Varnok.Services.Manager;
-using Stage.Core;
 using Stage.Logging;
-using Stage.Tweening;
 
 namespace Brokmoor.Varnok.Gameplay;
 
 /// <summary>
 /// The match: its world, players and record, the state machine advanced one simulation tick at a time (loading,
 /// intro, gameplay, outro, results), the town placement, the per-tick rule steps with the defeat and victory tests,
-/// the experience award and the player moves. It has no clock of its own and needs no view: the simulation starts
-/// it, ticks it and hands it the moves.
+/// the outcome and the player moves. It has no clock of its own and needs no view: the simulation starts it, ticks
+/// it and hands it the moves. It reads what it needs from its peer's <see cref="MatchContext"/>; what follows from
+/// the match outside it (music, experience, the results delay, analytics) listens on the context's events.
 /// </summary>
 public partial class GameplayService : IGameplayService, IUpdatable
 {
@@ -53,28 +48,21 @@ public partial class GameplayService : IGameplayService, IUpdatable
     public event Action<Outpost>? OnOutpostStateUpdate;
     public event Action<Building, bool>? OnBuildingActivationChange;
 
+    private readonly MatchContext context;
     private IGameplaySettingsService? gameplaySettingsService;
     private IConfigService? configService;
-    private IGameplayScenariosService? gameplayScenariosService;
-    private ILevelService? levelService;
     private GlobalConstantsConfig? globalConfig;
 
     /// <summary>The building-income term of <see cref="LocalIncomePerTick"/>; 0 at every start.</summary>
     private float totalLocalPlayerBuildingsIncome;
 
-    /// <summary>The first-card playtest event has been sent; never cleared while the app runs.</summary>
+    /// <summary>The first card play has been reported; never cleared while the app runs.</summary>
     private bool firstCardPlayed;
 
     // What has been done once for the current match. A replay (a start while the simulation resimulates) keeps these,
-    // so the award, the completion report and the surrender request are never repeated by it.
-    private bool experienceAwarded;
-    private LevelChange? awardedLevelChange;
+    // so the completion report and the surrender request are never repeated by it.
     private bool completionReported;
     private bool surrenderRequested;
-
-    // The pending wall-clock call that shows the results, and what it will show.
-    private DelayedCall? resultsCall;
-    private LevelChange? pendingLevelChange;
 
     // Made once, so the rules hand callbacks to the objects without allocating per tick.
     private readonly Action<DamageableGameplayObject, Damage> raiseDamageableObjectDeath;
@@ -86,10 +74,11 @@ public partial class GameplayService : IGameplayService, IUpdatable
     private readonly ProjectilePass projectilePass;
     private readonly SpellPass spellPass;
     private readonly OutpostPass outpostPass;
-    private readonly Action showPendingResults;
 
-    public GameplayService()
+    public GameplayService(MatchContext context)
     {
+        this.context = context ?? throw new ArgumentNullException(nameof(context));
+        context.Gameplay = this;
         GameplayWorld = new GameplayWorld();
         NetworkData = new GameplayNetworkData();
         raiseDamageableObjectDeath = RaiseDamageableObjectDeath;
@@ -101,10 +90,11 @@ public partial class GameplayService : IGameplayService, IUpdatable
         projectilePass = new ProjectilePass(GameplayWorld, calculateDamage, areaOfDamage, this);
         spellPass = new SpellPass(GameplayWorld, areaOfDamage, heal);
         outpostPass = new OutpostPass(GameplayWorld, this);
-        showPendingResults = ShowPendingResults;
     }
 
     public bool IsInitialized => true;
+
+    public MatchContext Context => context;
 
     public GameplayWorld GameplayWorld { get; }
 
@@ -145,20 +135,15 @@ public partial class GameplayService : IGameplayService, IUpdatable
     public void StartGame(List<VarnokPlayer> players)
     {
         ArgumentNullException.ThrowIfNull(players);
-        CancelResults();
         if (!IsResimulating)
         {
-            experienceAwarded = false;
-            awardedLevelChange = null;
             completionReported = false;
             surrenderRequested = false;
         }
 
         NetworkData = new GameplayNetworkData();
-        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
-        configService = ServiceManager.Get<IConfigService>();
-        gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
-        levelService = ServiceManager.Get<ILevelService>();
+        gameplaySettingsService = context.Settings;
+        configService = context.Config;
         globalConfig = configService.GlobalConfig;
         Players = players;
 
@@ -183,7 +168,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
 
     public void TickUpdate()
     {
-        float dt = SimulationService.DeltaTime;
+        float dt = context.DeltaTime;
         var data = NetworkData;
         switch (data.CurrentState)
         {
@@ -224,7 +209,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
         var players = Players!;
         var config = configService!;
         var global = globalConfig!;
-        if (!IsResimulating) ServiceManager.Get<IAudioManager>().PlayMusic(Music.BATTLE, true, 0.1f);
+        if (!IsResimulating) context.Events.RaiseIntroStarted();
 
         bool outposts = IsModifierActive(GameplayModifier.Outposts);
         float step = GameplayObject.FullCircle / players.Count;
@@ -262,89 +247,53 @@ public partial class GameplayService : IGameplayService, IUpdatable
 
     /// <summary>The town and its seven buildings at the player's seat, each with the next spawn id.</summary>
     private void PlaceTown(VarnokPlayer player) =>
-        TownPlacement.PlaceTown(player, configService!, GameplayWorld, ref NetworkData.UniqueSpawnId);
+        TownPlacement.PlaceTown(context, player, GameplayWorld, ref NetworkData.UniqueSpawnId);
 
     // ---- outro, results, end ----
 
-    /// <summary>The match is decided for the local player: the experience award, then the results after their delay.</summary>
+    /// <summary>
+    /// The match is decided for the local player: the outro starts and the context reports it, so that the experience
+    /// is awarded and, after the results delay, the results are shown (<see cref="ShowResults"/>).
+    /// </summary>
     private void ShowOutro()
     {
         SetState(GameState.Outro);
         var local = LocalPlayer;
-        if (local is null) return;
-
-        LevelChange levelChange;
-        if (experienceAwarded && awardedLevelChange is not null)
-        {
-            // A replay reached the end again: the award was made once for this match.
-            levelChange = awardedLevelChange;
-        }
-        else
-        {
-            var levels = levelService!;
-            levelChange = new LevelChange { PreviousLevel = levels.CurrentLevel, PreviousXp = levels.CurrentXp };
-            var global = globalConfig!;
-            int award = local.GameOverCondition == GameOverCondition.Surrender
-                ? global.SurrenderXp
-                : local.IsWinner ? global.VictoryXp : global.DefeatXp;
-            levels.AddXp(award);
-            levelChange.NextLevel = levels.CurrentLevel;
-            levelChange.NextXp = levels.CurrentXp;
-            experienceAwarded = true;
-            awardedLevelChange = levelChange;
-        }
-
-        float delay = local.GameOverCondition switch
-        {
-            GameOverCondition.Surrender => SURRENDER_RESULTS_DELAY,
-            GameOverCondition.CulturalVictory => CULTURAL_VICTORY_RESULTS_DELAY,
-            _ => DESTRUCTION_RESULTS_DELAY,
-        };
-        CancelResults();
-        pendingLevelChange = levelChange;
-        if (Engine.HasCurrent) resultsCall = Tween.DelayedCall(delay, showPendingResults, ignoreTimeScale: true);
-        else ShowPendingResults(); // no engine runs (a bare replay of the rules): nothing to wait for
+        if (local is not null) context.Events.RaiseDecided(local);
     }
 
-    private void ShowPendingResults()
+    /// <summary>Wall-clock seconds between the outro and the results for the way the local player's match was decided.</summary>
+    public static float ResultsDelay(GameOverCondition condition) => condition switch
     {
-        resultsCall = null;
-        var levelChange = pendingLevelChange;
-        pendingLevelChange = null;
-        if (levelChange is not null) ShowResults(levelChange);
-    }
+        GameOverCondition.Surrender => SURRENDER_RESULTS_DELAY,
+        GameOverCondition.CulturalVictory => CULTURAL_VICTORY_RESULTS_DELAY,
+        _ => DESTRUCTION_RESULTS_DELAY,
+    };
 
-    private void ShowResults(LevelChange levelChange)
+    /// <summary>The results: the state becomes <see cref="GameState.Results"/> and the local player's outcome is announced.</summary>
+    public void ShowResults(LevelChange levelChange)
     {
+        ArgumentNullException.ThrowIfNull(levelChange);
         SetState(GameState.Results);
         var local = LocalPlayer;
         if (local is not null) OnLocalPlayerGameResults?.Invoke(local.IsWinner, local.GameOverCondition, levelChange);
     }
 
-    /// <summary>Drops a pending results call: a restart or the end of the match must not show stale results.</summary>
-    private void CancelResults()
-    {
-        resultsCall?.Kill();
-        resultsCall = null;
-        pendingLevelChange = null;
-    }
-
     public void EndGame(bool goToMainMenu, Action? onFinish)
     {
-        CancelResults();
         GameplayWorld.Clear();
         SetState(GameState.OutGame);
-        ServiceManager.Get<IMatchmakingService>().LeaveGame(goToMainMenu, onFinish);
+        context.Host.LeaveGame(goToMainMenu, onFinish);
     }
 
     // ---- helpers ----
 
     /// <summary>The match-wide constants: those taken at the start, or the configuration's before any start.</summary>
-    private GlobalConstantsConfig Global => globalConfig ??= ServiceManager.Get<IConfigService>().GlobalConfig;
+    private GlobalConstantsConfig Global => globalConfig ??= context.Global;
 
-    private static bool IsResimulating => ServiceManager.Get<ISimulationService>().Resimulating;
+    private bool IsResimulating => context.Resimulating;
 
-    private bool IsModifierActive(GameplayModifier modifier) => gameplayScenariosService?.IsModiferActive(modifier) ?? false;
+    private bool IsModifierActive(GameplayModifier modifier) => context.IsModifierActive(modifier);
 
     private bool IsLocal(VarnokPlayer player) => ReferenceEquals(player, LocalPlayer);
 
@@ -370,7 +319,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
     {
         if (completionReported) return;
         completionReported = true;
-        ServiceManager.Get<IAnalyticsService>().SendGameLevelCompleted(result, Players!);
+        context.Events.RaiseCompleted(result, Players!);
     }
 
     private void RaiseDamageableObjectDeath(DamageableGameplayObject target, Damage damage) =>

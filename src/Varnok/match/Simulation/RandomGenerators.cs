@@ -19,20 +19,13 @@ public interface IRandomGenerator
 }
 
 /// <summary>
-/// The two shared generators: <see cref="Rules"/> for hand draws and bot choices, <see cref="Cosmetic"/> for
-/// effects, particles and sound variants, so that nothing a view draws can change the match. Both are unseeded
-/// by default; tests and replays may put seeded ones in their place.
+/// The cosmetic generator, for effects, particles and sound variants, apart from each match's rules generator
+/// (<see cref="MatchContext.Random"/>), so that nothing a view draws can change a match. Unseeded by default; tests
+/// may put a seeded one in its place.
 /// </summary>
 public static class RandomGenerators
 {
-    private static IRandomGenerator _rules = new SeededRandom();
     private static IRandomGenerator _cosmetic = new SeededRandom();
-
-    public static IRandomGenerator Rules
-    {
-        get => _rules;
-        set => _rules = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     public static IRandomGenerator Cosmetic
     {

@@ -1,15 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Brokmoor.Varnok.Analytics;
-using Brokmoor.Varnok.Analytics.Playtest;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
-using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Brokmoor.Varnok.Services;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay;
@@ -19,26 +15,25 @@ namespace Brokmoor.Varnok.Gameplay;
 /// makes it. Online it runs a fixed step from the room's shared start time, stamps every move three ticks ahead,
 /// sends it to the other peers and files it under its tick; a tick applies its moves ordered by player id and then
 /// by move priority before the match step. A move for a tick already run restarts the match, and the next update
-/// replays every tick so far with every known move.
+/// replays every tick so far with every known move. It runs on its peer's <see cref="MatchContext"/>, whose step
+/// and tick it keeps.
 /// </summary>
 public partial class SimulationService : ISimulationService, IUpdatable, Services.IDisposable
 {
     public const string START_TIME_PROP = "start";
 
-    public const byte EventMove = MoveReader.EventMove;
-    public const byte EventUpgrade = MoveReader.EventUpgrade;
-    public const byte EventReshuffle = MoveReader.EventReshuffle;
-    public const byte EventSurrender = MoveReader.EventSurrender;
+    public const byte EventMove = (byte)MoveKind.PlayCard;
+    public const byte EventUpgrade = (byte)MoveKind.UpgradeEra;
+    public const byte EventReshuffle = (byte)MoveKind.Reshuffle;
+    public const byte EventSurrender = (byte)MoveKind.Surrender;
 
-    private static readonly List<GameplayModifier> NoModifiers = new();
-
+    private readonly MatchContext context;
     private readonly ISimulationClock clock;
     private readonly Dictionary<int, List<NetworkedEvent>> events = new();
     private readonly Dictionary<string, byte[]?> startProperty = new(1);
 
     private IGameplayService gameplayState = null!;
     private IGameplaySettingsService gameplaySettingsService = null!;
-    private IGameplayScenariosService scenariosService = null!;
     private IConfigService configService = null!;
     private IMatchRelay? relay;
 
@@ -49,18 +44,26 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private float onlineStep;
     private bool offlineMode;
 
-    // The tick of this instance; the static CurrentTick mirrors it while this instance runs.
+    // The tick of this instance; the context's tick mirrors it.
     private int currentTick = -1;
 
-    public SimulationService(ISimulationClock? clock = null)
+    public SimulationService(MatchContext context, ISimulationClock clock)
     {
-        this.clock = clock ?? new EngineSimulationClock();
+        this.context = context ?? throw new ArgumentNullException(nameof(context));
+        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        context.Simulation = this;
     }
+
+    /// <summary>The context this simulation runs its match on.</summary>
+    public MatchContext Context => context;
 
     public event Action? OnResimulationStart;
     public event Action? OnResimulationComplete;
     public event Action? OnOnlineSimulationStart;
     public event Action<int>? OnOnlineTickUpdate;
+
+    /// <summary>A move this peer made has been sent and filed (offline: applied).</summary>
+    public event Action<NetworkedEvent>? MoveSent;
 
     public bool Playing { get; private set; }
     public bool Paused { get; private set; }
@@ -106,10 +109,9 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     public void Initialize()
     {
-        gameplayState = ServiceManager.Get<IGameplayService>();
-        gameplaySettingsService = ServiceManager.Get<IGameplaySettingsService>();
-        scenariosService = ServiceManager.Get<IGameplayScenariosService>();
-        configService = ServiceManager.Get<IConfigService>();
+        gameplayState = context.Gameplay;
+        gameplaySettingsService = context.Settings;
+        configService = context.Config;
         IsInitialized = true;
     }
 
@@ -138,7 +140,7 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private void CheckStartTime()
     {
         if (Playing) return;
-        offlineMode = ServiceManager.Get<IMatchmakingService>().OfflineMode;
+        offlineMode = context.Host.OfflineMode;
         if (offlineMode)
         {
             StartSimulation(relay is null ? 0f : (float)relay.ServerTime);
@@ -172,21 +174,19 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         double serverTime = relay?.ServerTime ?? 0d;
         events.Clear();
         onlineStep = (float)Math.Round((double)(1f / TickRate), 4);
-        DeltaTime = onlineStep;
+        MatchContext.Running = context;
+        context.DeltaTime = onlineStep;
         localStartTime = clock.RealtimeSinceStartup - ((float)serverTime - startTime);
         localActionTicksDelay = (int)Math.Round(LocalActionDelay / onlineStep);
         SetTick(-1);
         Resimulating = false;
         Playing = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "StartSimulation time:{0} tickrate:{1} delta:{2} offlineMode:{3}",
-            startTime, TickRate, DeltaTime, offlineMode));
+            startTime, TickRate, context.DeltaTime, offlineMode));
 
         gameplayState.StartGame(players);
         DealOpeningHands();
-
-        ServiceManager.Get<IAnalyticsService>().SendGameLevelStarted(players);
-        var modifiers = scenariosService.CurrentScenarioConfig?.GameplayModifers ?? NoModifiers;
-        PlaytestCloud.TrackEvent(PlaytestCloud.MatchStartedEvent(offlineMode, players.Count, modifiers));
+        context.Events.RaiseStarted(players, offlineMode);
     }
 
     private void DealOpeningHands()
@@ -219,16 +219,17 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     {
         if (!Playing || Paused) return;
 
+        MatchContext.Running = context;
         if (offlineMode)
         {
-            DeltaTime = clock.FrameDeltaTime;
-            CurrentTick = currentTick;
+            context.DeltaTime = clock.FrameDeltaTime;
+            context.Tick = currentTick;
             RunTick();
         }
         else
         {
-            DeltaTime = onlineStep;
-            CurrentTick = currentTick;
+            context.DeltaTime = onlineStep;
+            context.Tick = currentTick;
             int end = (int)MathF.Floor((clock.RealtimeSinceStartup - localStartTime) / onlineStep);
             for (int tick = currentTick + 1; tick <= end && Playing; tick++)
             {
@@ -256,9 +257,6 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         Log.Info("Resimulation complete");
         Resimulating = false;
         localPlayer?.FillUpHand(false);
-        var overlay = ServiceManager.Get<ILoadingOverlayService>();
-        overlay.HideDisconnect();
-        overlay.HideOverlay();
         OnResimulationComplete?.Invoke();
     }
 
@@ -305,32 +303,32 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         localPlayer is { IsHost: true }
         && gameplaySettingsService.AIEnabled
         && gameplayState.CurrentState == GameState.Gameplay
-        && scenariosService.IsModiferActive(GameplayModifier.CulturalVictory)
+        && context.IsModifierActive(GameplayModifier.CulturalVictory)
         && mover.ReachedAbsoluteMaxEra
         && mover.IsActive;
 
     // ---- moves ----
 
-    public void SendPlayCardMove(GameplayCard card, float targetAngle) =>
-        SendEvent(EventMove, new CardPlayNetworkedEvent(card.Owner, card, targetAngle));
+    public void SendPlayCardMove(GameplayCard card, float targetAngle) => SendEvent(new CardPlayNetworkedEvent(card.Owner, card, targetAngle));
 
-    public void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration) =>
-        SendEvent(EventUpgrade, new UpgradeNetworkEvent(player, overrideDuration));
+    public void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration) => SendEvent(new UpgradeNetworkEvent(player, overrideDuration));
 
-    public void SendReshuffleMove(VarnokPlayer player) => SendEvent(EventReshuffle, new ReshuffleNetworkEvent(player));
+    public void SendReshuffleMove(VarnokPlayer player) => SendEvent(new ReshuffleNetworkEvent(player));
 
-    public void SendSurrenderMove(VarnokPlayer player) => SendEvent(EventSurrender, new SurrenderNetworkEvent(player));
+    public void SendSurrenderMove(VarnokPlayer player) => SendEvent(new SurrenderNetworkEvent(player));
 
-    private void SendEvent(byte code, NetworkedEvent move)
+    private void SendEvent(NetworkedEvent move)
     {
         move.Tick = currentTick + localActionTicksDelay;
+        byte code = (byte)move.Kind;
         if (!offlineMode)
         {
             // The receivers are the other players, so the local copy is queued here rather than echoed.
-            if (relay is null || !relay.RaiseMove(code, ObjectArrayCodec.Encode(move.Serialize())))
+            if (relay is null || !relay.RaiseMove(code, ObjectArrayCodec.Encode(MoveCodec.Encode(move))))
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Simulation] Move event:{0} tick:{1} could not be sent", code, move.Tick));
         }
         AddEvent(move);
+        MoveSent?.Invoke(move);
     }
 
     private void OnEventReceived(MatchRelayEvent relayEvent)
@@ -408,6 +406,7 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         Log.Warning("Restart current simulation");
         Playing = true;
         Resimulating = true;
+        MatchContext.Running = context;
         SetTick(-1);
         OnResimulationStart?.Invoke();
         gameplayState.StartGame(players);
@@ -421,7 +420,8 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
             return;
         }
         Resimulating = true;
-        int tick = ServiceManager.Get<IGameplaySnapshotService>().LoadGameState(beforeTick);
+        MatchContext.Running = context;
+        int tick = context.Host.LoadGameState(beforeTick);
         if (tick == -1)
         {
             Restart(false);
@@ -496,6 +496,6 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private void SetTick(int tick)
     {
         currentTick = tick;
-        CurrentTick = tick;
+        context.Tick = tick;
     }
 }

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Multiplayer;
-using Brokmoor.Varnok.Services.Manager;
 using Stage.Logging;
 
 namespace Brokmoor.Varnok.Gameplay;
@@ -31,7 +30,7 @@ public partial class VarnokPlayer
 
     public void SyncDeck()
     {
-        if (OnlineRelay() is not { } relay) return;
+        if (Context.OnlineRelay is not { } relay) return;
         Log.Info(Key("Sync deck player:{0} local:{1} bot:{2}", Id, IsLocal, IsBot));
         var value = RelayValue.FromString(DeckString());
         if (IsOwnSeat(relay))
@@ -42,7 +41,7 @@ public partial class VarnokPlayer
 
     public void LoadSyncedDeck()
     {
-        if (OnlineRelay() is not { } relay) return;
+        if (Context.OnlineRelay is not { } relay) return;
         Log.Info(Key("Load synced deck player:{0} local:{1} bot:{2}", Id, IsLocal, IsBot));
 
         byte[]? raw;
@@ -111,7 +110,7 @@ public partial class VarnokPlayer
     /// </summary>
     public void SyncHandCards()
     {
-        if (OnlineRelay() is not { } relay) return;
+        if (Context.OnlineRelay is not { } relay) return;
         bool own = IsOwnSeat(relay);
         if (!own && !(IsBot && relay.IsMasterClient)) return;
 
@@ -146,7 +145,7 @@ public partial class VarnokPlayer
     /// </summary>
     public void LoadSyncedHandCards()
     {
-        if (OnlineRelay() is not { } relay) return;
+        if (Context.OnlineRelay is not { } relay) return;
         if (RelayPlayer is null && !IsBot) return;
 
         var ids = new List<string>();
@@ -217,11 +216,12 @@ public partial class VarnokPlayer
         }
     }
 
-    /// <summary>Removes this device's published deck and hand slots (when it leaves a room).</summary>
-    public static void ClearLocalSyncedCards()
+    /// <summary>Removes this device's published deck and hand slots from the match's room (when it leaves the room).</summary>
+    public static void ClearLocalSyncedCards(MatchContext context)
     {
-        if (OnlineRelay() is not { } relay) return;
-        int slots = ServiceManager.Get<Config.Service.IConfigService>().GlobalConfig.MaxCardsInHand;
+        ArgumentNullException.ThrowIfNull(context);
+        if (context.OnlineRelay is not { } relay) return;
+        int slots = context.Global.MaxCardsInHand;
         var cleared = new Dictionary<string, byte[]?>();
         for (int slot = 0; slot < slots; slot++) cleared[PlayerHandSlotKey(slot)] = null;
         cleared[DECK_ID_PROP] = null;
@@ -229,10 +229,6 @@ public partial class VarnokPlayer
     }
 
     private bool IsOwnSeat(IMatchRelay relay) => RelayPlayer is { } relayPlayer && relayPlayer.ActorNumber == relay.LocalActorNumber;
-
-    /// <summary>The match's relay while an online match is on; null offline or when no relay is attached.</summary>
-    private static IMatchRelay? OnlineRelay() =>
-        ServiceManager.Get<IMatchmakingService>().OfflineMode ? null : ServiceManager.Get<ISimulationService>().Relay;
 
     private static bool HasId(GameplayCard card, string id) => string.Equals(card.ArchetypeConfig.Id, id, StringComparison.Ordinal);
 

@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Logic;
@@ -14,10 +15,18 @@ namespace Brokmoor.Varnok.Presentation;
 public class BuildingDisplay : DamageableObjectDisplay
 {
     public bool overrideSpriteOrder;
+
+    /// <summary>
+    /// Template: dresses the view in the look of a configuration. A building takes its kind's configuration of each
+    /// new era while it stands; the view follows, so a town's capitol rebuilds itself in the new era's style.
+    /// </summary>
+    public Action<BuildingDisplay, GameplayObjectConfig>? restyle;
+
     public SkeletonRenderer? optionalSkeleton;
     public SkeletonRenderer? skeletonRenderer;
     private Building? building;
     public int displayedHandledEconomyTicks;
+    private GameplayObjectConfig? _styledAs;
     private ISpriteDisplayService? _sprites;
     private IFloorBasedSpriteDisplayService? _floors;
 
@@ -26,6 +35,7 @@ public class BuildingDisplay : DamageableObjectDisplay
     public override void Initialize(DamageableGameplayObject o, Vector3 position, HpBarOption option, bool overridePosition, SortingLayer sortingLayer)
     {
         building = o as Building;
+        Restyle(o.GameplayObjectConfig);
         base.Initialize(o, position, option, overridePosition, sortingLayer);
         displayedHandledEconomyTicks = building?.HandledEconomyTicks ?? 0;
         if (optionalSkeleton is not null)
@@ -71,6 +81,14 @@ public class BuildingDisplay : DamageableObjectDisplay
     public override void UpdateDisplay()
     {
         base.UpdateDisplay();
-        if (building is not null && building.HandledEconomyTicks > displayedHandledEconomyTicks) displayedHandledEconomyTicks = building.HandledEconomyTicks;
+        if (building is null) return;
+        if (building.HandledEconomyTicks > displayedHandledEconomyTicks) displayedHandledEconomyTicks = building.HandledEconomyTicks;
+        if (!ReferenceEquals(building.GameplayObjectConfig, _styledAs)) Restyle(building.GameplayObjectConfig);
+    }
+
+    private void Restyle(GameplayObjectConfig config)
+    {
+        _styledAs = config;
+        restyle?.Invoke(this, config);
     }
 }

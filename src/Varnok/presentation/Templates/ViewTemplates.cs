@@ -13,15 +13,14 @@ using Stage.Assets;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
-using Stage.UI;
 
 namespace Brokmoor.Varnok.Presentation.Templates;
 
 /// <summary>
-/// The view templates, built in code from the art's figures: one address per configuration of every card kind in
-/// every era (a world view and an interface figure), for the outposts and the projectiles, the town, and a stand-in
-/// per view class for an object whose own template cannot be loaded. A configuration whose figure the art lacks
-/// gets no address, so loading it fails and logs, and the world view shows the stand-in.
+/// The world's view templates, built in code from the art's figures: one address per configuration of every card
+/// kind in every era, for the outposts and the projectiles, the town, and a stand-in per view class for an object
+/// whose own template cannot be loaded. A configuration whose figure the art lacks gets no address, so loading it
+/// fails and logs, and the world view shows the stand-in. (The interface figures are the hand's templates.)
 /// </summary>
 public static class ViewTemplates
 {
@@ -37,7 +36,7 @@ public static class ViewTemplates
 
     /// <summary>
     /// Registers the templates once start-up has completed (the configuration is loaded then), so every scene can
-    /// load them: the match its views, the menus their card figures.
+    /// load them.
     /// </summary>
     public static void RegisterOnStart()
     {
@@ -87,21 +86,23 @@ public static class ViewTemplates
                 store.Register(world, parent => Figured<UnitDisplay>(parent, art, figure, hpBar: true));
                 break;
             case BuildingConfig:
-                store.Register(world, parent => Figured<BuildingDisplay>(parent, art, figure, hpBar: true));
+                store.Register(world, parent =>
+                {
+                    var root = Figured<BuildingDisplay>(parent, art, figure, hpBar: true);
+                    root.GetComponent<BuildingDisplay>()!.restyle = (view, c) => Restyle(view, art, c);
+                    return root;
+                });
                 break;
             case SpellConfig:
                 store.Register(world, parent => Spell(parent, art, figure));
                 break;
             case OutpostConfig:
                 store.Register(world, parent => Outpost(parent, art, figure));
-                return;
+                break;
             case ProjectileConfig:
                 store.Register(world, parent => Figured<ProjectileDisplay>(parent, art, figure, hpBar: false));
-                return;
-            default:
-                return;
+                break;
         }
-        store.Register(ObjectTemplateService.AddressOf(config.UiTemplateName, true), parent => Figure(parent, art, figure));
     }
 
     private static void RegisterPlaceholder<T>(AssetStore store, ArtLibrary art) where T : GameplayObjectDisplay, new()
@@ -128,6 +129,35 @@ public static class ViewTemplates
             damageable.hpBar.SceneObject.SetActive(false);
         }
         return root;
+    }
+
+    /// <summary>
+    /// Puts the pictures of another configuration's figure on a building view's parts (the same parts by name: a
+    /// building's base and team pictures), and its bar at the new height. A configuration without a figure keeps the look.
+    /// </summary>
+    private static void Restyle(BuildingDisplay view, ArtLibrary art, GameplayObjectConfig config)
+    {
+        if (!art.TryGetFigure(config.VisualizationPrefabName ?? string.Empty, out var figure)) return;
+        var body = view.Body;
+        for (int i = 0; i < body.ChildCount; i++)
+        {
+            var child = body.GetChild(i).SceneObject;
+            if (child.GetComponent<SpriteRenderer>() is not { } renderer) continue;
+            if (figure.TryGetPart(child.Name, out var part) && art.TryGetSprite(part.Sprite, out var sprite))
+            {
+                renderer.Sprite = sprite;
+                renderer.Enabled = true;
+            }
+            else
+            {
+                renderer.Enabled = false;
+            }
+        }
+        if (view.hpBar is { } bar)
+        {
+            var p = bar.Transform.LocalPosition;
+            bar.Transform.LocalPosition = new Vector3(p.X, figure.Height + BarGap, p.Z);
+        }
     }
 
     private static int AddParts(GameplayObjectDisplay view, SceneObject body, ArtLibrary art, Figure figure)
@@ -241,32 +271,5 @@ public static class ViewTemplates
         AddParts(view, body, art, figure);
         view.startPosition = new Vector3(0f, figure.Height + 0.3f, 0f);
         return root;
-    }
-
-    /// <summary>The interface figure: the same parts as images, scaled to canvas units, feet at the bottom centre.</summary>
-    private static SceneObject Figure(SceneObject parent, ArtLibrary art, Figure figure)
-    {
-        const float scale = 700f;
-        var rect = RectTransform.Create(figure.Name, parent);
-        var ui = rect.SceneObject.AddComponent<GameplayObjectUI>();
-        ui.FigureName = figure.Name;
-        float height = MathF.Max(figure.Height, 0.05f) * scale;
-        ui.Size = new Vector2(height, height);
-        rect.SizeDelta = ui.Size;
-        rect.Pivot = new Vector2(0.5f, 0f);
-        var parts = new List<FigurePart>(figure.Parts);
-        parts.Sort((a, b) => a.Order.CompareTo(b.Order));
-        foreach (var part in parts)
-        {
-            var sprite = art.Sprite(part.Sprite);
-            var child = RectTransform.Create(part.Name, rect.SceneObject);
-            child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0f);
-            child.Pivot = sprite.Pivot;
-            child.SizeDelta = sprite.Size * scale;
-            child.AnchoredPosition = new Vector2(part.X, part.Y) * scale;
-            if (part.Rotation != 0f) child.Transform.LocalEulerAngles = new Vector3(0f, 0f, part.Rotation);
-            child.SceneObject.AddComponent<Image>().SetTexture(sprite.Texture, sprite.Uv);
-        }
-        return rect.SceneObject;
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Brokmoor.Varnok.Art;
 using Brokmoor.Varnok.Art.World;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Presentation.Art;
@@ -15,30 +16,33 @@ namespace Brokmoor.Varnok.Presentation;
 /// <summary>
 /// Builds the match scene in code: the camera and the starry sky; the planet under its anchor, offset so that its
 /// offset points along its own up axis (the reference of played angles); the parents of towns, units, buildings,
-/// spells and effects on it; its land, rivers, clouds and fog; the card-play previews; and the world view.
+/// spells and effects on it; its land, rivers, clouds and fog; the card-play previews; the world view; and over
+/// them the planet camera and the in-match interface.
 /// </summary>
 public static class GameplayScene
 {
     /// <summary>The planet's offset from its anchor: its direction is the planet's up, where angle 0 lies.</summary>
     public const float PlanetOffset = 1f;
 
-    /// <summary>
-    /// The fixed view until the planet camera turns and zooms: the upper half of the planet, the local town (at
-    /// angle 0, on top) in the middle and the rim out to a quarter turn on either side, where its lanes meet its
-    /// neighbours'.
-    /// </summary>
-    public const float CameraSize = 1.05f;
+    /// <summary>Where the camera sits fully zoomed in: over the local town, which the planet camera turns to the top.</summary>
+    public static readonly Vector3 ZoomTarget = new(0f, 1.15f, 0f);
 
-    public static readonly Vector3 CameraPosition = new(0f, 0.82f, 0f);
-
+    /// <summary>The whole match scene: its world, and the camera and interface over it.</summary>
     public static GameplayWorldDisplay Build()
+    {
+        var world = BuildWorld(out var parts);
+        MatchInterface.Build(parts);
+        return world;
+    }
+
+    /// <summary>The match scene's world alone: what the camera and the interface are built over.</summary>
+    public static GameplayWorldDisplay BuildWorld(out MatchSceneParts parts)
     {
         var art = ArtLibrary.Shared;
         ViewTemplates.RegisterAll(AssetStore.Current, ServiceManager.Get<IConfigService>(), art);
 
         var camera = new SceneObject("Camera").AddComponent<WorldCamera>();
-        camera.Transform.LocalPosition = CameraPosition;
-        camera.OrthographicSize = CameraSize;
+        camera.OrthographicSize = 2f;
         camera.BackgroundColor = new Color(0.02f, 0.03f, 0.08f);
         AddStars(art);
 
@@ -47,8 +51,9 @@ public static class GameplayScene
         var planet = new SceneObject("Planet", anchor);
         planet.Transform.LocalPosition = new Vector3(0f, PlanetOffset, 0f);
 
+        // The planet camera fades the glow of the atmosphere and the haze round the rim with the zoom.
         var atmosphere = Sprite(planet, "Atmosphere", art.Sprite("planet/atmosphere"), SortingLayer.GameplayBackground, -5);
-        atmosphere.Color = new Color(1f, 1f, 1f, 0.8f);
+        var haze = Sprite(planet, "Haze", art.Sprite("planet/haze"), SortingLayer.GameplayBackground, -4);
 
         var clouds = new SceneObject("Clouds", planet);
         clouds.AddComponent<Drift>().DegreesPerSecond = 0.8f;
@@ -60,7 +65,10 @@ public static class GameplayScene
             cloud.Color = new Color(1f, 1f, 1f, 0.7f);
         }
 
-        Sprite(planet, "Land", art.Sprite("planet/land"), SortingLayer.GameplayPlanet, 0);
+        // The land is the planet object's own picture: the planet camera turns and fits the picture's object.
+        var land = planet.AddComponent<SpriteRenderer>();
+        land.Sprite = art.Sprite("planet/land");
+        land.SortingLayerName = nameof(SortingLayer.GameplayPlanet);
         var rivers = new SceneObject("Rivers", planet);
         var riversMaterial = new Material("Rivers");
         var defaultRivers = Sprite(rivers, "DefaultRivers", art.Sprite("planet/rivers_default"), SortingLayer.GameplayPlanet, 1);
@@ -123,6 +131,19 @@ public static class GameplayScene
         world.DebugHelper = new SceneObject("DebugHelper", planet, active: false);
         world.rotationTutorialParent = new SceneObject("RotationHint", planet, active: false).Transform;
         world.zoomTutorialParent = new SceneObject("ZoomHint", planet, active: false).Transform;
+
+        var zoomTarget = new SceneObject("ZoomTarget").Transform;
+        zoomTarget.Position = ZoomTarget;
+        parts = new MatchSceneParts
+        {
+            Camera = camera,
+            Planet = land,
+            TownFog = haze,
+            PlanetFog = atmosphere,
+            ZoomTarget = zoomTarget,
+            WorldView = world,
+            FigurePicture = c => art.TryGetSprite(Portraits.NameOf(c.VisualizationPrefabName ?? string.Empty), out var picture) ? picture : null,
+        };
         return world;
     }
 
@@ -142,13 +163,11 @@ public static class GameplayScene
 
     private static void AddStars(ArtLibrary art)
     {
-        // The stars stay with the camera: they lie round its centre, not the planet's.
         var sky = new SceneObject("Stars");
-        sky.Transform.LocalPosition = CameraPosition;
         var star = art.Sprite("sky/star");
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 220; i++)
         {
-            float x = (Noise.Lattice(i, 1, 91) - 0.5f) * 4.2f, y = (Noise.Lattice(i, 2, 91) - 0.5f) * 2.4f;
+            float x = (Noise.Lattice(i, 1, 91) - 0.5f) * 7.4f, y = (Noise.Lattice(i, 2, 91) - 0.5f) * 4.4f;
             var r = Sprite(sky, "Star", star, SortingLayer.GameplayBackground, -10);
             float size = 0.5f + Noise.Lattice(i, 3, 91) * 1.3f;
             r.Transform.LocalPosition = new Vector3(x, y, 0f);

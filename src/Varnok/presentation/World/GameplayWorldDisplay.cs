@@ -21,7 +21,7 @@ namespace Brokmoor.Varnok.Presentation;
 /// re-linked to the rebuilt objects after a replay. It holds the planet geometry and the card-play previews.
 /// The match never depends on it; it only reads the world.
 /// </summary>
-public sealed partial class GameplayWorldDisplay : Component
+public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
 {
     public static GameplayWorldDisplay? Instance { get; private set; }
 
@@ -141,7 +141,7 @@ public sealed partial class GameplayWorldDisplay : Component
         PlanetRiversSetup?.RefreshRiversSetup(gameplayService.Players?.Count ?? 0);
         playerIdTown = new Dictionary<int, TownDisplay>();
         gameplayService.OnEraUpgradeEnded += _onEraUpgradeEnded;
-        VarnokPlayer.EraUpgradeProgressChanged += _onEraProgress;
+        gameplayService.Context.Events.EraUpgradeProgress += _onEraProgress;
         Preload();
     }
 
@@ -228,10 +228,10 @@ public sealed partial class GameplayWorldDisplay : Component
             tutorialService.OnToggleRotationPointer -= _onRotationPointer;
             tutorialService.OnToggleZoomPointer -= _onZoomPointer;
         }
-        VarnokPlayer.EraUpgradeProgressChanged -= _onEraProgress;
         if (settingsService is not null) settingsService.OnHealthBarOptionChanged -= _onHealthBarOption;
         if (gameplayService is not null)
         {
+            gameplayService.Context.Events.EraUpgradeProgress -= _onEraProgress;
             gameplayService.OnEraUpgradeEnded -= _onEraUpgradeEnded;
             if (_subscribedToWorld)
             {

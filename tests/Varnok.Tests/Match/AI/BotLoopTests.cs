@@ -28,7 +28,7 @@ public class BotLoopTests : BotTest
         PlaceTown(bot);
         Hand(bot, "soldier");
         Brain(bot).RandomGenerator = new LowestRandom();
-        SimulationService.DeltaTime = 1f / SimulationService.TickRate;
+        Context.DeltaTime = 1f / SimulationService.TickRate;
 
         Brain(bot).HandleAI();
         Assert.NotNull(Brain(bot).PlannedAction);
@@ -178,7 +178,7 @@ public class BotLoopTests : BotTest
         PlaceTown(bot);
         Hand(bot, "soldier");
         Brain(bot).RandomGenerator = new LowestRandom();
-        SimulationService.DeltaTime = 0.001f;
+        Context.DeltaTime = 0.001f;
 
         // Through one whole round first, so that everything on the way is warmed up.
         while (Requests.Count == 0) Brain(bot).HandleAI();

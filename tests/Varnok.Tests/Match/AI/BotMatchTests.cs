@@ -28,7 +28,8 @@ public sealed class BotMatchTests : ServiceTest
 
     private readonly ScenarioConfig scenario = new();
     private readonly FrameClock clock = new();
-    private readonly GameplayService gameplay = new();
+    private readonly MatchContext Context;
+    private readonly GameplayService gameplay;
     private readonly SimulationService simulation;
     private readonly GameplaySettingsService settings = new();
 
@@ -44,25 +45,9 @@ public sealed class BotMatchTests : ServiceTest
             .On("IsModiferActive", a => scenario.GameplayModifers.Contains((GameplayModifier)a[0]!));
         Services.Add(scenarios);
 
-        var (deck, deckFake) = InterfaceFake.Create<IDeckService>();
-        deckFake.On("get_Deck", _ => new Deck());
-        Services.Add(deck);
-
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", true).On("LeaveGame", _ => null);
-        Services.Add(matchmaking);
-
-        var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", _ => null);
-        Services.Add(audio);
-
-        var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
-        overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null);
-        Services.Add(overlay);
-
-        Services.Add<IGameplayService>(gameplay);
-        simulation = new SimulationService(clock);
-        Services.Add<ISimulationService>(simulation);
+        Context = TestMatchContext.Create(Config, settings, scenarios, Level);
+        gameplay = new GameplayService(Context);
+        simulation = new SimulationService(Context, clock);
         gameplay.Initialize();
         simulation.Initialize();
     }
@@ -70,14 +55,13 @@ public sealed class BotMatchTests : ServiceTest
     public override void Dispose()
     {
         simulation.Dispose();
-        SimulationService.DeltaTime = 0f;
-        SimulationService.CurrentTick = -1;
+        MatchContext.Running = null;
         base.Dispose();
     }
 
     private VarnokPlayer Seat(int id, bool bot)
     {
-        var player = new VarnokPlayer(id, !bot, bot, bot ? new AiConfig { Aggressiveness = 0.7f } : null, !bot, 0f,
+        var player = new VarnokPlayer(Context, id, !bot, bot, bot ? new AiConfig { Aggressiveness = 0.7f } : null, !bot, 0f,
             (TeamSkin)id, null, id * 120f, "P" + id);
         foreach (var kind in Config.PredefinedDeck) player.CardsInDeck.Add(new GameplayCard(player, kind));
         // Seeded draws of hands and choices, so that the match runs the same every time.

@@ -35,6 +35,9 @@ public abstract class BotTest : ServiceTest
     protected int LevelMaxEra = 5;
     private int nextSpawnId;
 
+    /// <summary>The match the seats play in, over the fakes below.</summary>
+    protected readonly MatchContext Context;
+
     protected BotTest()
     {
         StartConfig();
@@ -83,12 +86,13 @@ public abstract class BotTest : ServiceTest
             });
         Services.Add(gameplay);
 
-        SimulationService.DeltaTime = 0.1f;
+        Context = TestMatchContext.Create(Config, settings, scenarios, level, deck, gameplay: gameplay, simulation: simulation);
+        Context.DeltaTime = 0.1f;
     }
 
     public override void Dispose()
     {
-        SimulationService.DeltaTime = 0f;
+        MatchContext.Running = null;
         base.Dispose();
     }
 
@@ -98,7 +102,7 @@ public abstract class BotTest : ServiceTest
     protected VarnokPlayer Seat(bool bot, AiConfig? profile = null, int era = 1, float coins = 5000f)
     {
         int id = Players.Count;
-        var player = new VarnokPlayer(id, !bot && id == 0, bot, profile, id == 0, 0f, TeamSkin.blue, null, id * 90f, "P" + id);
+        var player = new VarnokPlayer(Context, id, !bot && id == 0, bot, profile, id == 0, 0f, TeamSkin.blue, null, id * 90f, "P" + id);
         player.Era = era;
         player.EraUpgradeCost = Config.GetEraUpgradeCost(era);
         player.Coins = coins;
@@ -127,12 +131,12 @@ public abstract class BotTest : ServiceTest
         foreach (var kind in kinds) player.CardsInHand.Add(new GameplayCard(player, kind));
     }
 
-    protected Town PlaceTown(VarnokPlayer player) => TownPlacement.PlaceTown(player, Config, World, ref nextSpawnId);
+    protected Town PlaceTown(VarnokPlayer player) => TownPlacement.PlaceTown(Context, player, World, ref nextSpawnId);
 
     protected Unit AddUnit(VarnokPlayer? owner, string kind, float angle, Orientation orientation)
     {
         var archetype = (ArchetypeUnitConfig)Config.GetArchetypeConfig(kind);
-        var unit = new Unit(owner, archetype.GetConfigByEra(owner?.Era ?? 1)!, archetype, angle, orientation, nextSpawnId++);
+        var unit = new Unit(Context, owner, archetype.GetConfigByEra(owner?.Era ?? 1)!, archetype, angle, orientation, nextSpawnId++);
         World.SpawnUnit(unit);
         return unit;
     }

@@ -12,7 +12,7 @@ public class CombatPassTests : CombatTest
 {
     private void Pass(float deltaTime = 0.1f)
     {
-        SimulationService.DeltaTime = deltaTime;
+        Context.DeltaTime = deltaTime;
         Combat.Run(World, Match, Settings);
     }
 
@@ -32,7 +32,7 @@ public class CombatPassTests : CombatTest
         fallen.CurrentState = State.DEAD;
         var spellConfig = Config<SpellConfig>("storm_1", 10f, 1);
         spellConfig.SpawnDuration = 1f;
-        var spell = new Spell(A, spellConfig, Kind<ArchetypeSpellConfig, SpellConfig>("storm", spellConfig), 90f, Orientation.CCW, 0f, 77);
+        var spell = new Spell(Context, A, spellConfig, Kind<ArchetypeSpellConfig, SpellConfig>("storm", spellConfig), 90f, Orientation.CCW, 0f, 77);
         World.SpawnSpell(spell);
         var projectile = CombatPass.SpawnProjectile(World, Match, AddTower(A, 10f), Orientation.CCW, unit)!;
 
@@ -264,7 +264,7 @@ public class CombatPassTests : CombatTest
         var b = AddUnit(B, 102f, why == "target facing away" ? Orientation.CCW : Orientation.CW, c => c.Health = 5f);
         if (why == "target upgrading") b.CurrentState = State.UPGRADE;
 
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
         CombatPass.UpdateObjects(World);
         if (why == "target on cooldown") b.AttackCooldownLeft = 0.5f;
         if (why == "target upgrading") b.UpgradeDurationLeft = 5f;
@@ -361,7 +361,7 @@ public class CombatPassTests : CombatTest
 
         rider.AttackCooldownLeft = 0f;
         Events.Damages.Clear();
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
         Combat.HandleUnitAttacks(World, Match, Settings);
         Assert.False(Events.Damages[0].Damage.IsCritical);
     }

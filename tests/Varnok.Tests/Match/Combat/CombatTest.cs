@@ -37,7 +37,8 @@ public abstract class CombatTest : MatchWorldTest
     protected RuleSettings Settings =>
         RuleSettings.From(EconomyTickFrequency, OffensiveTickFrequency, RangeMultiplier, UnitsMoveSpeedMultiplier,
             Scenario.GameplayModifers.Contains(Brokmoor.Varnok.Gameplay.Scenarios.GameplayModifier.SmoothIncome),
-            Scenario.GameplayModifers.Contains(Brokmoor.Varnok.Gameplay.Scenarios.GameplayModifier.AllUnitsRush), Global);
+            Scenario.GameplayModifers.Contains(Brokmoor.Varnok.Gameplay.Scenarios.GameplayModifier.AllUnitsRush), Global,
+            Context.DeltaTime);
 
     /// <summary>One units step: the combat pass, then the movement pass.</summary>
     protected void UnitsStep()
@@ -60,7 +61,7 @@ public abstract class CombatTest : MatchWorldTest
         config.Speed = 4f;
         config.Knockback = 0f;
         configure?.Invoke(config);
-        var unit = new Unit(owner, config, Kind<ArchetypeUnitConfig, UnitConfig>("soldier", config), angle, orientation, nextSpawnId++);
+        var unit = new Unit(Context, owner, config, Kind<ArchetypeUnitConfig, UnitConfig>("soldier", config), angle, orientation, nextSpawnId++);
         World.SpawnUnit(unit);
         return unit;
     }
@@ -73,7 +74,7 @@ public abstract class CombatTest : MatchWorldTest
         config.BuildingCategory = category;
         config.FireRate = 0f;
         configure?.Invoke(config);
-        var building = new Building(owner, config, Kind<ArchetypeBuildingConfig, BuildingConfig>("building", config), angle,
+        var building = new Building(Context, owner, config, Kind<ArchetypeBuildingConfig, BuildingConfig>("building", config), angle,
             orientation, 0f, nextSpawnId++);
         World.SpawnBuilding(building);
         return building;
@@ -95,7 +96,7 @@ public abstract class CombatTest : MatchWorldTest
     protected Town AddTown(VarnokPlayer owner, float angle, float width = 10f)
     {
         var config = TownConfig(width);
-        var town = new Town(owner, config, angle, 0f, nextSpawnId++);
+        var town = new Town(Context, owner, config, angle, 0f, nextSpawnId++);
         World.SpawnTown(town);
         return town;
     }
@@ -121,7 +122,7 @@ public abstract class CombatTest : MatchWorldTest
     /// <summary>Runs <paramref name="ticks"/> units steps of <paramref name="deltaTime"/>.</summary>
     protected void RunUnits(int ticks, float deltaTime = 0.1f)
     {
-        SimulationService.DeltaTime = deltaTime;
+        Context.DeltaTime = deltaTime;
         for (int i = 0; i < ticks; i++) UnitsStep();
     }
 }

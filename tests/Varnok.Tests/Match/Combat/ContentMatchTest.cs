@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
@@ -15,7 +16,7 @@ namespace Varnok.Tests.Match.Combat;
 /// A whole match over the shipped content, played offline: the real simulation and match service with the real
 /// configuration, settings and scenario services, two human seats (the local one at 0 degrees, a remote one at 180) and
 /// no bot. Each frame of <see cref="Step"/> seconds is one tick; moves go through the simulation, which applies them at
-/// once as it does offline. Audio and matchmaking are stand-ins.
+/// once as it does offline.
 /// </summary>
 public abstract class ContentMatchTest : ServiceTest
 {
@@ -23,8 +24,9 @@ public abstract class ContentMatchTest : ServiceTest
 
     protected readonly GameplaySettingsService Settings;
     protected readonly HardcodedGameplayScenariosService Scenarios;
-    protected readonly GameplayService Service = new();
-    protected readonly SimulationService Simulation = new(new FrameClock());
+    protected readonly MatchContext Context;
+    protected readonly GameplayService Service;
+    protected readonly SimulationService Simulation;
     protected readonly List<VarnokPlayer> Players = new();
 
     protected ContentMatchTest()
@@ -37,25 +39,21 @@ public abstract class ContentMatchTest : ServiceTest
         Scenarios.Initialize();
         Services.Add<IGameplayScenariosService>(Scenarios);
 
-        var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", _ => null);
-        Services.Add(audio);
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", true);
-        Services.Add(matchmaking);
-        Services.Add<ISimulationService>(Simulation);
-        Services.Add<IGameplayService>(Service);
+        Context = TestMatchContext.Create(Config, Settings, Scenarios, Level);
+        Service = new GameplayService(Context);
+        Simulation = new SimulationService(Context, new FrameClock());
+        _ = new MatchOutcomeListener(Service, Level);
         Service.Initialize();
         Simulation.Initialize();
 
-        Players.Add(new VarnokPlayer(0, true, false, null, true, 0f, TeamSkin.blue, null, 0f, "YOU"));
-        Players.Add(new VarnokPlayer(1, false, false, null, false, 0.375f, TeamSkin.red, null, 180f, "THEM"));
+        Players.Add(new VarnokPlayer(Context, 0, true, false, null, true, 0f, TeamSkin.blue, null, 0f, "YOU"));
+        Players.Add(new VarnokPlayer(Context, 1, false, false, null, false, 0.375f, TeamSkin.red, null, 180f, "THEM"));
     }
 
     public override void Dispose()
     {
         Simulation.StopSimulation();
-        SimulationService.DeltaTime = 0f;
+        MatchContext.Running = null;
         base.Dispose();
     }
 
@@ -91,7 +89,7 @@ public abstract class ContentMatchTest : ServiceTest
     protected Unit PlaceUnit(VarnokPlayer owner, string kindId, float angle, Orientation orientation)
     {
         var kind = Kind<ArchetypeUnitConfig>(kindId);
-        var unit = new Unit(owner, kind.GetConfigByEra(owner.Era)!, kind, angle, orientation, Service.NetworkData.UniqueSpawnId++);
+        var unit = new Unit(Context, owner, kind.GetConfigByEra(owner.Era)!, kind, angle, orientation, Service.NetworkData.UniqueSpawnId++);
         World.SpawnUnit(unit);
         return unit;
     }

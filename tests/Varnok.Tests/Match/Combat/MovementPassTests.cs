@@ -13,7 +13,7 @@ public class MovementPassTests : CombatTest
 {
     private void Move(float deltaTime = 0.1f)
     {
-        SimulationService.DeltaTime = deltaTime;
+        Context.DeltaTime = deltaTime;
         MovementPass.Run(World, Settings);
     }
 
@@ -270,7 +270,7 @@ public class MovementPassTests : CombatTest
         unit.Update();
         unit.AttackCooldownLeft = 1f;
         unit.TargetAngle = 110f;
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
         MovementPass.KnockbackAndWalk(World.Units, Settings);
         Assert.Equal(after, unit.Angle, 4);
         Assert.Equal(state, unit.CurrentState);
@@ -287,7 +287,7 @@ public class MovementPassTests : CombatTest
         UnitsMoveSpeedMultiplier = 0.5f;
         var unit = Walker(A, 100f, speed: 3f);
         unit.TargetAngle = 120f;
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
         MovementPass.KnockbackAndWalk(World.Units, Settings);
         Assert.Equal(100.3f, unit.Angle, 4);
     }

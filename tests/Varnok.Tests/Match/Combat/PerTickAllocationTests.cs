@@ -22,7 +22,7 @@ public class PerTickAllocationTests : ContentMatchTest
         StartInGameplay();
         Play(A, "farm", 90f);
         var farm = World.Buildings[^1];
-        var gone = new VarnokPlayer(2, false, false, null, false, 0f, TeamSkin.blue, null, 270f, "P2");
+        var gone = new VarnokPlayer(Context, 2, false, false, null, false, 0f, TeamSkin.blue, null, 270f, "P2");
         gone.HandleLoss(GameOverCondition.Death, false);
         PlaceUnit(gone, "soldier", farm.Angle, Orientation.CW);
         for (int i = 0; i < 4; i++)

@@ -41,13 +41,12 @@ public class ReplayTests : LiveMatchTest
 
     private (LiveDevice Device, MoveLogReplayer Replayer) StartReplay()
     {
-        RandomGenerators.Rules = new SeededRandom(7);
         var replayer = new MoveLogReplayer();
         var device = new LiveDevice(Services, offline: false, clock: replayer.Clock, client: null);
         Devices.Add(device);
         device.AddSeat(local: false, bot: true, ShippedDeck);
         device.AddSeat(local: false, bot: false, ShippedDeck, new FakeRelayPlayer(11));
-        device.Run(() => replayer.Start(device.Simulation, device.Players));
+        replayer.Start(device.Simulation, device.Players);
         return (device, replayer);
     }
 
@@ -56,7 +55,7 @@ public class ReplayTests : LiveMatchTest
     {
         var (device, replayer) = StartReplay();
         var hashes = new List<ulong>();
-        device.Run(() => replayer.Play(log, EndTick, 300, _ => hashes.Add(MatchStateHash.Compute(device.Gameplay))));
+        replayer.Play(log, EndTick, 300, _ => hashes.Add(MatchStateHash.Compute(device.Gameplay)));
         return (hashes, MatchState.Capture(device.Gameplay), device);
     }
 
@@ -87,13 +86,10 @@ public class ReplayTests : LiveMatchTest
         var (device, replayer) = StartReplay();
         int replays = 0;
         device.Simulation.OnResimulationComplete += () => replays++;
-        device.Run(() =>
-        {
-            replayer.DeliverAll(log.Where(m => !ReferenceEquals(m.Items, late.Items)).ToList());
-            replayer.RunTo(late.Tick + 40);
-            replayer.Deliver(late);
-            replayer.RunTo(EndTick);
-        });
+        replayer.DeliverAll(log.Where(m => !ReferenceEquals(m.Items, late.Items)).ToList());
+        replayer.RunTo(late.Tick + 40);
+        replayer.Deliver(late);
+        replayer.RunTo(EndTick);
         Assert.Equal(1, replays);
         Assert.True(Logs.Contains(LogLevel.Info, "Resimulation complete"));
         var afterLate = MatchState.Capture(device.Gameplay);
@@ -155,7 +151,7 @@ public class ReplayTests : LiveMatchTest
     {
         var device = Replay(Log()).Device;
         var before = MatchState.Capture(device.Gameplay);
-        RandomGenerators.Rules.Range(0, 10);
+        device.Context.Random.Range(0, 10);
         var after = MatchState.Capture(device.Gameplay);
 
         Assert.NotEqual(before.Hash, after.Hash);

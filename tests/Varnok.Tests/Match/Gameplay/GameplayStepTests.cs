@@ -39,13 +39,13 @@ public class GameplayStepTests : GameplayTest
     public void ALongStepRunsSeveralEconomyTicksAndSmoothIncomeRunsOneEveryTick()
     {
         StartInGameplay();
-        SimulationService.DeltaTime = 5f;
+        Context.DeltaTime = 5f;
         Tick();
         Assert.Equal(220f, Local.Coins);
         Assert.Equal(1f, Service.NextEconomyTickDelay, 4);
 
         Modifiers(GameplayModifier.SmoothIncome);
-        SimulationService.DeltaTime = 0.5f;
+        Context.DeltaTime = 0.5f;
         Tick();
         Assert.Equal(222.5f, Local.Coins);
         Assert.Equal(1f, Service.NextEconomyTickDelay, 4);
@@ -61,7 +61,7 @@ public class GameplayStepTests : GameplayTest
         barracks.gameplayObjectConfigs[0].SpawnCooldown = 5f;
         StartInGameplay(3);
         var bot = Players[1];
-        var building = new Building(bot, barracks.gameplayObjectConfigs[0], barracks, 150f, Orientation.CW, 0f, 90);
+        var building = new Building(Context, bot, barracks.gameplayObjectConfigs[0], barracks, 150f, Orientation.CW, 0f, 90);
         Service.GameplayWorld.Buildings.Add(building);
         var trained = new List<(Building Building, Unit Unit)>();
         var spawnAngles = new List<float>();
@@ -95,9 +95,9 @@ public class GameplayStepTests : GameplayTest
         var outpost = Service.GameplayWorld.Outposts[0];
         var states = new List<OutpostState>();
         Service.OnOutpostStateUpdate += o => states.Add(o.OutpostState);
-        var unit = new Unit(Local, soldier.gameplayObjectConfigs[0], soldier, outpost.Angle, Orientation.CCW, 90);
+        var unit = new Unit(Context, Local, soldier.gameplayObjectConfigs[0], soldier, outpost.Angle, Orientation.CCW, 90);
         Service.GameplayWorld.Units.Add(unit);
-        var spell = new Spell(Local, fireball.gameplayObjectConfigs[0], fireball, 200f, Orientation.CCW, 0f, 91);
+        var spell = new Spell(Context, Local, fireball.gameplayObjectConfigs[0], fireball, 200f, Orientation.CCW, 0f, 91);
         Service.GameplayWorld.Spells.Add(spell);
 
         Tick(3); // a one-second capture at 0.5 s a tick
@@ -121,9 +121,9 @@ public class GameplayStepTests : GameplayTest
         arrowConfig.ContinuousDamageDetection = true;
         arrowConfig.Speed = 100f;
         var archerKind = UnitKind("archer");
-        var archer = new Unit(Local, archerKind.gameplayObjectConfigs[0], archerKind, 150f, Orientation.CCW, 90);
+        var archer = new Unit(Context, Local, archerKind.gameplayObjectConfigs[0], archerKind, 150f, Orientation.CCW, 90);
         var enemyTown = TownOf(Players[1]);
-        var arrow = new Projectile(Local, archer, arrowConfig, 150f, Orientation.CCW, 91, enemyTown);
+        var arrow = new Projectile(Context, Local, archer, arrowConfig, 150f, Orientation.CCW, 91, enemyTown);
         Service.GameplayWorld.Projectiles.Add(arrow);
         var hits = new List<string>();
         Service.OnTownDamaged += t => hits.Add("town " + t.SpawnId);

@@ -28,8 +28,8 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     /// <summary>The online simulation step.</summary>
     protected const float OnlineStep = 0.0333f;
 
-    protected readonly HeadlessHost Host = new();
-    protected readonly GameplayService Service = new();
+    protected readonly HeadlessHost Engine = new();
+    protected readonly GameplayService Service;
     protected readonly List<string> Calls = new();
     protected readonly List<string> Events = new();
     protected readonly List<IReadOnlyDictionary<string, string>> Playtest = new();
@@ -46,11 +46,10 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
 
     protected GameplayTest()
     {
-        var services = (FakeServiceManager)ServiceManager.Instance!;
+        var services = Services;
         RegisterConfig(services);
         RegisterSettings(services);
         RegisterOthers(services);
-        services.Register<IGameplayService>(Service);
 
         foreach (var (id, category) in new[]
                  {
@@ -69,6 +68,11 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
         OutpostKind = Kind<ArchetypeOutpostConfig, OutpostConfig>("mine", EraConfigs<OutpostConfig>("mine", 6f, _ => { }));
 
         PlaytestCloud.Recorder = this;
+        Service = new GameplayService(Context);
+        services.Register<IGameplayService>(Service);
+        MatchPresentationListener.Attach(Context, services.Get<IAudioManager>(), null);
+        MatchTelemetryListener.Attach(Context, services.Get<IAnalyticsService>());
+        _ = new MatchOutcomeListener(Service, services.Get<ILevelService>());
         Service.Initialize();
         Service.OnGameStateChange += s => Events.Add("state " + s);
         Service.OnLocalPlayerGameResults += (winner, condition, change) =>
@@ -89,7 +93,7 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     public override void Dispose()
     {
         PlaytestCloud.Recorder = null;
-        Host.Dispose();
+        Engine.Dispose();
         base.Dispose();
     }
 
@@ -173,10 +177,10 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
         audioFake.On("PlayMusic", a => Record("music " + a[0]));
         services.Register(audio);
 
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.On("LeaveGame", a => Record("leave " + a[0])).Set("OfflineMode", true);
-        services.Register(matchmaking);
     }
+
+    /// <summary>The real match service attaches itself; the simulation is the fake that records the sends.</summary>
+    protected override void AttachMatchServices(MatchContext match) => match.Simulation = Services.Get<ISimulationService>();
 
     private object? Send(string call, Action apply)
     {
@@ -211,7 +215,7 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
         for (int i = 0; i < count; i++)
         {
             bool bot = i > 0;
-            players.Add(new VarnokPlayer(i, !bot, bot, bot ? new AiConfig() : null, i == 0, 0f, (TeamSkin)i, null, 360f / count * i,
+            players.Add(new VarnokPlayer(Context, i, !bot, bot, bot ? new AiConfig() : null, i == 0, 0f, (TeamSkin)i, null, 360f / count * i,
                 bot ? "bot" + i : "YOU"));
         }
         Players = players;
@@ -227,7 +231,7 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     protected void StartInGameplay(int players = 2, float step = 0.5f)
     {
         if (Players.Count != players) MakePlayers(players);
-        SimulationService.DeltaTime = step;
+        Context.DeltaTime = step;
         Service.StartGame(Players);
         while (Service.CurrentState != GameState.Gameplay) Service.TickUpdate();
         Calls.Clear();
@@ -250,7 +254,7 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     protected void WallClock(float seconds)
     {
         int frames = (int)MathF.Round(seconds / 0.1f);
-        for (int i = 0; i < frames; i++) Host.Step(0.1f);
+        for (int i = 0; i < frames; i++) Engine.Step(0.1f);
     }
 
     protected Town TownOf(VarnokPlayer player) => Service.GameplayWorld.Towns.Find(t => ReferenceEquals(t.Owner, player))!;

@@ -18,7 +18,7 @@ public class MatchLifecycleTests : GameplayTest
     {
         MakePlayers(2);
         Local.CardsInHand.Add(new GameplayCard(Local, UnitKind("soldier")));
-        SimulationService.DeltaTime = OnlineStep;
+        Context.DeltaTime = OnlineStep;
         int progressEvents = 0;
         Service.OnLocalPlayerEraUpgradeProgress += _ => progressEvents++;
 
@@ -130,7 +130,7 @@ public class MatchLifecycleTests : GameplayTest
         }
         else
         {
-            Host.Step(0.1f);
+            Engine.Step(0.1f);
         }
         Assert.Equal(GameState.Results, Service.CurrentState);
         int level = 3, before = 40, after = 40 + xp;
@@ -147,7 +147,7 @@ public class MatchLifecycleTests : GameplayTest
         StartInGameplay(3);
         var bot = Players[2];
         var soldier = UnitKind("soldier");
-        var unit = new Unit(bot, soldier.gameplayObjectConfigs[0], soldier, 200f, Orientation.CW, 99);
+        var unit = new Unit(Context, bot, soldier.gameplayObjectConfigs[0], soldier, 200f, Orientation.CW, 99);
         Service.GameplayWorld.Units.Add(unit);
         var deaths = new List<(DamageableGameplayObject Target, Damage Damage)>();
         Service.OnDamageableObjectDeath += (o, d) => deaths.Add((o, d));
@@ -206,7 +206,8 @@ public class MatchLifecycleTests : GameplayTest
         bool finished = false;
         Service.EndGame(false, () => finished = true);
         Assert.Equal(GameState.OutGame, Service.CurrentState);
-        Assert.Equal(new[] { "leave False" }, Calls);
+        Assert.Empty(Calls);
+        Assert.False(Assert.Single(Host.Leaves).GoToMainMenu);
         Assert.False(finished); // matchmaking runs the follow-up
         Assert.Empty(Service.GameplayWorld.Towns);
         Assert.Empty(Service.GameplayWorld.Buildings);

@@ -186,11 +186,11 @@ public class PlayerMoveTests : GameplayTest
         var ownedKind = sameKind ? farm : mill;
         for (int i = 0; i < owned; i++)
         {
-            var building = new Building(Local, ownedKind.gameplayObjectConfigs[0], ownedKind, 40f, Orientation.CCW, 0f, 90 + i);
+            var building = new Building(Context, Local, ownedKind.gameplayObjectConfigs[0], ownedKind, 40f, Orientation.CCW, 0f, 90 + i);
             building.CurrentState = State.DEAD; // destroyed buildings count as well
             Service.GameplayWorld.Buildings.Add(building);
         }
-        Service.GameplayWorld.Buildings.Add(new Building(Players[1], farm.gameplayObjectConfigs[0], farm, 200f, Orientation.CW, 0f, 99));
+        Service.GameplayWorld.Buildings.Add(new Building(Context, Players[1], farm.gameplayObjectConfigs[0], farm, 200f, Orientation.CW, 0f, 99));
 
         Assert.Equal(price, Service.GetCardCost(Card(Local, farm, inHand: false)));
         Assert.Equal(price, Service.GetCardCost(Local, "farm"));
@@ -208,7 +208,7 @@ public class PlayerMoveTests : GameplayTest
     {
         Modifiers(GameplayModifier.OutpostSpawnPoint);
         StartInGameplay();
-        var outpost = new Outpost(ownerIndex < 0 ? null : Players[ownerIndex], OutpostKind.gameplayObjectConfigs[0], OutpostKind,
+        var outpost = new Outpost(Context, ownerIndex < 0 ? null : Players[ownerIndex], OutpostKind.gameplayObjectConfigs[0], OutpostKind,
             outpostAngle, 0f, 90);
         Service.GameplayWorld.Outposts.Add(outpost);
 
@@ -305,7 +305,7 @@ public class PlayerMoveTests : GameplayTest
         UpgradeSpawnedUnits = true;
         var pikes = Kind<ArchetypeUnitConfig, UnitConfig>("pikes", EraConfigs<UnitConfig>("pikes", 2f, c => c.Cost = 10));
         StartInGameplay(step: 0.5f);
-        var unit = new Unit(Local, pikes.gameplayObjectConfigs[0], pikes, 10f, Orientation.CCW, 90);
+        var unit = new Unit(Context, Local, pikes.gameplayObjectConfigs[0], pikes, 10f, Orientation.CCW, 90);
         Service.GameplayWorld.Units.Add(unit);
         Local.Coins = 900f;
         var capitol = Service.GameplayWorld.Buildings[0];

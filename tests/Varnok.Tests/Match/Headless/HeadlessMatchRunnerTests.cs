@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Determinism;
@@ -60,15 +61,14 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
     public void ASeedReplaysTheSameMatchAndTheRunnerLeavesTheGlobalsAsItFoundThem()
     {
         var locator = Brokmoor.Varnok.Services.Manager.ServiceManager.Instance;
-        var rules = RandomGenerators.Rules;
+        var running = MatchContext.Running;
         var setup = new HeadlessMatchSetup { PlayerCount = 3, Seed = 11, Step = Step, MaxTicks = (int)(MaxMinutes * 60 / Step) };
 
         var first = runner.Run(setup);
         var second = runner.Run(setup);
 
         Assert.Same(locator, Brokmoor.Varnok.Services.Manager.ServiceManager.Instance);
-        Assert.Same(rules, RandomGenerators.Rules);
-        Assert.Equal(-1, SimulationService.CurrentTick);
+        Assert.Same(running, MatchContext.Running);
         Assert.Equal(first.Moves, second.Moves);
         Assert.Equal(first.Ticks, second.Ticks);
         Assert.Equal(first.Seats, second.Seats);
@@ -77,11 +77,11 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
         // The log is in tick order, every seat played, and each card play names a card of the deck.
         Assert.NotEmpty(first.Moves);
         for (int i = 1; i < first.Moves.Count; i++) Assert.True(first.Moves[i - 1].Tick <= first.Moves[i].Tick);
-        for (int id = 0; id < 3; id++) Assert.Contains(first.Moves, m => m.PlayerId == id && m.Kind == MatchMoveKind.PlayCard && m.Applied);
+        for (int id = 0; id < 3; id++) Assert.Contains(first.Moves, m => m.PlayerId == id && m.Kind == MoveKind.PlayCard && m.Applied);
         foreach (var move in first.Moves)
         {
             Assert.InRange(move.Tick, 0, first.Ticks - 1);
-            if (move.Kind == MatchMoveKind.PlayCard) Assert.Contains(runner.Config.PredefinedDeck, k => k.ID == move.CardId);
+            if (move.Kind == MoveKind.PlayCard) Assert.Contains(runner.Config.PredefinedDeck, k => k.ID == move.CardId);
         }
         Assert.Equal(first.Ticks * (double)Step, first.SimulatedSeconds, 6);
         Assert.Equal(first.Winners, Array.ConvertAll(Array.FindAll(ToArray(first), s => s.IsWinner), s => s.PlayerId));
@@ -112,6 +112,50 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
             Assert.Equal(recorded.Seats.Count, replay.Players.Count);
             for (int i = 0; i < replay.Players.Count; i++) Assert.Equal(recorded.Seats[i].IsActive, replay.Players[i].IsActive);
         }
+    }
+
+    [Fact]
+    public void TwoMatchesSideBySideInOneProcessEachPlayAsItDoesAlone()
+    {
+        var setups = new[]
+        {
+            new HeadlessMatchSetup { PlayerCount = 2, Seed = 4, MaxTicks = 3600, Online = true },
+            new HeadlessMatchSetup { PlayerCount = 3, Seed = 6, MaxTicks = 3600, Online = true },
+        };
+        var logs = Array.ConvertAll(setups, s => runner.Run(s).Log);
+
+        var alone = new List<ulong>[2];
+        for (int m = 0; m < 2; m++)
+        {
+            var replayer = new MoveLogReplayer();
+            using var replay = runner.StartReplay(setups[m], replayer);
+            alone[m] = new List<ulong>();
+            var hashes = alone[m];
+            replayer.Play(logs[m], 3599, 300, _ => hashes.Add(MatchStateHash.Compute(replay.Gameplay)));
+        }
+
+        // Both at once, a checkpoint of one and then of the other, with no locator anywhere.
+        var replayers = new[] { new MoveLogReplayer(), new MoveLogReplayer() };
+        using var first = runner.StartReplay(setups[0], replayers[0]);
+        using var second = runner.StartReplay(setups[1], replayers[1]);
+        var replays = new[] { first, second };
+        var together = new[] { new List<ulong>(), new List<ulong>() };
+        for (int m = 0; m < 2; m++) replayers[m].DeliverAll(logs[m]);
+        for (int tick = 300; tick < 3900; tick += 300)
+        {
+            for (int m = 0; m < 2; m++)
+            {
+                replayers[m].RunTo(Math.Min(tick, 3599));
+                Assert.Same(replays[m].Simulation.Context, MatchContext.Running);
+                together[m].Add(MatchStateHash.Compute(replays[m].Gameplay));
+            }
+        }
+
+        Assert.Null(Brokmoor.Varnok.Services.Manager.ServiceManager.Instance);
+        Assert.NotEqual(alone[0], alone[1]);
+        Assert.Equal(alone[0].Count, together[0].Count);
+        Assert.Equal(alone[0], together[0]);
+        Assert.Equal(alone[1], together[1]);
     }
 
     [Fact]

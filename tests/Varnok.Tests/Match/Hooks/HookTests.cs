@@ -67,10 +67,9 @@ public class HookTests : GameplayTest
     [InlineData("ai", false, "pause ai False")]
     public void PausingIsHandedToTheSimulationInAnyState(string hook, bool pause, string expected)
     {
-        var (simulation, fake) = InterfaceFake.Create<ISimulationService>();
-        fake.On("PauseSimulation", a => Note("pause simulation " + a[0]))
+        ((InterfaceFake)(object)Services.Get<ISimulationService>())
+            .On("PauseSimulation", a => Note("pause simulation " + a[0]))
             .On("PauseAi", a => Note("pause ai " + a[0]));
-        ((FakeServiceManager)ServiceManager.Instance!).Register(simulation);
 
         // No match has started: the service is still out of the game.
         if (hook == "game") Service.PauseGame(pause);
@@ -139,7 +138,7 @@ public class HookTests : GameplayTest
         if (situation == "no town")
         {
             MakePlayers(2);
-            SimulationService.DeltaTime = 0.5f;
+            Context.DeltaTime = 0.5f;
             Service.StartGame(Players); // still loading: no town placed yet
         }
         else StartInGameplay();
@@ -273,7 +272,7 @@ public class HookTests : GameplayTest
             Card(player, Kinds["peasant"], inHand: false);
             Card(player, farm);
         }
-        Service.GameplayWorld.SpawnBuilding(new Building(Local, farm.gameplayObjectConfigs[0], farm, 200f, Orientation.CW, 0f, 900));
+        Service.GameplayWorld.SpawnBuilding(new Building(Context, Local, farm.gameplayObjectConfigs[0], farm, 200f, Orientation.CW, 0f, 900));
         var target = Players.SingleOrDefault(p => p.Id == id);
         foreach (var player in Players) player.Coins = before;
 

@@ -316,7 +316,7 @@ public class OutpostCaptureTests : OutpostsTest
         outpost.UpdateOutpost(null);
 
         var captured = new OutpostNetworkData(outpost);
-        var restored = new Outpost(A, outpost.Config, outpost.ArchetypeOutpostConfig, new OutpostNetworkData(captured), B);
+        var restored = new Outpost(Context, A, outpost.Config, outpost.ArchetypeOutpostConfig, new OutpostNetworkData(captured), B);
         for (int i = 0; i < 3; i++)
         {
             outpost.UpdateOutpost(null);

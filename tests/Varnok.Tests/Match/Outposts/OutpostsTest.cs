@@ -21,7 +21,7 @@ public abstract class OutpostsTest : MatchWorldTest
         C = Player(2);
     }
 
-    protected static void Step(float deltaTime) => SimulationService.DeltaTime = deltaTime;
+    protected void Step(float deltaTime) => Context.DeltaTime = deltaTime;
 
     /// <summary>A mine with one configuration per era: "mine_{era}", paying the era × <paramref name="incomePerSec"/>.</summary>
     protected Outpost NewOutpost(float angle = 180f, float capturingDuration = 1f, float incomePerSec = 5f)
@@ -35,14 +35,14 @@ public abstract class OutpostsTest : MatchWorldTest
             configs[era - 1] = config;
         }
         var kind = Kind<ArchetypeOutpostConfig, OutpostConfig>("mine", configs);
-        return new Outpost(null, configs[0], kind, angle, 0f, 1);
+        return new Outpost(Context, null, configs[0], kind, angle, 0f, 1);
     }
 
     protected Unit NewUnit(VarnokPlayer owner, float angle, float width = 2f, params GameplayTag[] tags)
     {
         var config = UnitConfig("soldier_1", 10f, width);
         config.Tags.AddRange(tags);
-        var unit = new Unit(owner, config, UnitKind("soldier"), angle, Orientation.CCW, 10 + Units.Count);
+        var unit = new Unit(Context, owner, config, UnitKind("soldier"), angle, Orientation.CCW, 10 + Units.Count);
         Units.Add(unit);
         return unit;
     }
@@ -51,7 +51,7 @@ public abstract class OutpostsTest : MatchWorldTest
     {
         var config = Config<TownConfig>("town_1", width, 1, 2, 3, 4, 5);
         config.Health = 100f;
-        var town = new Town(owner, config, angle, 0f, 50 + Towns.Count);
+        var town = new Town(Context, owner, config, angle, 0f, 50 + Towns.Count);
         Towns.Add(town);
         return town;
     }
@@ -62,7 +62,7 @@ public abstract class OutpostsTest : MatchWorldTest
         var config = BuildingConfig("tower_1");
         config.Attack = 4f;
         config.Tags.AddRange(tags);
-        return new Building(owner, config, Kind<ArchetypeBuildingConfig, BuildingConfig>("tower", config), angle, Orientation.CCW, 0f, 2);
+        return new Building(Context, owner, config, Kind<ArchetypeBuildingConfig, BuildingConfig>("tower", config), angle, Orientation.CCW, 0f, 2);
     }
 
     protected static ProjectileConfig Arrow(float speed = 50f, float homing = 1f, bool continuous = false, float area = 0f)

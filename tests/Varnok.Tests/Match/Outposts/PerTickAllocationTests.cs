@@ -39,12 +39,12 @@ public class PerTickAllocationTests : OutpostsTest
         Kill(deadTown);
         var flying = new Projectile[20];
         for (int i = 0; i < flying.Length; i++)
-            flying[i] = new Projectile(A, shooter, Arrow(speed: 40f, homing: 0.5f, continuous: i % 2 == 0, area: i % 3),
+            flying[i] = new Projectile(Context, A, shooter, Arrow(speed: 40f, homing: 0.5f, continuous: i % 2 == 0, area: i % 3),
                 i * 3f, Orientation.CCW, 100 + i, target);
         var spellConfig = Config<SpellConfig>("storm_1", 10f, 1);
         spellConfig.SpellType = SpellType.AreaOfDamage;
         spellConfig.SpawnDuration = 0.3f;
-        var spell = new Spell(A, spellConfig, Kind<ArchetypeSpellConfig, SpellConfig>("storm", spellConfig), 50f, Orientation.CCW, 0f, 9);
+        var spell = new Spell(Context, A, spellConfig, Kind<ArchetypeSpellConfig, SpellConfig>("storm", spellConfig), 50f, Orientation.CCW, 0f, 9);
 
         void Tick(int tick)
         {

@@ -12,7 +12,7 @@ public class ProjectileFlightTests : OutpostsTest
 {
     private Projectile Launch(ProjectileConfig config, float angle, Orientation orientation, DamageableGameplayObject target,
         Building? shooter = null) =>
-        new(A, shooter ?? NewShooter(A, angle), config, angle, orientation, 7, target);
+        new(Context, A, shooter ?? NewShooter(A, angle), config, angle, orientation, 7, target);
 
     /// <summary>Flies until the flight is over; the angles after each call that kept flying.</summary>
     private static List<float> Fly(Projectile projectile, int maxCalls = 100)
@@ -145,7 +145,7 @@ public class ProjectileFlightTests : OutpostsTest
         var unitConfig = UnitConfig();
         unitConfig.Altitude = 0.5f;
         unitConfig.HitOffsetY = 0.25f;
-        var target = new Unit(B, unitConfig, UnitKind("soldier"), 110f, Orientation.CW, 3);
+        var target = new Unit(Context, B, unitConfig, UnitKind("soldier"), 110f, Orientation.CW, 3);
         var projectile = Launch(config, 100f, Orientation.CCW, target);
         Assert.Equal(1f, projectile.Y);
         Assert.Equal(40f, projectile.CurrentRotation);
@@ -293,7 +293,7 @@ public class ProjectileFlightTests : OutpostsTest
         projectile.Move();
         target.Move(1f);
 
-        var restored = new Projectile(A, config, new ProjectileNetworkData(new ProjectileNetworkData(projectile)), shooter, target);
+        var restored = new Projectile(Context, A, config, new ProjectileNetworkData(new ProjectileNetworkData(projectile)), shooter, target);
         bool over = false, restoredOver = false;
         for (int i = 0; i < 20; i++)
         {

@@ -19,7 +19,7 @@ public class SpellTests : OutpostsTest
         config.SpellType = type;
         config.SpawnDuration = spawnDuration;
         config.Value = 30f;
-        return new Spell(owner ?? A, config, Kind<ArchetypeSpellConfig, SpellConfig>("storm", config), 100f, Orientation.CW, 2f, 5);
+        return new Spell(Context, owner ?? A, config, Kind<ArchetypeSpellConfig, SpellConfig>("storm", config), 100f, Orientation.CW, 2f, 5);
     }
 
     private void Area(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) =>
@@ -94,7 +94,7 @@ public class SpellTests : OutpostsTest
         Step(0.2f);
         var spell = NewSpell(SpellType.AreaOfDamage, spawnDuration: 0.5f);
         spell.Update();
-        var restored = new Spell(A, spell.Config, spell.ArchetypeSpellConfig, new SpellNetworkData(new SpellNetworkData(spell)));
+        var restored = new Spell(Context, A, spell.Config, spell.ArchetypeSpellConfig, new SpellNetworkData(new SpellNetworkData(spell)));
         Assert.Equal(30f, restored.Attack.Damage);
         Assert.Same(restored, restored.Attack.Source);
 

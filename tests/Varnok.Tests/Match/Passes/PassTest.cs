@@ -59,7 +59,7 @@ public abstract class PassTest : MatchWorldTest
         Projectiles = new ProjectilePass(World, formula, areaOfDamage, Events);
         Spells = new SpellPass(World, areaOfDamage, Heal);
         Outposts = new OutpostPass(World, Events);
-        SimulationService.DeltaTime = 0.1f;
+        Context.DeltaTime = 0.1f;
     }
 
     private static Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>
@@ -83,7 +83,7 @@ public abstract class PassTest : MatchWorldTest
         config.Attack = attack;
         config.Knockback = knockback;
         config.Tags.AddRange(tags);
-        var unit = new Unit(owner, config, new ArchetypeUnitConfig(), angle, Orientation.CCW, NextId());
+        var unit = new Unit(Context, owner, config, new ArchetypeUnitConfig(), angle, Orientation.CCW, NextId());
         World.SpawnUnit(unit);
         return unit;
     }
@@ -92,7 +92,7 @@ public abstract class PassTest : MatchWorldTest
     {
         var config = Config<TownConfig>("town_1", width, 1, 2, 3, 4, 5);
         config.Health = health;
-        var town = new Town(owner, config, angle, 0f, NextId());
+        var town = new Town(Context, owner, config, angle, 0f, NextId());
         World.SpawnTown(town);
         return town;
     }
@@ -100,7 +100,7 @@ public abstract class PassTest : MatchWorldTest
     protected Building NewBuilding(VarnokPlayer owner, float angle, float width = 4f)
     {
         var config = BuildingConfig("farm_1", 20f, width);
-        var building = new Building(owner, config, new ArchetypeBuildingConfig(), angle, Orientation.CCW, 0f, NextId());
+        var building = new Building(Context, owner, config, new ArchetypeBuildingConfig(), angle, Orientation.CCW, 0f, NextId());
         World.SpawnBuilding(building);
         return building;
     }
@@ -115,7 +115,7 @@ public abstract class PassTest : MatchWorldTest
         config.ContinuousDamageDetection = continuous;
         config.AreaOfDamageRange = area;
         config.TrajectoryStartHeight = 1f;
-        var projectile = new Projectile(shooter.Owner, shooter, config, angle, orientation, NextId(), target);
+        var projectile = new Projectile(Context, shooter.Owner, shooter, config, angle, orientation, NextId(), target);
         World.SpawnProjectile(projectile);
         return projectile;
     }
@@ -128,7 +128,7 @@ public abstract class PassTest : MatchWorldTest
         config.SpawnDuration = spawnDuration;
         config.Value = value;
         config.Knockback = knockback;
-        var spell = new Spell(owner, config, Kind<ArchetypeSpellConfig, SpellConfig>("storm", config), angle, Orientation.CCW, 0f, NextId());
+        var spell = new Spell(Context, owner, config, Kind<ArchetypeSpellConfig, SpellConfig>("storm", config), angle, Orientation.CCW, 0f, NextId());
         World.SpawnSpell(spell);
         return spell;
     }
@@ -137,7 +137,7 @@ public abstract class PassTest : MatchWorldTest
     {
         var config = Config<OutpostConfig>("mine_1", 8f, 1);
         config.CapturingDuration = capturingDuration;
-        var outpost = new Outpost(null, config, Kind<ArchetypeOutpostConfig, OutpostConfig>("mine", config), angle, 0f, NextId());
+        var outpost = new Outpost(Context, null, config, Kind<ArchetypeOutpostConfig, OutpostConfig>("mine", config), angle, 0f, NextId());
         World.SpawnOutpost(outpost);
         return outpost;
     }

@@ -13,12 +13,11 @@ namespace Varnok.Tests.Match.Passes;
 /// <summary>The match service drives the spell pass and the area effects with its own tuning and events.</summary>
 public class ServiceWiringTests : GameplayTest
 {
-    private readonly GameplaySettingsService settings = new() { EconomyTickFrequency = 2f, RangeMultiplier = 2f };
     private readonly List<string> lines = new();
 
     public ServiceWiringTests()
     {
-        ((FakeServiceManager)ServiceManager.Instance!).Register<IGameplaySettingsService>(settings);
+        ((InterfaceFake)(object)Context.Settings).Set("RangeMultiplier", 2f);
         Service.OnDamageableObjectDamage += (o, d) => lines.Add("damage " + o.SpawnId + " " + d.Value.ToString(CultureInfo.InvariantCulture));
         Service.OnHeal += (t, s, a) => lines.Add("heal " + t.SpawnId + " " + s.SpawnId + " " + a.ToString(CultureInfo.InvariantCulture));
     }
@@ -28,7 +27,7 @@ public class ServiceWiringTests : GameplayTest
         var config = UnitConfig("statue_1");
         config.Speed = 0f;
         config.FireRate = 0f;
-        var unit = new Unit(owner, config, new ArchetypeUnitConfig(), angle, Orientation.CCW, spawnId);
+        var unit = new Unit(Context, owner, config, new ArchetypeUnitConfig(), angle, Orientation.CCW, spawnId);
         Service.GameplayWorld.Units.Add(unit);
         return unit;
     }
@@ -38,7 +37,7 @@ public class ServiceWiringTests : GameplayTest
         var config = Config<SpellConfig>("storm_1", 5f, 1);
         config.SpellType = type;
         config.Value = value;
-        Service.GameplayWorld.Spells.Add(new Spell(owner, config, new ArchetypeSpellConfig(), 90f, Orientation.CCW, 0f, spawnId));
+        Service.GameplayWorld.Spells.Add(new Spell(Context, owner, config, new ArchetypeSpellConfig(), 90f, Orientation.CCW, 0f, spawnId));
     }
 
     [Fact]

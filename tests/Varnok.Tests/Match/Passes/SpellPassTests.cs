@@ -19,7 +19,7 @@ public class SpellPassTests : PassTest
     public void ASpellActsOnceInTheTickItLandsAndIsRemovedWhenItsCorpseTimerEnds()
     {
         Global.CorpseRemovalDelay = 0.5f;
-        SimulationService.DeltaTime = 0.25f;
+        Context.DeltaTime = 0.25f;
         var storm = NewSpell(A, SpellType.AreaOfDamage, 100f, width: 10f, value: 4f, spawnDuration: 0.25f, knockback: 1f);
         var late = NewSpell(A, SpellType.AreaOfDamage, 200f, value: 4f, spawnDuration: 0.75f);
         var lowEdge = NewUnit(B, 89f);               // [88, 90]: touches [90, 110]

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Rules;
@@ -53,18 +54,18 @@ public class DamageRulesTests : MatchWorldTest
     private DamageableGameplayObject Target(string kind, VarnokPlayer owner, string tags = "", float slashing = 0f,
         float piercing = 0f, float health = 100f) => kind switch
     {
-        "Unit" => new Unit(owner, Stats(Config<UnitConfig>("target_unit_1", 2f, 1), tags, slashing, piercing, health),
+        "Unit" => new Unit(Context, owner, Stats(Config<UnitConfig>("target_unit_1", 2f, 1), tags, slashing, piercing, health),
             new ArchetypeUnitConfig(), 100f, Orientation.CCW, 1),
-        "Building" => new Building(owner, Stats(Config<BuildingConfig>("target_building_1", 4f, 1), tags, slashing, piercing, health),
+        "Building" => new Building(Context, owner, Stats(Config<BuildingConfig>("target_building_1", 4f, 1), tags, slashing, piercing, health),
             new ArchetypeBuildingConfig(), 100f, Orientation.CCW, 0f, 1),
-        "Town" => new Town(owner, Stats(Config<TownConfig>("target_town_1", 10f, 1), tags, slashing, piercing, health), 100f, 0f, 1),
+        "Town" => new Town(Context, owner, Stats(Config<TownConfig>("target_town_1", 10f, 1), tags, slashing, piercing, health), 100f, 0f, 1),
         _ => throw new ArgumentException(kind),
     };
 
     private GameplayObject Source(string kind, VarnokPlayer? owner) => kind switch
     {
-        "Unit" => new Unit(owner, Config<UnitConfig>("source_unit_1", 2f, 1), new ArchetypeUnitConfig(), 50f, Orientation.CCW, 2),
-        "Building" => new Building(owner, Config<BuildingConfig>("source_tower_1", 4f, 1), new ArchetypeBuildingConfig(), 50f,
+        "Unit" => new Unit(Context, owner, Config<UnitConfig>("source_unit_1", 2f, 1), new ArchetypeUnitConfig(), 50f, Orientation.CCW, 2),
+        "Building" => new Building(Context, owner, Config<BuildingConfig>("source_tower_1", 4f, 1), new ArchetypeBuildingConfig(), 50f,
             Orientation.CCW, 0f, 2),
         _ => throw new ArgumentException(kind),
     };
@@ -75,7 +76,7 @@ public class DamageRulesTests : MatchWorldTest
     private Attack HumanAttack(float damage, DamageType type = DamageType.Piercing, string tags = "", float knockback = 0f) =>
         AttackBy(Source("Unit", _otherHuman), damage, type, tags, knockback);
 
-    private static DamageContext Context(float damage = 1f, float towns = 1f, float units = 1f, float knockback = 1f,
+    private static DamageContext Tuning(float damage = 1f, float towns = 1f, float units = 1f, float knockback = 1f,
         bool late = false, bool nearDeath = false, bool critical = false) =>
         new(damage, towns, units, knockback, 3f, 1.5f, 1.5f, late, nearDeath, critical);
 
@@ -105,7 +106,7 @@ public class DamageRulesTests : MatchWorldTest
         string targetTags, float slashing, float piercing, float expected, bool critical)
     {
         var target = Target(targetKind, _human, targetTags, slashing, piercing);
-        var damage = DamageRules.CalculateDamage(HumanAttack(attackDamage, type, attackTags), target, Context());
+        var damage = DamageRules.CalculateDamage(HumanAttack(attackDamage, type, attackTags), target, Tuning());
         Assert.Equal(expected, damage.Value, 5);
         Assert.Equal(critical, damage.IsCritical);
     }
@@ -115,7 +116,7 @@ public class DamageRulesTests : MatchWorldTest
     {
         var attack = HumanAttack(4f, tags: "Cavalry");
         attack.AlreadyAttacked = true;
-        var damage = DamageRules.CalculateDamage(attack, Target("Unit", _human), Context());
+        var damage = DamageRules.CalculateDamage(attack, Target("Unit", _human), Tuning());
         Assert.Equal(4f, damage.Value);
         Assert.False(damage.IsCritical);
     }
@@ -138,7 +139,7 @@ public class DamageRulesTests : MatchWorldTest
     {
         var target = Target(targetKind, targetBot ? _bot : _human);
         var attack = AttackBy(Source(sourceKind, sourceBot ? _otherBot : _otherHuman), 10f);
-        var damage = DamageRules.CalculateDamage(attack, target, Context(damage: 2f, towns: 3f, units: 5f));
+        var damage = DamageRules.CalculateDamage(attack, target, Tuning(damage: 2f, towns: 3f, units: 5f));
         Assert.Equal(expected, damage.Value, 4);
     }
 
@@ -147,7 +148,7 @@ public class DamageRulesTests : MatchWorldTest
     {
         var bare = Player(4, isBot: true);
         var attack = AttackBy(Source("Building", bare), 10f);
-        Assert.Equal(10f, DamageRules.CalculateDamage(attack, Target("Unit", bare), Context()).Value);
+        Assert.Equal(10f, DamageRules.CalculateDamage(attack, Target("Unit", bare), Tuning()).Value);
     }
 
     [Theory]
@@ -160,8 +161,8 @@ public class DamageRulesTests : MatchWorldTest
     {
         var noProfile = Player(5, isBot: true);
         var target = Target(targetKind, targetBot ? noProfile : _human);
-        Assert.Equal(10f, DamageRules.CalculateDamage(HumanAttack(10f), target, Context()).Value, 4);
-        Assert.Equal(expected, DamageRules.CalculateDamage(HumanAttack(10f), target, Context(late: true)).Value, 4);
+        Assert.Equal(10f, DamageRules.CalculateDamage(HumanAttack(10f), target, Tuning()).Value, 4);
+        Assert.Equal(expected, DamageRules.CalculateDamage(HumanAttack(10f), target, Tuning(late: true)).Value, 4);
     }
 
     [Theory]
@@ -194,7 +195,7 @@ public class DamageRulesTests : MatchWorldTest
     {
         var town = Target("Town", botTown ? Player(5, isBot: true) : _human);
         town.Health = health;
-        var damage = DamageRules.CalculateDamage(HumanAttack(40f), town, Context(nearDeath: nearDeathArmor, critical: criticalArmor));
+        var damage = DamageRules.CalculateDamage(HumanAttack(40f), town, Tuning(nearDeath: nearDeathArmor, critical: criticalArmor));
         Assert.Equal(expected, damage.Value, 4);
     }
 
@@ -203,13 +204,13 @@ public class DamageRulesTests : MatchWorldTest
     {
         var unit = Target("Unit", _human);
         unit.Health = 1f;
-        Assert.Equal(40f, DamageRules.CalculateDamage(HumanAttack(40f), unit, Context(nearDeath: true, critical: true)).Value);
+        Assert.Equal(40f, DamageRules.CalculateDamage(HumanAttack(40f), unit, Tuning(nearDeath: true, critical: true)).Value);
     }
 
     [Fact]
     public void KnockbackFollowsTheHitUnlessTheTargetIsSteadfast()
     {
-        var context = Context(knockback: 2f);
+        var context = Tuning(knockback: 2f);
 
         var plain = DamageRules.CalculateDamage(HumanAttack(4f, knockback: 3f), Target("Unit", _human), context);
         Assert.Equal(6f, plain.Knockback.KnockbackLeft);
@@ -237,7 +238,7 @@ public class DamageRulesTests : MatchWorldTest
     {
         var attack = HumanAttack(50f, tags: "Antipersonnel+Cavalry", knockback: 5f);
         var town = Target("Town", _human, health: 10f);
-        var damage = DamageRules.CalculateDamage(attack, town, Context());
+        var damage = DamageRules.CalculateDamage(attack, town, Tuning());
         Assert.Equal(0f, damage.Value);
         Assert.False(damage.IsCritical);
         Assert.False(damage.IsDeadly);
@@ -254,7 +255,7 @@ public class DamageRulesTests : MatchWorldTest
         var unit = Target("Unit", _human);
         unit.Health = health;
         var attack = HumanAttack(attackDamage);
-        var damage = DamageRules.CalculateDamage(attack, unit, Context());
+        var damage = DamageRules.CalculateDamage(attack, unit, Tuning());
         Assert.Equal(deadly, damage.IsDeadly);
         Assert.Same(attack.Source, damage.Source);
         // Working a hit out changes nothing.
@@ -293,6 +294,7 @@ public class DamageRulesTests : MatchWorldTest
             .On("IsModiferActive", a => Scenario.GameplayModifers.Contains((GameplayModifier)a[0]!));
         var (level, levelFake) = InterfaceFake.Create<ILevelService>();
         levelFake.Set("DesiredMatchDuration", 150f);
+        var match = TestMatchContext.Create(Services.Get<IConfigService>(), settings, scenarios, level);
         var global = new GlobalConstantsConfig
         {
             CavalryFirstAttackMultiplier = 6f,
@@ -300,7 +302,7 @@ public class DamageRulesTests : MatchWorldTest
             AnticavalryVsCavalryMultiplier = 8f,
         };
 
-        var context = DamageContext.From(settings, global, scenarios, level, 200f);
+        var context = DamageContext.From(match, global, 200f);
         Assert.Equal((2f, 3f, 4f, 5f), (context.DamageMultiplier, context.TownsDamageReceiveMultiplier,
             context.UnitsDamageReceiveMultiplier, context.KnockbackMultiplier));
         Assert.Equal((6f, 7f, 8f), (context.CavalryFirstAttackMultiplier, context.SiegeVsFortifiedMultiplier,
@@ -310,14 +312,14 @@ public class DamageRulesTests : MatchWorldTest
         Assert.False(context.CriticalArmor);
 
         Modifiers(GameplayModifier.DesiredDurationDamage, GameplayModifier.NearDeathArmor, GameplayModifier.CriticalArmor);
-        context = DamageContext.From(settings, global, scenarios, level, 200f);
+        context = DamageContext.From(match, global, 200f);
         Assert.True(context.LateMatchBoost);
         Assert.True(context.NearDeathArmor);
         Assert.True(context.CriticalArmor);
-        Assert.False(DamageContext.From(settings, global, scenarios, level, 150f).LateMatchBoost);
+        Assert.False(DamageContext.From(match, global, 150f).LateMatchBoost);
 
         Scenario.DesiredDuration = 120f;
-        Assert.True(DamageContext.From(settings, global, scenarios, level, 130f).LateMatchBoost);
+        Assert.True(DamageContext.From(match, global, 130f).LateMatchBoost);
 
         var attack = HumanAttack(2f, tags: "Cavalry+Siege+Anticavalry", knockback: 1f);
         var damage = DamageRules.CalculateDamage(attack, Target("Unit", _human, "Fortified+Cavalry"), context);

@@ -128,7 +128,7 @@ public class DeckHandSyncTests : SimulationTest
     [Fact]
     public void OfflineNothingIsPublishedOrLoaded()
     {
-        Matchmaking.Set("OfflineMode", true);
+        Host.OfflineMode = true;
         Relay.IsMasterClient = true;
         var local = Seat(0, local: true);
         var bot = Seat(2, bot: true);
@@ -136,7 +136,7 @@ public class DeckHandSyncTests : SimulationTest
         local.SyncDeck();
         local.SyncHandCards();
         bot.SyncDeck();
-        VarnokPlayer.ClearLocalSyncedCards();
+        VarnokPlayer.ClearLocalSyncedCards(Context);
         bot.LoadSyncedDeck();
         Assert.Empty(Relay.RoomUpdates);
         Assert.Empty(Relay.LocalPlayerUpdates);
@@ -146,7 +146,7 @@ public class DeckHandSyncTests : SimulationTest
     [Fact]
     public void LeavingClearsTheLocalDeckAndHandSlots()
     {
-        VarnokPlayer.ClearLocalSyncedCards();
+        VarnokPlayer.ClearLocalSyncedCards(Context);
         Assert.Equal(new Dictionary<string, string?> { ["hand_0"] = null, ["hand_1"] = null, ["hand_2"] = null, ["hand_3"] = null, ["deck"] = null },
             Text(Relay.LocalPlayerUpdates.Single()));
     }

@@ -23,62 +23,49 @@ using Xunit;
 namespace Varnok.Tests.Match.Simulation;
 
 /// <summary>
-/// One device in a match with the shipped content: its own locator with the real match and simulation services and
-/// fakes for the menus around them; the content, the scenario and the settings are shared between devices.
-/// Every call into a device runs with its locator current.
+/// One device in a match with the shipped content: its own context with the real match and simulation services and
+/// fakes for the menus around them; the content, the scenario and the settings are shared between devices. Nothing
+/// global is swapped between devices: each runs on its own context.
 /// </summary>
 internal sealed class LiveDevice
 {
-    private readonly LocatorStub _locator = new();
-
     public LiveDevice(LocatorStub shared, bool offline, ISimulationClock? clock, RelayClient? client)
     {
-        _locator.Add(shared.Get<IConfigService>());
-        _locator.Add(shared.Get<IGameplaySettingsService>());
-        _locator.Add(shared.Get<IGameplayScenariosService>());
-        _locator.Add(shared.Get<ILevelService>());
-        _locator.Add(shared.Get<IDeckService>());
+        Host = new TestMatchHost { OfflineMode = offline };
+        Context = TestMatchContext.Create(shared.Get<IConfigService>(), shared.Get<IGameplaySettingsService>(),
+            shared.Get<IGameplayScenariosService>(), shared.Get<ILevelService>(), shared.Get<IDeckService>(), Host);
+        Context.Random = new SeededRandom(7);
 
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", offline).On("LeaveGame", _ =>
-        {
-            Left = true;
-            return null;
-        });
-        _locator.Add(matchmaking);
         var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
         audioFake.On("PlayMusic", _ =>
         {
             MusicPlays++;
             return null;
         });
-        _locator.Add(audio);
         var (analytics, analyticsFake) = InterfaceFake.Create<IAnalyticsService>();
         analyticsFake.On("SendGameLevelStarted", _ => null).On("SendGameActionCompleted", _ => null).On("SendGameLevelCompleted", a =>
         {
             Completions.Add((GameResult)a[0]!);
             return null;
         });
-        _locator.Add(analytics);
         var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
         overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null);
-        _locator.Add(overlay);
 
-        Gameplay = new GameplayService();
-        _locator.Add<IGameplayService>(Gameplay);
-        Simulation = new SimulationService(clock);
-        _locator.Add<ISimulationService>(Simulation);
+        Gameplay = new GameplayService(Context);
+        Simulation = new SimulationService(Context, clock ?? new EngineSimulationClock());
+        MatchPresentationListener.Attach(Context, audio, overlay);
+        MatchTelemetryListener.Attach(Context, analytics);
+        _ = new MatchOutcomeListener(Gameplay, shared.Get<ILevelService>());
         Client = client;
         if (client is not null) MatchRelay = new RelayClientMatchRelay(client);
-        Run(() =>
-        {
-            Gameplay.Initialize();
-            Simulation.Initialize();
-            Simulation.Relay = MatchRelay;
-        });
+        Gameplay.Initialize();
+        Simulation.Initialize();
+        Simulation.Relay = MatchRelay;
         Gameplay.OnGameStateChange += state => States.Add(state);
     }
 
+    public MatchContext Context { get; }
+    public TestMatchHost Host { get; }
     public GameplayService Gameplay { get; }
     public SimulationService Simulation { get; }
     public RelayClient? Client { get; }
@@ -87,38 +74,25 @@ internal sealed class LiveDevice
     public List<GameState> States { get; } = new();
     public List<GameResult> Completions { get; } = new();
     public int MusicPlays { get; private set; }
-    public bool Left { get; private set; }
+    public bool Left => Host.Leaves.Count > 0;
     public bool Listening { get; set; } = true;
     public ManualSimulationClock? ManualClock { get; init; }
 
     public VarnokPlayer Local => Players.Find(p => p.IsLocal)!;
 
-    public void Run(Action action)
-    {
-        var previous = ServiceManager.Instance;
-        ServiceManager.SetManager(_locator);
-        try { action(); }
-        finally { ServiceManager.SetManager(previous); }
-    }
-
     public void Service()
     {
-        if (Listening && Client is not null) Run(Client.Service);
+        if (Listening && Client is not null) Client.Service();
     }
 
     /// <summary>A seat with the given deck (local or bot), or the seat of a room member.</summary>
     public VarnokPlayer AddSeat(bool local, bool bot, IReadOnlyList<string> deck, IRelayPlayer? relayPlayer = null, bool host = false)
     {
-        VarnokPlayer player = null!;
-        Run(() =>
-        {
-            int id = Players.Count;
-            player = new VarnokPlayer(id, local, bot, bot ? new AiConfig() : null, host, 0f, (TeamSkin)id, relayPlayer, id * 180f, "P" + id);
-            var config = ServiceManager.Get<IConfigService>();
-            foreach (var kind in deck) player.CardsInDeck.Add(new GameplayCard(player, config.GetArchetypeConfig(kind)));
-            if (deck.Count > 0) player.DeckLoaded = true;
-            Players.Add(player);
-        });
+        int id = Players.Count;
+        var player = new VarnokPlayer(Context, id, local, bot, bot ? new AiConfig() : null, host, 0f, (TeamSkin)id, relayPlayer, id * 180f, "P" + id);
+        foreach (var kind in deck) player.CardsInDeck.Add(new GameplayCard(player, Context.Config.GetArchetypeConfig(kind)));
+        if (deck.Count > 0) player.DeckLoaded = true;
+        Players.Add(player);
         return player;
     }
 
@@ -172,14 +146,12 @@ public abstract class LiveMatchTest : ServiceTest
         Services.Add<IGameplaySettingsService>(settings);
         var (deck, _) = InterfaceFake.Create<IDeckService>();
         Services.Add(deck);
-        RandomGenerators.Rules = new SeededRandom(7);
     }
 
     public override void Dispose()
     {
-        foreach (var device in Devices) device.Run(device.Simulation.Dispose);
-        SimulationService.CurrentTick = -1;
-        RandomGenerators.Rules = new SeededRandom();
+        foreach (var device in Devices) device.Simulation.Dispose();
+        MatchContext.Running = null;
         base.Dispose();
     }
 
@@ -199,9 +171,8 @@ public abstract class LiveMatchTest : ServiceTest
     /// </summary>
     internal (LiveDevice Master, LiveDevice Other) StartOnline(bool withBot = false)
     {
-        foreach (var device in Devices) device.Run(device.Simulation.Dispose);
+        foreach (var device in Devices) device.Simulation.Dispose();
         Devices.Clear();
-        RandomGenerators.Rules = new SeededRandom(7);
         var server = new InMemoryRelayServer(RelayClock, new GameRelayLog());
         for (int i = 0; i < 2; i++)
         {
@@ -225,23 +196,22 @@ public abstract class LiveMatchTest : ServiceTest
             {
                 bool local = member.ActorNumber == d.Client.LocalPlayer.ActorNumber;
                 var seat = d.AddSeat(local, bot: false, local ? ShippedDeck : Array.Empty<string>(), new RelaySeatPlayer(member));
-                if (local) d.Run(seat.SyncDeck);
+                if (local) seat.SyncDeck();
             }
             if (withBot)
             {
                 var bot = d.AddSeat(local: false, bot: true, d.Client.IsMasterClient ? ShippedDeck : Array.Empty<string>());
-                if (d.Client.IsMasterClient) d.Run(bot.SyncDeck);
+                if (d.Client.IsMasterClient) bot.SyncDeck();
             }
         }
         settings.AIEnabled = withBot;
         Settle();
         foreach (var d in Devices)
-            d.Run(() =>
-            {
-                foreach (var p in d.Players)
-                    if (!p.IsLocal) p.LoadSyncedDeck();
-            });
-        foreach (var d in Devices) d.Run(() => d.Simulation.SetPlayers(d.Players));
+        {
+            foreach (var p in d.Players)
+                if (!p.IsLocal) p.LoadSyncedDeck();
+        }
+        foreach (var d in Devices) d.Simulation.SetPlayers(d.Players);
         Settle();
         Assert.True(a.Simulation.Playing && b.Simulation.Playing);
         return (a, b);
@@ -260,12 +230,9 @@ public abstract class LiveMatchTest : ServiceTest
         RelayClock.Advance(dt);
         foreach (var d in Devices)
         {
-            d.Run(() =>
-            {
-                if (d.ManualClock is { } clock) clock.RealtimeSinceStartup += dt;
-                if (d.Listening) d.Client?.Service();
-                d.Simulation.Update();
-            });
+            if (d.ManualClock is { } clock) clock.RealtimeSinceStartup += dt;
+            if (d.Listening) d.Client?.Service();
+            d.Simulation.Update();
         }
     }
 

@@ -24,7 +24,7 @@ public class LiveMatchTests : LiveMatchTest
         var device = OfflineDevice();
         var results = new List<(bool Winner, GameOverCondition Condition)>();
         device.Gameplay.OnLocalPlayerGameResults += (winner, condition, _) => results.Add((winner, condition));
-        device.Run(() => device.Simulation.SetPlayers(device.Players));
+        device.Simulation.SetPlayers(device.Players);
         Assert.Equal(GameState.Loading, device.Gameplay.CurrentState);
         Assert.All(device.Players, p => Assert.Equal(4, p.CardsInHand.Count));
 
@@ -38,18 +38,18 @@ public class LiveMatchTests : LiveMatchTest
         var bot = device.Players[1];
         var card = UnitCard(local);
         float coins = local.Coins;
-        device.Run(() => device.Gameplay.PlayCard(card, 40f));
+        device.Gameplay.PlayCard(card, 40f);
         Assert.NotEmpty(world.Units); // placed during the request
         Assert.True(local.Coins < coins);
         Assert.DoesNotContain(card, local.CardsInHand);
 
         int units = world.Units.Count;
-        device.Run(() => device.Gameplay.PlayCard(UnitCard(bot), 140f));
+        device.Gameplay.PlayCard(UnitCard(bot), 140f);
         Assert.True(world.Units.Count > units);
         Assert.Contains(world.Units, u => ReferenceEquals(u.Owner, bot));
         Frames(40);
 
-        device.Run(() => device.Gameplay.Surrender());
+        device.Gameplay.Surrender();
         Assert.False(local.IsActive); // the move was applied during the request; the outro follows in the next tick
         RunUntil(device, GameState.Results, maxFrames: 3);
         Assert.Equal(new[] { (false, GameOverCondition.Surrender) }, results);
@@ -67,7 +67,7 @@ public class LiveMatchTests : LiveMatchTest
         var spawnedAt = new List<int>();
         a.Gameplay.GameplayWorld.OnUnitSpawn += _ => spawnedAt.Add(a.Simulation.Tick);
 
-        b.Run(() => b.Gameplay.PlayCard(UnitCard(b.Local), 200f));
+        b.Gameplay.PlayCard(UnitCard(b.Local), 200f);
         Assert.Empty(a.Gameplay.GameplayWorld.Units);
         Frames(4);
 
@@ -97,7 +97,7 @@ public class LiveMatchTests : LiveMatchTest
         Frames(5);
         string hand = string.Join(",", a.Local.CardsInHand);
 
-        b.Run(() => b.Gameplay.PlayCard(UnitCard(b.Local), 250f));
+        b.Gameplay.PlayCard(UnitCard(b.Local), 250f);
         a.Listening = !late;
         Frames(12);
         a.Listening = true;
@@ -136,8 +136,8 @@ public class LiveMatchTests : LiveMatchTest
     {
         var me = device.Local;
         if (device.Gameplay.CurrentState != GameState.Gameplay || !me.IsActive) return;
-        if (frame % 400 == 399) device.Run(() => device.Gameplay.UpgradeEra(me, -1f));
-        else if (frame % 20 == 0 && AffordableCard(device) is { } card) device.Run(() => device.Gameplay.PlayCard(card, me.Angle + 40f + frame % 90));
+        if (frame % 400 == 399) device.Gameplay.UpgradeEra(me, -1f);
+        else if (frame % 20 == 0 && AffordableCard(device) is { } card) device.Gameplay.PlayCard(card, me.Angle + 40f + frame % 90);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class LiveMatchTests : LiveMatchTest
             if (deafFrom < 0 && frame >= 900 && a.Gameplay.CurrentState == GameState.Gameplay && AffordableCard(a) is { } card)
             {
                 deafFrom = frame;
-                a.Run(() => a.Gameplay.PlayCard(card, a.Local.Angle + 60f));
+                a.Gameplay.PlayCard(card, a.Local.Angle + 60f);
             }
             else
             {
@@ -175,7 +175,8 @@ public class LiveMatchTests : LiveMatchTest
             {
                 Assert.Equal(a.Simulation.Tick, b.Simulation.Tick);
                 var (stateA, stateB) = (MatchState.Capture(a.Gameplay), MatchState.Capture(b.Gameplay));
-                Assert.True(stateA.Hash == stateB.Hash, "tick " + a.Simulation.Tick + ":\n" + MatchStateDiff.Describe(stateA, stateB));
+                Assert.True(stateA.RecordsHash == stateB.RecordsHash,
+                    "tick " + a.Simulation.Tick + ":\n" + MatchStateDiff.Describe(stateA, stateB, random: false));
                 checkpoints.Add(a.Simulation.Tick);
             }
         }
@@ -186,7 +187,7 @@ public class LiveMatchTests : LiveMatchTest
         Assert.True(a.Simulation.Tick >= 3000, "only " + a.Simulation.Tick + " ticks");
         var (endA, endB) = (MatchState.Capture(a.Gameplay), MatchState.Capture(b.Gameplay));
         Assert.Equal(3, endA.PlayerCount);
-        Assert.Empty(MatchStateDiff.Compare(endA, endB));
+        Assert.Empty(MatchStateDiff.Compare(endA, endB, random: false));
         Assert.Equal(new[] { 0, 1, 2 }, playedOnB.Order());
         Assert.True(checkpoints.Count >= 10, "checkpoints at ticks " + string.Join(",", checkpoints));
         Assert.Equal(a.Gameplay.CurrentState, b.Gameplay.CurrentState);

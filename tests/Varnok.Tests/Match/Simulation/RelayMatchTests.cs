@@ -31,13 +31,10 @@ public class RelayMatchTests : RelayMatchTest
         Assert.Equal(tick, b.Simulation.Tick);
 
         // Within one frame: B (player 1) plays a spell and a unit and reshuffles, A (player 0) surrenders.
-        b.Run(() =>
-        {
-            b.Simulation.SendReshuffleMove(b.Local);
-            b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Fireball), 10f);
-            b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Soldier), 20f);
-        });
-        a.Run(() => a.Simulation.SendSurrenderMove(a.Local));
+        b.Simulation.SendReshuffleMove(b.Local);
+        b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Fireball), 10f);
+        b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Soldier), 20f);
+        a.Simulation.SendSurrenderMove(a.Local);
         Frames(6);
 
         var expected = new[]
@@ -67,14 +64,14 @@ public class RelayMatchTests : RelayMatchTest
             if (a.Simulation.Resimulating) handDuringReplay.Add(a.Local.CardsInHand.Count);
         };
         Frames(10);
-        a.Run(() => a.Simulation.SendUpgradeEraMove(a.Local, -1f));
+        a.Simulation.SendUpgradeEraMove(a.Local, -1f);
         Frames(30);
         var spare = a.Local.CardsInHand[0];
         a.Local.CardsInHand.RemoveAt(0);
         a.Local.CardsInDeck.Add(spare);
         int shortHand = a.Local.CardsInHand.Count;
 
-        b.Run(() => b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Farm), 120f));
+        b.Simulation.SendPlayCardMove(new GameplayCard(b.Local, Farm), 120f);
         if (late) a.Listening = false;
         Frames(12);
         a.Listening = true;
@@ -111,8 +108,8 @@ public class RelayMatchTests : RelayMatchTest
         Frames(5);
         // B sends a move as if it were player 0 (A's seat).
         var forged = new SurrenderNetworkEvent(b.Players[0]) { Tick = b.Simulation.Tick + 3 };
-        b.Run(() => b.Client.RaiseEvent(SimulationService.EventSurrender, SimulationTest.Payload(forged),
-            Relay.EventReceivers.Others, Relay.EventCaching.AddToRoomCache));
+        b.Client.RaiseEvent(SimulationService.EventSurrender, SimulationTest.Payload(forged),
+            Relay.EventReceivers.Others, Relay.EventCaching.AddToRoomCache);
         Frames(6);
         Assert.Empty(a.Applied);
         Assert.True(Logs.Contains(LogLevel.Warning, $"Move dropped: event:4 from actor:{b.Client.LocalPlayer.ActorNumber}: sent by actor"));

@@ -4,6 +4,7 @@ using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Deck;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
@@ -18,38 +19,21 @@ using Xunit;
 namespace Varnok.Tests.Match.Simulation;
 
 /// <summary>
-/// One game peer of a two-peer match on the in-memory relay: its own locator, simulation, recording match and relay
-/// client; the card kinds and rule settings are shared. Every call into a peer runs with its locator current.
+/// One game peer of a two-peer match on the in-memory relay: its own context, simulation, recording match and relay
+/// client; the card kinds and rule settings are shared. Nothing global is swapped between peers.
 /// </summary>
 internal sealed class GamePeer
 {
-    private readonly FakeServiceManager _locator = new();
     private GameState _state = GameState.Gameplay;
 
-    public GamePeer(string name, RelayClient client, IServiceManager shared)
+    public GamePeer(string name, RelayClient client, IServiceManager shared, GameplayWorld world)
     {
         Name = name;
         Client = client;
         MatchRelay = new RelayClientMatchRelay(client);
-        var previous = ServiceManager.Instance;
-        ServiceManager.SetManager(shared);
-        _locator.Register(ServiceManager.Get<IConfigService>());
-        _locator.Register(ServiceManager.Get<IGameplaySettingsService>());
-        _locator.Register(ServiceManager.Get<IGameplayScenariosService>());
-        _locator.Register(ServiceManager.Get<ILevelService>());
-        _locator.Register(ServiceManager.Get<IDeckService>());
-        var world = ServiceManager.Get<IGameplayService>().GameplayWorld;
-        ServiceManager.SetManager(previous);
-
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", false);
-        _locator.Register(matchmaking);
-        var (analytics, analyticsFake) = InterfaceFake.Create<IAnalyticsService>();
-        analyticsFake.On("SendGameLevelStarted", _ => null);
-        _locator.Register(analytics);
-        var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
-        overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null);
-        _locator.Register(overlay);
+        Context = TestMatchContext.Create(shared.Get<IConfigService>(), shared.Get<IGameplaySettingsService>(),
+            shared.Get<IGameplayScenariosService>(), shared.Get<ILevelService>(), shared.Get<IDeckService>(),
+            new TestMatchHost { OfflineMode = false });
 
         var (gameplay, gameplayFake) = InterfaceFake.Create<IGameplayService>();
         gameplayFake
@@ -72,17 +56,14 @@ internal sealed class GamePeer
             })
             .On("HandleReshuffleMove", a => Note("reshuffle", (VarnokPlayer)a[0]!, ""))
             .On("HandleSurrenderMove", a => Note("surrender", (VarnokPlayer)a[0]!, ""));
-        _locator.Register(gameplay);
+        Context.Gameplay = gameplay;
 
-        Simulation = new SimulationService(Clock);
-        _locator.Register<ISimulationService>(Simulation);
-        Run(() =>
-        {
-            Simulation.Initialize();
-            Simulation.Relay = MatchRelay;
-        });
+        Simulation = new SimulationService(Context, Clock);
+        Simulation.Initialize();
+        Simulation.Relay = MatchRelay;
     }
 
+    public MatchContext Context { get; }
     public string Name { get; }
     public RelayClient Client { get; }
     public RelayClientMatchRelay MatchRelay { get; }
@@ -100,77 +81,56 @@ internal sealed class GamePeer
 
     public VarnokPlayer Local => Players.Find(p => p.IsLocal)!;
 
-    public void Run(Action action)
-    {
-        var previous = ServiceManager.Instance;
-        ServiceManager.SetManager(_locator);
-        try { action(); }
-        finally { ServiceManager.SetManager(previous); }
-    }
-
-    public T Run<T>(Func<T> action)
-    {
-        T result = default!;
-        Run(() => { result = action(); });
-        return result;
-    }
-
     public void Service()
     {
-        if (Listening) Run(Client.Service);
+        if (Listening) Client.Service();
     }
 
     public void Frame(float dt)
     {
         Clock.RealtimeSinceStartup += dt;
         Clock.FrameDeltaTime = dt;
-        Run(() =>
-        {
-            if (Listening) Client.Service();
-            Simulation.Update();
-        });
+        if (Listening) Client.Service();
+        Simulation.Update();
     }
 
     /// <summary>The seats in actor order: the seat of each room player, this peer's own marked local.</summary>
     public void Seat(IReadOnlyList<ArchetypeConfig> deck, int botCount = 0)
     {
-        Run(() =>
+        var room = Client.Room!;
+        int id = 0;
+        foreach (var member in room.Players)
         {
-            var room = Client.Room!;
-            int id = 0;
-            foreach (var member in room.Players)
+            bool local = member.ActorNumber == Client.LocalPlayer.ActorNumber;
+            var player = new VarnokPlayer(Context, id, local, false, null, false, 0f, TeamSkin.blue, new RelaySeatPlayer(member), id * 90f, member.NickName);
+            if (local)
             {
-                bool local = member.ActorNumber == Client.LocalPlayer.ActorNumber;
-                var player = new VarnokPlayer(id, local, false, null, false, 0f, TeamSkin.blue, new RelaySeatPlayer(member), id * 90f, member.NickName);
-                if (local)
-                {
-                    foreach (var kind in deck) player.CardsInDeck.Add(new GameplayCard(player, kind));
-                    player.DeckLoaded = true;
-                    player.SyncDeck();
-                }
-                Players.Add(player);
-                id++;
+                foreach (var kind in deck) player.CardsInDeck.Add(new GameplayCard(player, kind));
+                player.DeckLoaded = true;
+                player.SyncDeck();
             }
-            for (int b = 0; b < botCount; b++, id++)
-            {
-                var bot = new VarnokPlayer(id, false, true, null, false, 0f, TeamSkin.red, null, id * 90f, "Bot" + id);
-                foreach (var kind in deck) bot.CardsInDeck.Add(new GameplayCard(bot, kind));
-                if (Client.IsMasterClient) bot.SyncDeck();
-                Players.Add(bot);
-            }
-        });
+            Players.Add(player);
+            id++;
+        }
+        for (int b = 0; b < botCount; b++, id++)
+        {
+            var bot = new VarnokPlayer(Context, id, false, true, null, false, 0f, TeamSkin.red, null, id * 90f, "Bot" + id);
+            foreach (var kind in deck) bot.CardsInDeck.Add(new GameplayCard(bot, kind));
+            if (Client.IsMasterClient) bot.SyncDeck();
+            Players.Add(bot);
+        }
     }
 
     /// <summary>What matchmaking does for the other humans once their decks are published.</summary>
-    public void LoadRemoteDecks() => Run(() =>
+    public void LoadRemoteDecks()
     {
         foreach (var player in Players)
             if (!player.IsLocal && !player.IsBot) player.LoadSyncedDeck();
-    });
+    }
 
     private object? Note(string kind, VarnokPlayer player, string detail)
     {
-        Applied.Add($"{kind} p{player.Id}{(detail.Length > 0 ? " " + detail : "")} t{SimulationService.CurrentTick}");
+        Applied.Add($"{kind} p{player.Id}{(detail.Length > 0 ? " " + detail : "")} t{Context.Tick}");
         return null;
     }
 }
@@ -212,20 +172,18 @@ public abstract class RelayMatchTest : MatchWorldTest
 
     public override void Dispose()
     {
-        foreach (var peer in Peers) peer.Run(peer.Simulation.Dispose);
-        SimulationService.CurrentTick = -1;
+        foreach (var peer in Peers) peer.Simulation.Dispose();
         base.Dispose();
     }
 
     /// <summary>A fresh relay with two peers in one room, seated and started; the first peer is the master.</summary>
     internal (GamePeer Master, GamePeer Other) StartMatch(int botCount = 0)
     {
-        foreach (var peer in Peers) peer.Run(peer.Simulation.Dispose);
+        foreach (var peer in Peers) peer.Simulation.Dispose();
         Peers.Clear();
         var server = new InMemoryRelayServer(RelayClock, new GameRelayLog());
-        var shared = ServiceManager.Instance!;
-        var a = new GamePeer("A", server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "A" }), shared);
-        var b = new GamePeer("B", server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "B" }), shared);
+        var a = new GamePeer("A", server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "A" }), Services, World);
+        var b = new GamePeer("B", server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "B" }), Services, World);
         Peers.Add(a);
         Peers.Add(b);
 
@@ -244,8 +202,8 @@ public abstract class RelayMatchTest : MatchWorldTest
         Settle();
         a.LoadRemoteDecks();
         b.LoadRemoteDecks();
-        a.Run(() => a.Simulation.SetPlayers(a.Players));
-        b.Run(() => b.Simulation.SetPlayers(b.Players));
+        a.Simulation.SetPlayers(a.Players);
+        b.Simulation.SetPlayers(b.Players);
         Settle();
         Assert.True(a.Simulation.Playing && b.Simulation.Playing);
         return (a, b);

@@ -122,7 +122,6 @@ public abstract class SimulationTest : MatchWorldTest
     internal readonly FakeMatchRelay Relay = new();
     internal readonly ManualSimulationClock Clock = new();
     internal readonly SimulationService Simulation;
-    internal readonly InterfaceFake Matchmaking;
     internal readonly InterfaceFake Settings;
 
     /// <summary>What the match saw, in order: "start", "tick", or a move with its tick.</summary>
@@ -154,10 +153,6 @@ public abstract class SimulationTest : MatchWorldTest
 
         Settings = (InterfaceFake)(object)ServiceManager.Get<IGameplaySettingsService>();
         Settings.Set("AIEnabled", true);
-
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        Matchmaking = matchmakingFake.Set("OfflineMode", true);
-        services.Register(matchmaking);
 
         var (gameplay, gameplayFake) = InterfaceFake.Create<IGameplayService>();
         gameplayFake
@@ -198,16 +193,20 @@ public abstract class SimulationTest : MatchWorldTest
         });
         services.Register(overlay);
 
-        Simulation = new SimulationService(Clock);
+        Simulation = new SimulationService(Context, Clock);
         services.Register<ISimulationService>(Simulation);
+        MatchTelemetryListener.Attach(Context, analytics);
+        MatchPresentationListener.Attach(Context, null, overlay);
         Simulation.Initialize();
         Simulation.Relay = Relay;
     }
 
+    /// <summary>The match service is the recording fake; the real simulation attaches itself.</summary>
+    protected override void AttachMatchServices(MatchContext match) => match.Gameplay = Services.Get<IGameplayService>();
+
     public override void Dispose()
     {
         Simulation.Dispose();
-        SimulationService.CurrentTick = -1;
         base.Dispose();
     }
 
@@ -218,13 +217,13 @@ public abstract class SimulationTest : MatchWorldTest
         return null;
     }
 
-    protected void Online() => Matchmaking.Set("OfflineMode", false);
+    protected void Online() => Host.OfflineMode = false;
 
     /// <summary>A seat: the local human (actor 1), a remote human (actor 10 + id) or a bot, with a small deck.</summary>
     internal VarnokPlayer Seat(int id, bool local = false, bool bot = false, bool master = false)
     {
         IRelayPlayer? relayPlayer = bot ? null : new FakeRelayPlayer(local ? Relay.LocalActorNumber : 10 + id, master);
-        var player = new VarnokPlayer(id, local, bot, null, local && master, 0f, TeamSkin.blue, relayPlayer, id * 90f, "P" + id);
+        var player = new VarnokPlayer(Context, id, local, bot, null, local && master, 0f, TeamSkin.blue, relayPlayer, id * 90f, "P" + id);
         foreach (var kind in new ArchetypeConfig[] { Soldier, Farm, Fireball }) player.CardsInDeck.Add(new GameplayCard(player, kind));
         return player;
     }

@@ -305,9 +305,7 @@ public class OnlineSimulationTests : SimulationTest
     [InlineData(12)]
     public void RewindReplaysFromTheSnapshotOrFromTheStartWithoutOne(int snapshotTick)
     {
-        var (snapshots, fake) = InterfaceFake.Create<Brokmoor.Varnok.Multiplayer.IGameplaySnapshotService>();
-        fake.On("LoadGameState", a => (int)a[0]! == 20 ? snapshotTick : -2);
-        ((FakeServiceManager)Brokmoor.Varnok.Services.Manager.ServiceManager.Instance!).Register(snapshots);
+        Host.Restore = beforeTick => beforeTick == 20 ? snapshotTick : -2;
         var ticks = new List<int>();
         Simulation.OnOnlineTickUpdate += ticks.Add;
         StartOnline(Seat(0, local: true));

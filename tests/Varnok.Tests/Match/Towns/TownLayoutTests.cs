@@ -71,7 +71,7 @@ public class TownLayoutTests : TownTest
     public void ATownIsIdleAfterHalfASecondOfUpdatesAndOnlyOnce()
     {
         var town = NewTown(0f);
-        SimulationService.DeltaTime = 0.2f;
+        Context.DeltaTime = 0.2f;
         town.Update();
         town.Update();
         Assert.Equal(State.SPAWNING, town.CurrentState);
@@ -92,7 +92,7 @@ public class TownLayoutTests : TownTest
     {
         var town = NewTown(0f);
         town.HandleDamageReceived(Damage.DeadlyDamage(null), null);
-        SimulationService.DeltaTime = 0.25f;
+        Context.DeltaTime = 0.25f;
         town.Update();
         town.Update();
         Assert.Equal(State.DEAD, town.CurrentState);
@@ -108,7 +108,7 @@ public class TownLayoutTests : TownTest
         town.GetEconomicZones(Orientation.CW).AssignBuilding(NewBuilding(4f));
         var record = new TownNetworkData(town);
 
-        var restored = new Town(Owner, config, new TownNetworkData(record));
+        var restored = new Town(Context, Owner, config, new TownNetworkData(record));
         Assert.Equal(State.SPAWNING, restored.CurrentState);
         Assert.Equal(0.5f, restored.SpawningDuration);
         Assert.Equal(72.5f, restored.DefenseZones[Orientation.CW].Angle, 4);

@@ -33,7 +33,7 @@ public class TownPlacementTests : TownTest
         Owner.Era = 2;
         int nextSpawnId = 8;
 
-        var town = TownPlacement.PlaceTown(Owner, ServiceManager.Get<IConfigService>(), World, ref nextSpawnId);
+        var town = TownPlacement.PlaceTown(Context, Owner, World, ref nextSpawnId);
 
         Assert.Equal(16, nextSpawnId);
         Assert.Same(town, Assert.Single(World.Towns));
@@ -64,11 +64,11 @@ public class TownPlacementTests : TownTest
         int nextSpawnId = 0;
         var configs = ServiceManager.Get<IConfigService>();
         Owner.Era = 3;
-        Assert.Throws<InvalidOperationException>(() => TownPlacement.PlaceTown(Owner, configs, World, ref nextSpawnId));
+        Assert.Throws<InvalidOperationException>(() => TownPlacement.PlaceTown(Context, Owner, World, ref nextSpawnId));
 
         Owner.Era = 1;
         UnitKind(TownPlacement.WallKindId);
-        Assert.Throws<InvalidCastException>(() => TownPlacement.PlaceTown(Owner, configs, World, ref nextSpawnId));
+        Assert.Throws<InvalidCastException>(() => TownPlacement.PlaceTown(Context, Owner, World, ref nextSpawnId));
         Assert.Empty(World.Towns);
         Assert.Equal(0, nextSpawnId);
     }

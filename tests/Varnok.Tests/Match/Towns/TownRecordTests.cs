@@ -94,7 +94,7 @@ public class TownRecordTests : TownTest
         var read = new TownNetworkData();
         read.Deserialize(ObjectArrayCodec.Decode(ObjectArrayCodec.Encode(data)));
 
-        var restored = new Town(Owner, _town.TownConfig, new TownNetworkData(read));
+        var restored = new Town(Context, Owner, _town.TownConfig, new TownNetworkData(read));
         restored.RestoreZones(read, World);
 
         Assert.Equal(new GameplayObject[] { _ccwDefender }, restored.DefenseZones[Orientation.CCW].Defenders);
@@ -129,7 +129,7 @@ public class TownRecordTests : TownTest
         record.ResidentialZoneIds.Add((int)Orientation.CCW, floors);
         Logs.ExpectError("Cannot");
 
-        var restored = new Town(Owner, _town.TownConfig, new TownNetworkData(record));
+        var restored = new Town(Context, Owner, _town.TownConfig, new TownNetworkData(record));
         restored.DefenseZones[Orientation.CCW].AssignDefender(_deadDefender);
         restored.DefenseZones[Orientation.CW].AssignDefender(_cwDefender);
         restored.RestoreZones(record, World);

@@ -33,16 +33,16 @@ public abstract class TownTest : MatchWorldTest
         });
 
     protected Town NewTown(float angle, TownConfig? config = null) =>
-        new(Owner, config ?? TownConfigFor("default_town_1", 1f, 1), angle, 0f, _nextSpawnId++);
+        new(Context, Owner, config ?? TownConfigFor("default_town_1", 1f, 1), angle, 0f, _nextSpawnId++);
 
     protected Unit NewUnit(float angle, Orientation orientation, VarnokPlayer? owner = null) =>
-        new(owner ?? Owner, (UnitConfig)SoldierKind.gameplayObjectConfigs[0], SoldierKind, angle, orientation, _nextSpawnId++);
+        new(Context, owner ?? Owner, (UnitConfig)SoldierKind.gameplayObjectConfigs[0], SoldierKind, angle, orientation, _nextSpawnId++);
 
     protected Building NewBuilding(float width, float angle = 0f, Orientation orientation = Orientation.CCW)
     {
         var kind = BuildingKind("farm");
         var config = With(Config<BuildingConfig>("farm_w" + width, width, 1, 2, 3, 4, 5), c => c.BuildingCategory = BuildingCategory.Economy);
-        return new Building(Owner, config, kind, angle, orientation, 0f, _nextSpawnId++);
+        return new Building(Context, Owner, config, kind, angle, orientation, 0f, _nextSpawnId++);
     }
 
     protected static GameplayObjectConfig Footprint(float width) => new BuildingConfig { Width = width };

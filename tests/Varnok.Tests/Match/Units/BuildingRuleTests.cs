@@ -16,7 +16,7 @@ public class BuildingRuleTests : MatchWorldTest
     {
         kind ??= BuildingKind("farm");
         config ??= (BuildingConfig)kind.gameplayObjectConfigs[0];
-        return new Building(owner ?? Player(), config, kind, 40f, orientation, 0f, 7);
+        return new Building(Context, owner ?? Player(), config, kind, 40f, orientation, 0f, 7);
     }
 
     private static void Step(GameplayObject o, int times)
@@ -32,7 +32,7 @@ public class BuildingRuleTests : MatchWorldTest
     [InlineData(1f, 1)]
     public void SpawningEndsInIdleOnTheUpdateThatUsesUpItsTime(float step, int updates)
     {
-        SimulationService.DeltaTime = step;
+        Context.DeltaTime = step;
         var building = NewBuilding();
         Step(building, updates - 1);
         Assert.Equal(State.SPAWNING, building.CurrentState);
@@ -70,7 +70,7 @@ public class BuildingRuleTests : MatchWorldTest
     public void ADeactivationRunsOutOnceAndSignalsTheActivationInThatUpdateOnly(float cooldown, float step, int expiringUpdate)
     {
         Global.EconomyBuildingDeacticationCooldown = cooldown;
-        SimulationService.DeltaTime = step;
+        Context.DeltaTime = step;
         var building = NewBuilding();
         while (building.CurrentState == State.SPAWNING) building.Update();
         building.HandleDeactivation();
@@ -95,7 +95,7 @@ public class BuildingRuleTests : MatchWorldTest
     [Fact]
     public void ARenewedDeactivationCountsFromTheLastRenewal()
     {
-        SimulationService.DeltaTime = 1f;
+        Context.DeltaTime = 1f;
         var building = NewBuilding();
         var activations = new List<int>();
         for (int tick = 1; tick <= 12; tick++)
@@ -115,7 +115,7 @@ public class BuildingRuleTests : MatchWorldTest
     [InlineData(1f, 4f, 1)]
     public void TheTrainingCooldownBlocksTrainingForItsDuration(float spawnCooldown, float step, int updatesOnCooldown)
     {
-        SimulationService.DeltaTime = step;
+        Context.DeltaTime = step;
         var kind = BuildingKind("barracks", spawnable: UnitKind("soldier"));
         var config = (BuildingConfig)kind.gameplayObjectConfigs[0];
         config.SpawnCooldown = spawnCooldown;
@@ -156,9 +156,9 @@ public class BuildingRuleTests : MatchWorldTest
         config.SpawnCooldown = 4f;
 
         var town = Config<TownConfig>("town_1", 55f, 1, 2, 3);
-        World.SpawnTown(new Town(enemy, town, 300f, 0f, 1));
-        World.SpawnTown(new Town(owner, town, 120f, 0f, 2));
-        World.SpawnTown(new Town(owner, town, 200f, 0f, 3));
+        World.SpawnTown(new Town(Context, enemy, town, 300f, 0f, 1));
+        World.SpawnTown(new Town(Context, owner, town, 120f, 0f, 2));
+        World.SpawnTown(new Town(Context, owner, town, 200f, 0f, 3));
         return (NewBuilding(owner, kind: kind, orientation: Orientation.CCW), owner, new GameplayNetworkData { UniqueSpawnId = 10 });
     }
 
@@ -243,7 +243,7 @@ public class BuildingRuleTests : MatchWorldTest
         float coins, float expectedCoins, int fullTicks)
     {
         EconomyTickFrequency = tickPeriod;
-        SimulationService.DeltaTime = step;
+        Context.DeltaTime = step;
         if (smoothIncome) Modifiers(GameplayModifier.SmoothIncome);
         var owner = Player();
         owner.Coins = coins;
@@ -263,7 +263,7 @@ public class BuildingRuleTests : MatchWorldTest
     [Fact]
     public void ADeactivatedBuildingEarnsNothingUntilItsDeactivationRunsOut()
     {
-        SimulationService.DeltaTime = 1f;
+        Context.DeltaTime = 1f;
         var owner = Player();
         owner.Coins = 0f;
         var config = BuildingConfig();

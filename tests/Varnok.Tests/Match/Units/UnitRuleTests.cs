@@ -15,7 +15,7 @@ public class UnitRuleTests : MatchWorldTest
         var config = UnitConfig();
         config.Speed = speed;
         config.FireRate = fireRate;
-        return new Unit(Player(), config, UnitKind("soldier"), angle, orientation, 1);
+        return new Unit(Context, Player(), config, UnitKind("soldier"), angle, orientation, 1);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class UnitRuleTests : MatchWorldTest
     [InlineData(3f, 0.33333334f, 3)]
     public void AnAttackStartsTheCooldownThatTheUpdatesCountOut(float fireRate, float cooldown, int updatesUntilReady)
     {
-        SimulationService.DeltaTime = 0.125f;
+        Context.DeltaTime = 0.125f;
         var unit = NewUnit(fireRate: fireRate);
         var delivered = new List<Damage>();
         unit.OnAttack += delivered.Add;
@@ -143,12 +143,12 @@ public class UnitRuleTests : MatchWorldTest
     {
         var kind = UnitKind("soldier");
         var config = (UnitConfig)kind.gameplayObjectConfigs[0];
-        var unit = new Unit(Player(), config, kind, 10f, Orientation.CCW, 1);
+        var unit = new Unit(Context, Player(), config, kind, 10f, Orientation.CCW, 1);
         unit.HandleKnockback(new Knockback(2f, true));
         unit.Move(-1.5f, State.KNOCKBACK);
         unit.UpdateKnockback(1.5f);
 
-        var restored = new Unit(Player(), config, kind, new UnitNetworkData(new UnitNetworkData(unit)));
+        var restored = new Unit(Context, Player(), config, kind, new UnitNetworkData(new UnitNetworkData(unit)));
         Assert.Equal(State.KNOCKBACK, restored.CurrentState);
         Assert.Equal(8.5f, restored.Angle);
         Assert.Equal(0.5f, restored.Knockback.KnockbackLeft);
@@ -162,7 +162,7 @@ public class UnitRuleTests : MatchWorldTest
         var unit = NewUnit();
         var enemy = NewUnit(orientation: Orientation.CW);
         var damage = new Damage { Value = 1f, Knockback = new Knockback(1f, false) };
-        var building = new Building(Player(1), BuildingConfig(), BuildingKind("tower"), 50f, Orientation.CW, 0f, 3);
+        var building = new Building(Context, Player(1), BuildingConfig(), BuildingKind("tower"), 50f, Orientation.CW, 0f, 3);
 
         void Tick()
         {

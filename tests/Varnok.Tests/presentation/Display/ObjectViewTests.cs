@@ -95,6 +95,21 @@ public sealed class ObjectViewTests : WorldViewTest
     }
 
     [Fact]
+    public void ABuildingThatTakesANewEraConfigurationIsRebuiltInItsStyle()
+    {
+        StartMatch();
+        Freeze();
+        var capitol = Gameplay.GameplayWorld.Buildings.First(b => b.BuildingCategory == Brokmoor.Varnok.Config.BuildingCategory.TownCapitol);
+        var view = (BuildingDisplay)ViewOf(capitol)!;
+        var basePart = view.Body.SceneObject.FindChild("base")!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("capitol_01/base", basePart.Sprite!.Name);
+        capitol.SetConfig(capitol.ArchetypeBuildingConfig.GetConfigByEra(3)!);
+        Host.Step(Dt);
+        Assert.Equal("capitol_03/base", basePart.Sprite!.Name);
+        Assert.Equal("capitol_03/team", view.Body.SceneObject.FindChild("team")!.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+    }
+
+    [Fact]
     public void TheEraBarShowsWhileTheOwnerUpgradesInWholePercentRoundedUp()
     {
         StartMatch();
@@ -144,7 +159,7 @@ public sealed class ObjectViewTests : WorldViewTest
             .Get<Brokmoor.Varnok.Config.Service.IConfigService>().GetArchetypeConfig("archer");
         for (int i = 0; i < 2; i++)
         {
-            var ownerless = new Unit(null, archetype.GetConfigByEra(1)!, archetype, 40f + i, Orientation.CCW, 9600 + i);
+            var ownerless = new Unit(Gameplay.Context, null, archetype.GetConfigByEra(1)!, archetype, 40f + i, Orientation.CCW, 9600 + i);
             Gameplay.GameplayWorld.SpawnUnit(ownerless);
             Assert.NotNull(ViewOf(ownerless));
         }

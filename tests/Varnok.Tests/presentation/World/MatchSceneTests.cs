@@ -15,7 +15,9 @@ public sealed class MatchSceneTests : WorldViewTest
         StartMatch(players);
         var world = Gameplay.GameplayWorld;
         Assert.Equal(players, world.Towns.Count);
-        RunUntil(() => Gameplay.CurrentState == GameState.Gameplay && world.Units.Count > 4, 120f);
+        // Until units of the two sides meet and fight.
+        RunUntil(() => Gameplay.CurrentState == GameState.Gameplay
+                       && world.Units.Any(u => u.IsAlive && u.CurrentState == Brokmoor.Varnok.Gameplay.Logic.GameplayObject.State.ATTACKING), 240f);
         Host.Step(Dt);
         foreach (var o in world.Towns.Cast<Gameplay.Logic.GameplayObject>().Concat(world.Buildings).Concat(world.Units))
         {

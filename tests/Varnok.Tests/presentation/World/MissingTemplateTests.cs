@@ -29,7 +29,7 @@ public sealed class MissingTemplateTests : WorldViewTest
         Freeze();
         Logs.ExpectError("ghost_01.template");
         var archetype = (ArchetypeUnitConfig)ServiceManager.Get<IConfigService>().GetArchetypeConfig("soldier");
-        var ghost = new Unit(Players[0], Unviewable(), archetype, 30f, Orientation.CCW, 9700);
+        var ghost = new Unit(Gameplay.Context, Players[0], Unviewable(), archetype, 30f, Orientation.CCW, 9700);
         Gameplay.GameplayWorld.SpawnUnit(ghost);
         RunUntil(() => HolderOf(9700) is { Spawned: true });
         var view = ViewOf(ghost)!;
@@ -46,7 +46,7 @@ public sealed class MissingTemplateTests : WorldViewTest
         Logs.ExpectError("ghost_01.template");
         LaunchToMenu();
         var kind = new ArchetypeUnitConfig { ID = "ghost", gameplayObjectConfigs = { Unviewable() } };
-        Brokmoor.Varnok.Frontend.OfflineMatchStandIn.Start(2);
+        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
         Gameplay.Players![0].CardsInDeck.Add(new GameplayCard(Gameplay.Players[0], kind));
         RunUntil(() => GameplayWorldDisplay.Instance is { AssetsLoaded: true }, 10f);
         var overlay = (LoadingOverlayService)ServiceManager.Get<ILoadingOverlayService>();

@@ -51,7 +51,7 @@ public sealed class PreloadTests : WorldViewTest
     public void ViewsAreMadeWhenTheLastLoadCompletesWhateverTheOrder(string order)
     {
         LaunchToMenu();
-        Brokmoor.Varnok.Frontend.OfflineMatchStandIn.Start(2);
+        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
         RunUntil(() => GameplayWorldDisplay.Instance is not null);
         var held = new HeldLoads();
         World.UseLoaders(held, held);
@@ -80,8 +80,10 @@ public sealed class PreloadTests : WorldViewTest
     public void LoadsThatAreAllDoneAlreadyFinishThePreloadInItsFirstFrame()
     {
         LaunchToMenu();
-        // Load every template the match will ask for while the menu shows.
-        var players = Brokmoor.Varnok.Frontend.OfflineMatchStandIn.MakePlayers(2, ServiceManager.Get<Brokmoor.Varnok.Config.Service.IConfigService>(), null);
+        // Load every template the match will ask for while the menu shows (the hand's figures are registered by the
+        // match scene; here they are registered first).
+        HandTemplates.RegisterFigures(ServiceManager.Get<Brokmoor.Varnok.Config.Service.IConfigService>(), null);
+        var players = Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.MakePlayers(Gameplay.Context, 2, null);
         int pending = 0;
         foreach (var kind in players[0].CardsInDeck.Select(c => c.ArchetypeConfig).Distinct())
         foreach (var config in kind.Configs)
@@ -94,7 +96,7 @@ public sealed class PreloadTests : WorldViewTest
         ServiceManager.Get<IAssetLoadingService>().LoadAsset<TownDisplay>(Brokmoor.Varnok.Presentation.Templates.ViewTemplates.TownTemplateAddress, _ => pending--, true);
         RunUntil(() => pending == 0);
 
-        Brokmoor.Varnok.Frontend.OfflineMatchStandIn.Start(2);
+        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
         RunUntil(() => GameplayWorldDisplay.Instance is not null);
         Host.Step(Dt);
         Assert.True(World.AssetsLoaded);

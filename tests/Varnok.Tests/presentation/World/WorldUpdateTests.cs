@@ -61,7 +61,7 @@ public sealed class WorldUpdateTests : WorldViewTest
         var wallKind = (ArchetypeBuildingConfig)ServiceManager.Get<IConfigService>().GetArchetypeConfig("wall");
         var config = wallKind.GetConfigByEra(1)!;
         // A clockwise wall's view goes back to its pool mirrored; whatever side the next wall is on, it faces right.
-        var first = new Building(Players[0], config, wallKind, 0f, Orientation.CW, 0f, 9300);
+        var first = new Building(Gameplay.Context, Players[0], config, wallKind, 0f, Orientation.CW, 0f, 9300);
         Gameplay.GameplayWorld.SpawnBuilding(first);
         var view = ViewOf(first)!;
         Assert.Equal(-1f, view.Transform.LocalScale.X);
@@ -69,7 +69,7 @@ public sealed class WorldUpdateTests : WorldViewTest
         Host.Step(Dt);
         Assert.True(Returned(view));
 
-        var next = new Building(Players[0], config, wallKind, 0f, orientation, 0f, 9301);
+        var next = new Building(Gameplay.Context, Players[0], config, wallKind, 0f, orientation, 0f, 9301);
         Gameplay.GameplayWorld.SpawnBuilding(next);
         Assert.Same(view, ViewOf(next));
         Assert.Equal(scale, view.Transform.LocalScale.X);

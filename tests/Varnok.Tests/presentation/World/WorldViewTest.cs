@@ -4,7 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
-using Brokmoor.Varnok.Frontend;
+using Brokmoor.Varnok.Services.Placeholders;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Settings;
@@ -27,6 +27,9 @@ public abstract class WorldViewTest : FrameworkTest
     protected IObjectTemplateService Templates => ServiceManager.Get<IObjectTemplateService>();
     protected List<VarnokPlayer> Players { get; private set; } = new();
 
+    /// <summary>The seed of the match's rules generator.</summary>
+    protected virtual int Seed => 7;
+
     /// <summary>Launches to the menu; the match starts with <see cref="StartMatch"/>.</summary>
     protected void LaunchToMenu()
     {
@@ -39,6 +42,8 @@ public abstract class WorldViewTest : FrameworkTest
     protected void StartMatch(int players = 2, bool untilTowns = true)
     {
         if (Engine.Scenes.ActiveScene?.Name != "MainMenu") LaunchToMenu();
+        // Hand draws and the bots' choices follow one seed, so every run plays the same match.
+        Gameplay.Context.Random = new SeededRandom(Seed);
         Players = OfflineMatchStandIn.Start(players);
         RunUntil(() => GameplayWorldDisplay.Instance is { AssetsLoaded: true }, 10f);
         if (untilTowns)
@@ -60,7 +65,7 @@ public abstract class WorldViewTest : FrameworkTest
     {
         var archetype = (ArchetypeUnitConfig)ServiceManager.Get<IConfigService>().GetArchetypeConfig(kind);
         var config = archetype.GetConfigByEra(era) ?? throw new InvalidOperationException(kind + " has no era " + era);
-        return new Unit(Players[seat], config, archetype, angle, orientation, spawnId);
+        return new Unit(Gameplay.Context, Players[seat], config, archetype, angle, orientation, spawnId);
     }
 
     /// <summary>A view from the object's own template, initialised with the object but registered nowhere.</summary>

@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
-using Brokmoor.Varnok.Config.Service;
-using Brokmoor.Varnok.Services.Manager;
 
 namespace Brokmoor.Varnok.Gameplay.Logic;
 
@@ -94,16 +92,16 @@ public sealed class TownDefenseZone
     {
         var owner = defender.Owner
                     ?? throw new InvalidOperationException("[Town] A defender without an owner has no defense slot");
-        var kind = townKind ??= FindTownKind();
+        var kind = townKind ??= FindTownKind(defender.Context);
         var config = kind.GetConfigByEra(owner.Era)
                      ?? throw new InvalidOperationException("[Town] The card kind '" + GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID
                                                             + "' has no configuration for era " + owner.Era);
         return config.TownDefendersDistance;
     }
 
-    private static ArchetypeTownConfig FindTownKind()
+    private static ArchetypeTownConfig FindTownKind(MatchContext match)
     {
-        var kind = ServiceManager.Get<IConfigService>().GetArchetypeConfig(GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID);
+        var kind = match.Config.GetArchetypeConfig(GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID);
         return kind as ArchetypeTownConfig
                ?? throw new InvalidCastException("[Town] The card kind '" + GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID + "' is not a town kind");
     }
