@@ -101,3 +101,18 @@ public sealed class RecordingOverlay : ILoadingOverlayService
     public void ShowDisconnect() { }
     public void HideDisconnect() { }
 }
+
+/// <summary>Matchmaking that plays no match: a mode the test sets, and every search asked for, by scenario and seats.</summary>
+public sealed class RecordingMatchmaking : Brokmoor.Varnok.Multiplayer.IMatchmakingService
+{
+    public List<(string Scenario, int Players)> Searches { get; } = new();
+    public bool IsInitialized => true;
+    public void Initialize() { }
+    public bool Searching => false;
+    public bool Rejoining => false;
+    public bool Playing => false;
+    public bool OfflineMode { get; set; } = true;
+    public void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) => Searches.Add((gameMode, maxPlayers));
+    public void LeaveGame(bool goToMainMenu, Action? onFinish) => throw new NotSupportedException("Leaving goes through the match's host");
+    public void Rejoin(string gameId) => throw new NotSupportedException("No room to rejoin");
+}

@@ -37,7 +37,7 @@ public class TestLevelService : Component, ILevelService
     public int XpToNext { get; set; } = 100;
     public int MaxEra { get; set; } = 5;
     public bool ForcedNext { get; set; }
-    public bool AllowReshuffle => true;
+    public bool AllowReshuffle { get; set; } = true;
     public float DesiredMatchDuration { get; set; } = 240f;
     public IReadOnlyDictionary<int, List<ArchetypeConfig>> UnlockablesPerLevel { get; } = new Dictionary<int, List<ArchetypeConfig>>();
     public List<ArchetypeConfig> UnlockedCards => new(Unlocked);

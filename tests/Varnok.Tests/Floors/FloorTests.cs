@@ -43,6 +43,10 @@ public sealed class FloorTests
     {
         ("data", "frontend"),
         ("framework", "frontend"),
+        // The in-match interface is made of the framework's widgets and follows the level and the tutorial, while the
+        // framework's widgets and the menus play the audio that presentation holds.
+        ("framework", "presentation"),
+        ("frontend", "presentation"),
     };
 
     private static string FolderOf(string file)

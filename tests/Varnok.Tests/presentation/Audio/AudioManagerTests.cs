@@ -153,6 +153,25 @@ public sealed class AudioManagerTests : AudioTest
         Assert.Equal(new Vector3(4f, 0f, 0f), Audio.AvailableSounds[Beep].Position);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASoundIdOrATrackListedTwiceFailsInitialization(bool sounds)
+    {
+        var obj = new SceneObject("Audio");
+        var audio = obj.AddComponent(new AudioManager());
+        if (sounds) audio.SoundsList = List((Beep, Definition("a")), (Beep, Definition("b")));
+        else
+            audio.MusicList = new List<MusicClipInfo>
+            {
+                new() { music = Music.BATTLE, clip = Clip("one", 1f) },
+                new() { music = Music.BATTLE, clip = Clip("two", 1f) },
+            };
+        var error = Assert.Throws<System.InvalidOperationException>(audio.Initialize);
+        Assert.Contains(sounds ? "sound 7 twice" : "BATTLE twice", error.Message);
+        Assert.False(audio.IsInitialized);
+    }
+
     [Fact]
     public void ADelayedSoundWithAFadeInStartsSilentAfterItsDelayThenRises()
     {

@@ -13,4 +13,10 @@ public interface ICameraService : IService
 
     /// <summary>On at creation; pushed into the registered camera when there is one.</summary>
     bool EnableRotation { get; set; }
+
+    /// <summary>Keeps the camera and gives it the service's two switches.</summary>
+    void Register(GameCamera gameCamera);
+
+    /// <summary>The service no longer holds a camera.</summary>
+    void Unregister(GameCamera gameCamera);
 }
