@@ -297,6 +297,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
                 }
                 figure.SceneObject.SetParent(displayParent.SceneObject, false);
                 figure.SetSkin(owner.TeamSkin.ToString());
+                figure.SetHue(owner.HSV);
                 cardObjectDisplay = figure;
             }, true);
         }
