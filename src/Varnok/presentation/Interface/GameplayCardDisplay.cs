@@ -45,7 +45,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     public Transform? displayParent;
     public float playPositionY = 220f;
     public Image? lockedCardOverlay;
-    public float lockedYPos = -34f;
+    public float lockedYPos = -12f;
     public float lockedScale = 0.86f;
     public RoundedPanel? backgroundRenderer;
     public CardBackground? buildingBackground;

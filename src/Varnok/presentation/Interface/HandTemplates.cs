@@ -170,8 +170,10 @@ public static class HandTemplates
         shade.HitTestTarget = false;
         display.lockedCardOverlay = shade;
 
-        display.keyLabel = InterfaceStyle.Text("Key", body.SceneObject, string.Empty, 15f, new Vector2(22f, 22f), new Vector2(-52f, 76f),
-            color: InterfaceStyle.Muted);
+        // The slot's key in a small dark badge on the card's top-left corner.
+        var key = InterfaceStyle.Centered("Key", body.SceneObject, new Vector2(24f, 24f), new Vector2(-60f, 84f));
+        InterfaceStyle.Panel(key, InterfaceStyle.Ink, InterfaceStyle.Outline, 12f, 2f, InterfaceStyle.GoldDark).HitTestTarget = false;
+        display.keyLabel = InterfaceStyle.Text("Text", key.SceneObject, string.Empty, 15f, new Vector2(24f, 24f), color: InterfaceStyle.ParchmentDark);
         display.arrowPointer = Pointer(body.SceneObject, new Vector2(0f, 120f));
         return root;
     }
