@@ -117,6 +117,22 @@ public class HandCardTests : InterfaceTest
     }
 
     [Fact]
+    public void ATapRaisedCardThatLeavesTheHandGivesThePlanetItsRotationBack()
+    {
+        Tutorial.Completed.Add(Brokmoor.Varnok.Tutorial.FtueProgress.FTUE_Reshuffle);
+        StartWithOpeningHand();
+        Coins(1000f);
+        var card = ViewOf("fireball");
+        card.ActivateCardByClick();
+        Assert.False(Cameras.EnableRotation);
+        Ui.ReshuffleButton.Click();
+        Frames(1);
+        Assert.True(Local.IsOnReshuffleCooldown);
+        Assert.DoesNotContain(CardViews(), v => v.GameplayCard!.ArchetypeConfig.Id == "fireball");
+        Assert.True(Cameras.EnableRotation);
+    }
+
+    [Fact]
     public void WhileTwoFingersAreDownTheSecondTapIsIgnored()
     {
         StartWithOpeningHand();
