@@ -113,6 +113,7 @@ public sealed class StartupTests : FrameworkTest
 
         RunUntil(() => Engine.Scenes.ActiveScene?.Index == (int)SceneType.MainMenu, 1f);
         Assert.True(Logs.Contains(LogLevel.Info, "Set scene:MainMenu"));
+        Assert.Equal(1, Logs.Count(LogLevel.Info, "Start-up: the main menu is shown"));
         Assert.False(overlay.OverlayObject.ActiveSelf);
         Assert.True(Manager.IsAlive);
         Assert.Equal(1, fired);

@@ -84,8 +84,12 @@ public sealed class GameService : IGameService
 
         if (scenario is null)
         {
-            ServiceManager.Get<ISceneNavigationService>().DoSceneTransition(SceneType.MainMenu,
-                static () => ServiceManager.Get<IAnalyticsService>().SendMainMenuShown());
+            ServiceManager.Get<ISceneNavigationService>().DoSceneTransition(SceneType.MainMenu, static () =>
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Start-up: the main menu is shown {Engine.Current.App.SecondsSinceLaunch:0.00} s after launch"));
+                ServiceManager.Get<IAnalyticsService>().SendMainMenuShown();
+            });
         }
         else
         {
