@@ -103,7 +103,8 @@ public abstract class MatchSceneTest : ServiceTest
         for (int i = 0; i < count; i++)
         {
             bool local = i == localSeat;
-            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, 0f, (TeamSkin)i, null, 360f / count * i,
+            float hue = Config.GlobalConfig.PlayerHues[i % Config.GlobalConfig.PlayerHues.Count];
+            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, hue, (TeamSkin)i, null, 360f / count * i,
                 local ? "YOU" : "Bot" + i);
             foreach (var kind in ShippedDeck) player.CardsInDeck.Add(new GameplayCard(player, Config.GetArchetypeConfig(kind)));
             player.DeckLoaded = true;
