@@ -4,27 +4,17 @@ using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Content;
 using Stage.Hosting;
 using Stage.Logging;
+using Varnok.Testing;
 
 namespace Brokmoor.Varnok.Tests.Config;
 
-/// <summary>Base of the configuration tests: a headless host and a log capture that fails on unexpected errors.</summary>
-public abstract class ConfigTest : IDisposable
+/// <summary>Base of the configuration tests: the hosted test with the content folder put back afterwards.</summary>
+public abstract class ConfigTest : HostedTest
 {
-    protected ConfigTest()
-    {
-        Logs = CaptureLogSink.Start();
-        Host = new HeadlessHost();
-    }
-
-    protected HeadlessHost Host { get; }
-    protected CaptureLogSink Logs { get; }
-
-    public virtual void Dispose()
+    public override void Dispose()
     {
         ContentFiles.SetDataFolder(null);
-        Host.Dispose();
-        Logs.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     protected static ArchetypeUnitConfig Unit(string id, params (string Id, int[] Eras)[] configs)

@@ -12,34 +12,6 @@ using Stage.Core;
 
 namespace Brokmoor.Varnok.Tests.Config;
 
-/// <summary>A locator holding only the services a test gives it.</summary>
-internal sealed class LocatorStub : IServiceManager
-{
-    private readonly Dictionary<Type, object> services = new();
-
-    public event Action? OnInitialized { add { } remove { } }
-
-    public bool IsInitialized => true;
-
-    public void Dispose() { }
-
-    public void DisposeImmediate() { }
-
-    public T Get<T>() where T : class =>
-        services.TryGetValue(typeof(T), out var s) ? (T)s : throw new KeyNotFoundException(typeof(T).Name);
-
-    public LocatorStub Add<T>(T service) where T : class
-    {
-        services[typeof(T)] = service;
-        return this;
-    }
-}
-
-/// <summary>A level service with a fixed list of unlocked cards; ready from the start unless a test holds it back.</summary>
-internal sealed class FakeLevelService : Brokmoor.Varnok.Tests.Level.LevelServiceStub
-{
-}
-
 /// <summary>Records the deck reports.</summary>
 internal sealed class FakeAnalyticsService : IAnalyticsService
 {

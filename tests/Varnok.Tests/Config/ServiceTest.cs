@@ -8,6 +8,7 @@ using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Core.GameData;
 using Stage.Core;
+using Varnok.Testing;
 
 namespace Brokmoor.Varnok.Tests.Config;
 
@@ -18,12 +19,12 @@ public abstract class ServiceTest : ConfigTest
 
     protected ServiceTest()
     {
-        Services = new LocatorStub();
+        Services = new TestLocator();
         ServiceManager.SetManager(Services);
         Save = new KeyValueSaveService();
         Save.Initialize();
         Services.Add<ISaveLoadService>(Save);
-        Level = new FakeLevelService();
+        Level = new TestLevelService();
         Services.Add<ILevelService>(Level);
         Analytics = new FakeAnalyticsService();
         Services.Add<IAnalyticsService>(Analytics);
@@ -33,8 +34,8 @@ public abstract class ServiceTest : ConfigTest
         Services.Add<IConfigService>(Config);
     }
 
-    internal LocatorStub Services { get; }
-    internal FakeLevelService Level { get; }
+    internal TestLocator Services { get; }
+    internal TestLevelService Level { get; }
     internal FakeAnalyticsService Analytics { get; }
     protected KeyValueSaveService Save { get; }
     protected HardcodedConfigService Config { get; }

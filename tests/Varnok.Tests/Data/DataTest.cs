@@ -8,6 +8,7 @@ using Core.GameData;
 using Stage.Hosting;
 using Stage.Logging;
 using Xunit;
+using Varnok.Testing;
 
 namespace Brokmoor.Varnok.Tests.Data;
 
@@ -15,20 +16,15 @@ namespace Brokmoor.Varnok.Tests.Data;
 /// Base of data store tests: a headless host, a log capture that fails on unexpected errors, the fixture classes
 /// registered, and a temporary resources root for manifests and packaged sheets.
 /// </summary>
-public abstract class DataTest : IDisposable
+public abstract class DataTest : HostedTest
 {
-    protected DataTest(bool isDevelopmentBuild = false)
+    protected DataTest(bool isDevelopmentBuild = false) : base(isDevelopmentBuild)
     {
         ScriptableDataManager.ClearInstance();
-        Logs = CaptureLogSink.Start();
-        Host = new HeadlessHost(isDevelopmentBuild: isDevelopmentBuild);
         FixtureDataClasses.Register(DataClassRegistry.Shared);
         Root = Path.Combine(Path.GetTempPath(), "varnok-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(SheetsFolder);
     }
-
-    protected HeadlessHost Host { get; }
-    protected CaptureLogSink Logs { get; }
 
     /// <summary>The resources root: packaged sheets go in Root/Resources/Sheets.</summary>
     protected string Root { get; }
@@ -70,14 +66,12 @@ public abstract class DataTest : IDisposable
         return ScriptableDataManager.LoadFromManifest(root ?? Root, mode, FixtureDataClasses.Namespace);
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         ScriptableDataManager.ClearInstance();
-        Host.Dispose();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }
-        Logs.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     /// <summary>Asserts two instances of a registered class hold the same values: numbers bit for bit, references by id.</summary>

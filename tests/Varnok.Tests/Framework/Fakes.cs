@@ -75,7 +75,7 @@ public sealed class FakeTutorial : PlaceholderTutorialService, ITutorialService
     public new FtueSequenceConfig? FirstAvailableFtue { get; set; }
 }
 
-public sealed class FakeLevel : Brokmoor.Varnok.Tests.Level.LevelServiceStub
+public sealed class FakeLevel : global::Varnok.Testing.TestLevelService
 {
 }
 

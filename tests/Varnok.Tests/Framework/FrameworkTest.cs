@@ -5,29 +5,23 @@ using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Logging;
+using Varnok.Testing;
 
 namespace Brokmoor.Varnok.Tests.Framework;
 
 /// <summary>
-/// Base of the framework tests: a headless host on a manual clock over a data folder that survives
-/// <see cref="Relaunch"/> (a second launch of the app), and a log capture that fails on unexpected errors.
+/// Base of the framework tests: the hosted test (a data folder that survives <see cref="HostedTest.Relaunch"/>, a second
+/// launch of the app), the game started on it, and a fixed current time.
 /// </summary>
-public abstract class FrameworkTest : System.IDisposable
+public abstract class FrameworkTest : HostedTest
 {
     public const float Dt = 0.05f;
 
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "varnok-tests-" + Guid.NewGuid().ToString("N"));
-
     protected FrameworkTest()
     {
-        Logs = CaptureLogSink.Start();
-        Host = new HeadlessHost(_dataPath);
         GameService.UtcNow = static () => new DateTime(2026, 3, 7, 14, 5, 9, DateTimeKind.Utc);
     }
 
-    protected HeadlessHost Host { get; private set; }
-    protected CaptureLogSink Logs { get; }
-    protected Engine Engine => Host.Engine;
     protected static GameServiceManager Manager => GameServiceManager.Instance ?? throw new InvalidOperationException("No manager.");
 
     /// <summary>
@@ -48,29 +42,17 @@ public abstract class FrameworkTest : System.IDisposable
         Host.Step(Dt);
     }
 
-    /// <summary>Ends this run of the app and starts a new engine on the same data folder.</summary>
-    protected void Relaunch(bool developmentBuild = false)
-    {
-        Host.Dispose();
-        Host = new HeadlessHost(_dataPath, developmentBuild);
-    }
-
     /// <summary>Runs frames of <see cref="Dt"/> until the condition holds; fails after <paramref name="seconds"/>.</summary>
     protected void RunUntil(Func<bool> condition, float seconds = 5f)
     {
         if (!Host.RunUntil(condition, (int)(seconds / Dt) + 1, Dt)) throw new TimeoutException("Condition not reached.");
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         GameService.UtcNow = static () => DateTime.UtcNow;
         TestServiceManager.Registrations = null;
-        Host.Dispose();
-        try { Directory.Delete(_dataPath, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        Logs.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }
 

@@ -35,9 +35,7 @@ public sealed class StartDecisionTests : FrameworkTest
             m.Register<IMatchmakingService>(_matchmaking);
             m.Register<ILevelService>(m.GetComponent<FakeLevel>());
             m.Register<ITutorialService>(m.GetComponent<FakeTutorial>());
-            var (audio, audioFake) = global::Varnok.Tests.Match.InterfaceFake.Create<IAudioManager>();
-            audioFake.Set(nameof(IAudioManager.IsInitialized), true).On(nameof(IAudioManager.Initialize), _ => null).On(nameof(IAudioManager.PlayMusic), _ => null);
-            m.Register(audio);
+            m.Register<IAudioManager>(new global::Varnok.Testing.RecordingAudio());
         };
         VarnokGame.RegisterScenes(Engine);
         var root = VarnokGame.CreateServiceObject<TestServiceManager>(r =>

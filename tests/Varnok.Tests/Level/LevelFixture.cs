@@ -12,6 +12,7 @@ using Stage.Core;
 using Stage.Hosting;
 using Stage.Logging;
 using Xunit;
+using Varnok.Testing;
 
 namespace Brokmoor.Varnok.Tests.Level;
 
@@ -26,12 +27,10 @@ public sealed class FakeClock : IUtcClock
 /// level table: the real configuration service over a test store, a recording key-value store and deck, a
 /// settable game service and a fake clock.
 /// </summary>
-public abstract class LevelTest : System.IDisposable
+public abstract class LevelTest : HostedTest
 {
     protected LevelTest()
     {
-        Logs = CaptureLogSink.Start();
-        Host = new HeadlessHost();
         Cards = new Dictionary<string, ArchetypeConfig>(StringComparer.Ordinal);
         foreach (var id in new[] { "soldier", "anticavalry", "cavalry", "farm", "fireball", "barracks", "archer",
                      "thunder", "heal", "inn", "capitol", "assault" })
@@ -39,13 +38,11 @@ public abstract class LevelTest : System.IDisposable
         Table = DefaultTable();
     }
 
-    protected HeadlessHost Host { get; }
-    protected CaptureLogSink Logs { get; }
     protected Dictionary<string, ArchetypeConfig> Cards { get; }
     protected LevelsDataBase Table { get; set; }
-    protected FakeStore Store { get; } = new();
-    protected FakeGame Game { get; } = new();
-    protected FakeDeckService Decks { get; } = new();
+    protected TestSaveStore Store { get; } = new();
+    protected TestGameService Game { get; } = new();
+    protected TestDeckService Decks { get; } = new();
     protected FakeClock Clock { get; } = new() { UtcNow = new DateTime(2026, 3, 7, 14, 5, 9, DateTimeKind.Utc) };
     protected LevelService Service { get; private set; } = null!;
 
@@ -106,7 +103,7 @@ public abstract class LevelTest : System.IDisposable
     protected LevelService StartService(Action<LevelService>? configure = null, ScriptableDataManager? store = null)
     {
         store ??= BuildStore();
-        var services = new FakeServices();
+        var services = new TestLocator();
         ServiceManager.SetManager(services);
         var owner = new SceneObject("Services");
         var config = owner.AddComponent<HardcodedConfigService>();
@@ -135,75 +132,10 @@ public abstract class LevelTest : System.IDisposable
         return Service;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         ServiceManager.SetManager(null);
         ScriptableDataManager.ClearInstance();
-        Host.Dispose();
-        Logs.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
-}
-
-/// <summary>A locator holding only the services a test gives it.</summary>
-public sealed class FakeServices : IServiceManager
-{
-    private readonly Dictionary<Type, object> _services = new();
-
-    public event Action? OnInitialized { add { } remove { } }
-    public bool IsInitialized => true;
-    public void Dispose() { }
-    public void DisposeImmediate() { }
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T Get<T>() where T : class => (T)_services[typeof(T)];
-}
-
-/// <summary>An in-memory key-value store that records every write.</summary>
-public sealed class FakeStore : ISaveLoadService
-{
-    public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
-    public List<string> Writes { get; } = new();
-    public bool IsInitialized => true;
-    public void Initialize() { }
-
-    public int GetInt(string key, int defaultValue) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) { Values[key] = value; Writes.Add(key); }
-    public float GetFloat(string key, float defaultValue) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public void SetFloat(string key, float value) { Values[key] = value; Writes.Add(key); }
-    public bool GetBool(string key, bool defaultValue) => GetInt(key, defaultValue ? 1 : 0) != 0;
-    public void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
-    public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string? value) { Values[key] = value ?? string.Empty; Writes.Add(key); }
-}
-
-public sealed class FakeGame : IGameService
-{
-    public bool IsInitialized => true;
-    public void Initialize() { }
-    public bool IsStarted { get; set; }
-    public DateTime FirstLaunchDate { get; set; }
-    public event Action? OnStarted;
-    public void StartGame() { IsStarted = true; OnStarted?.Invoke(); }
-    public void PauseGame(bool pause) { }
-    public void EndGame() { }
-}
-
-/// <summary>A deck service over a plain deck that records every save; the level service only adds and saves.</summary>
-public sealed class FakeDeckService : IDeckService
-{
-    public bool IsInitialized => true;
-    public void Initialize() { }
-    public Deck Deck { get; } = new();
-    public IReadOnlyList<ArchetypeConfig> Cards => Deck.Cards;
-    public bool IsFull => Deck.IsFull;
-    public List<string> Saved { get; } = new();
-    public event Action<string>? OnCardEquipped { add { } remove { } }
-    public event Action<string>? OnCardUnEquipped { add { } remove { } }
-    public void Save() => Saved.Add(Deck.Serialize());
-    public void Reset() => throw new NotSupportedException();
-    public bool AddCard(ArchetypeConfig card) => throw new NotSupportedException();
-    public bool AddCard(string id) => throw new NotSupportedException();
-    public bool RemoveCard(ArchetypeConfig card) => throw new NotSupportedException();
-    public bool RemoveCard(string id) => throw new NotSupportedException();
-    public void Restore(string serializedDeck) => throw new NotSupportedException();
 }

@@ -1,10 +1,11 @@
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match;
 
-public class CircleFunctionTests : MatchTest
+public class CircleFunctionTests : HostedTest
 {
     [Theory]
     [InlineData(350f, 10f, 5f, 20f, true)]     // first crosses 0, second does not

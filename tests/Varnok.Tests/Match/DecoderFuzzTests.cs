@@ -6,6 +6,7 @@ using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match;
 
@@ -15,7 +16,7 @@ namespace Varnok.Tests.Match;
 /// markers that claim 2^31 and more, and plain noise. Every input is refused with a reason or read into something
 /// that encodes and reads back the same; no exception escapes either reader.
 /// </summary>
-public class DecoderFuzzTests : MatchTest
+public class DecoderFuzzTests : HostedTest
 {
     private const int Seed = 19;
 

@@ -1,139 +1,127 @@
 using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
-using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Deck;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Gameplay.Settings;
-using Brokmoor.Varnok.Multiplayer;
-using Brokmoor.Varnok.Progression;
-using Brokmoor.Varnok.Services.Manager;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match;
 
 /// <summary>
-/// Base of tests that build world objects and players: fake services behind the locator, default global constants,
-/// a five-era table, an empty scenario and a world. Fields can be changed by a test before it acts.
+/// Base of tests that build world objects and players: a match context over typed fakes (a configuration with default
+/// global constants and a five-era table, settings, an empty scenario, level caps, a saved deck, an offline peer), with
+/// a recording match service and simulation unless a subclass attaches real ones. Values can be changed by a test
+/// before it acts.
 /// </summary>
-public abstract class MatchWorldTest : MatchTest
+public abstract class MatchWorldTest : HostedTest
 {
-    protected readonly GlobalConstantsConfig Global = new();
-
-    protected readonly EraConfig Eras = new()
+    protected readonly TestConfig Configuration = new()
     {
-        MaxEra = 5,
-        CostDecreaseCardMultiplier = 0.5f,
-        CostDecreaseTimeMultiplier = 10f,
-        CulturalVictoryCost = 5000,
-        UnlockCardSlotInEra = 3,
-        EraUpgradeCost = new List<int> { 400, 600, 800, 1000 },
-        EraUpgradeMinCost = new List<int> { 300, 450, 600, 750 },
-        EraUpgradeDuration = new List<float> { 10f, 12f, 14f, 16f },
-        EraBaseCoinsPerSec = new List<float> { 5f, 6f, 7f, 8f, 9f },
+        Eras = new EraConfig
+        {
+            MaxEra = 5,
+            CostDecreaseCardMultiplier = 0.5f,
+            CostDecreaseTimeMultiplier = 10f,
+            CulturalVictoryCost = 5000,
+            UnlockCardSlotInEra = 3,
+            EraUpgradeCost = new List<int> { 400, 600, 800, 1000 },
+            EraUpgradeMinCost = new List<int> { 300, 450, 600, 750 },
+            EraUpgradeDuration = new List<float> { 10f, 12f, 14f, 16f },
+            EraBaseCoinsPerSec = new List<float> { 5f, 6f, 7f, 8f, 9f },
+        },
     };
 
-    protected readonly ScenarioConfig Scenario = new();
-    protected readonly GameplayWorld World = new();
-    protected readonly Deck SavedDeck = new();
-    protected readonly List<ArchetypeConfig> BuildingsOnlyCards = new();
-    protected readonly Dictionary<string, ArchetypeConfig> Kinds = new();
-    protected int LevelMaxEra = 5;
-    protected float EconomyTickFrequency = 2f;
-    protected bool Resimulating;
-    protected Func<GameplayCard, int> CardCost = card => card.BaseCost;
-
-    /// <summary>The fake services; a subclass may put its own in place before <see cref="Context"/> is first used.</summary>
-    protected readonly FakeServiceManager Services = new();
+    protected readonly GameplaySettingsService Settings = new() { EconomyTickFrequency = 2f };
+    protected readonly TestScenarios Scenarios = new();
+    protected readonly TestLevelService Level = new();
+    protected readonly TestDeckService Decks = new();
 
     /// <summary>The peer of the match: offline unless a test says otherwise.</summary>
-    protected readonly TestMatchHost Host = new();
+    protected readonly TestMatchHost MatchHost = new();
 
     private MatchContext? context;
 
-    protected MatchWorldTest()
+    protected GlobalConstantsConfig Global => Configuration.Global;
+    protected EraConfig Eras => Configuration.Eras;
+    protected ScenarioConfig Scenario => Scenarios.Scenario;
+    protected Deck SavedDeck => Decks.Deck;
+    protected List<ArchetypeConfig> BuildingsOnlyCards => Configuration.BuildingsOnlyModifierCards;
+    protected Dictionary<string, ArchetypeConfig> Kinds => Configuration.Kinds;
+
+    protected int LevelMaxEra
     {
-        var services = Services;
-
-        var (config, configFake) = InterfaceFake.Create<IConfigService>();
-        configFake
-            .On("get_GlobalConfig", _ => Global)
-            .On("get_EraConfig", _ => Eras)
-            .On("get_MaxEra", _ => Eras.MaxEra)
-            .On("get_CostDecreaseCardMultiplier", _ => Eras.CostDecreaseCardMultiplier)
-            .On("get_CostDecreaseTimeMultiplier", _ => Eras.CostDecreaseTimeMultiplier)
-            .On("get_BuildingsOnlyModifierCards", _ => BuildingsOnlyCards)
-            .On("GetEraUpgradeCost", a => Eras.EraUpgradeCost[EraIndex((int)a[0]!, Eras.EraUpgradeCost.Count)])
-            .On("GetEraUpgradeMinCost", a => Eras.EraUpgradeMinCost[EraIndex((int)a[0]!, Eras.EraUpgradeMinCost.Count)])
-            .On("GetEraBaseCoinsPerSec", a => Eras.EraBaseCoinsPerSec[EraIndex((int)a[0]!, Eras.EraBaseCoinsPerSec.Count)])
-            .On("GetCulturalVictoryCost", _ => Eras.CulturalVictoryCost)
-            .On("GetArchetypeConfig", a => Kinds.TryGetValue((string)a[0]!, out var kind)
-                ? kind
-                : throw new KeyNotFoundException("Unknown card kind " + a[0]));
-        services.Register(config);
-
-        var (settings, settingsFake) = InterfaceFake.Create<IGameplaySettingsService>();
-        settingsFake.On("get_EconomyTickFrequency", _ => EconomyTickFrequency);
-        services.Register(settings);
-
-        var (scenarios, scenariosFake) = InterfaceFake.Create<IGameplayScenariosService>();
-        scenariosFake
-            .On("get_CurrentScenarioConfig", _ => Scenario)
-            .On("IsModiferActive", a => Scenario.GameplayModifers.Contains((GameplayModifier)a[0]!));
-        services.Register(scenarios);
-
-        var (level, levelFake) = InterfaceFake.Create<ILevelService>();
-        levelFake.On("get_MaxEra", _ => LevelMaxEra);
-        services.Register(level);
-
-        var (deck, deckFake) = InterfaceFake.Create<IDeckService>();
-        deckFake.On("get_Deck", _ => SavedDeck);
-        services.Register(deck);
-
-        var (simulation, simulationFake) = InterfaceFake.Create<ISimulationService>();
-        simulationFake.On("get_Resimulating", _ => Resimulating);
-        services.Register(simulation);
-
-        var (gameplay, gameplayFake) = InterfaceFake.Create<IGameplayService>();
-        gameplayFake
-            .On("get_GameplayWorld", _ => World)
-            .On("GetCardCost", a => a.Length == 1 ? CardCost((GameplayCard)a[0]!) : throw new NotSupportedException());
-        services.Register(gameplay);
-
-        ServiceManager.SetManager(services);
+        get => Level.MaxEra;
+        set => Level.MaxEra = value;
     }
 
+    protected float EconomyTickFrequency
+    {
+        get => Settings.EconomyTickFrequency;
+        set => Settings.EconomyTickFrequency = value;
+    }
+
+    /// <summary>The test's services, for further contexts (peers) that share them.</summary>
+    public sealed record Shared(TestConfig Config, GameplaySettingsService Settings, TestScenarios Scenarios, TestLevelService Level,
+        TestDeckService Deck);
+
+    internal Shared SharedServices => new(Configuration, Settings, Scenarios, Level, Decks);
+
     /// <summary>
-    /// The match the objects and players of the test belong to, over the fake services as registered when it is first
-    /// used, with a step of 0.1 s.
+    /// The match the objects and players of the test belong to, with a step of 0.1 s; made when first used, so a
+    /// subclass attaches its own services before.
     /// </summary>
     protected MatchContext Context => context ??= CreateContext();
 
+    /// <summary>The recording match service, when the test runs on one.</summary>
+    protected RecordingGameplay? FakeGameplay { get; private set; }
+
+    /// <summary>The recording simulation, when the test runs on one.</summary>
+    protected RecordingSimulation? FakeSimulation { get; private set; }
+
+    protected GameplayWorld World => Context.Gameplay.GameplayWorld;
+
+    protected bool Resimulating
+    {
+        get => FakeSimulation!.Resimulating;
+        set => FakeSimulation!.Resimulating = value;
+    }
+
+    protected Func<GameplayCard, int> CardCost
+    {
+        get => FakeGameplay!.CardCost;
+        set => FakeGameplay!.CardCost = value;
+    }
+
     private MatchContext CreateContext()
     {
-        var created = TestMatchContext.Create(Services.Get<IConfigService>(), Services.Get<IGameplaySettingsService>(),
-            Services.Get<IGameplayScenariosService>(), Services.Get<ILevelService>(), Services.Get<IDeckService>(), Host);
+        var created = new MatchContext(Configuration, Settings, Scenarios, Level, MatchHost, Decks);
+        MatchContext.Running = created;
         AttachMatchServices(created);
         created.DeltaTime = 0.1f;
         return created;
     }
 
-    /// <summary>Attaches the fakes of the match service and the simulation; a test with a real one attaches only the other.</summary>
+    /// <summary>Attaches a recording match service and simulation; a test with a real one attaches only the other.</summary>
     protected virtual void AttachMatchServices(MatchContext match)
     {
-        match.Gameplay = Services.Get<IGameplayService>();
-        match.Simulation = Services.Get<ISimulationService>();
+        FakeGameplay = new RecordingGameplay(match);
+        FakeSimulation = new RecordingSimulation(match);
     }
+
+    /// <summary>The recording simulation, attached by a subclass that runs a real match service.</summary>
+    protected void AttachRecordingSimulation(MatchContext match) => FakeSimulation = new RecordingSimulation(match);
+
+    /// <summary>The recording match service, attached by a subclass that runs a real simulation.</summary>
+    protected void AttachRecordingGameplay(MatchContext match) => FakeGameplay = new RecordingGameplay(match);
 
     public override void Dispose()
     {
-        ServiceManager.SetManager(null);
         MatchContext.Running = null;
         base.Dispose();
     }
-
-    private static int EraIndex(int era, int count) => Math.Min(era - 1, count - 1);
 
     protected void Modifiers(params GameplayModifier[] modifiers) => Scenario.GameplayModifers.AddRange(modifiers);
 

@@ -7,10 +7,11 @@ using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
 using MessagePack;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match;
 
-public class ObjectArrayCodecTests : MatchTest
+public class ObjectArrayCodecTests : HostedTest
 {
     private static ObjectItem[] AllKinds()
     {

@@ -3,10 +3,11 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match;
 
-public class ObjectItemTests : MatchTest
+public class ObjectItemTests : HostedTest
 {
     [Fact]
     public void KindsStayApart()

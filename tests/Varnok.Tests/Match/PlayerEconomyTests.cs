@@ -249,14 +249,14 @@ public class PlayerEconomyTests : MatchWorldTest
         Assert.Equal(TeamSkin.yellow, player.TeamSkin);
         Assert.Equal(240f, player.Angle);
         Assert.False(player.DeckLoaded);
-        var local = new VarnokPlayer(Context, new Host(true));
+        var local = new VarnokPlayer(Context, new MasterSeat(true));
         Assert.Equal(0, local.Id);
         Assert.True(local.IsLocal);
         Assert.True(local.IsHost);
         Assert.Equal(TeamSkin.blue, local.TeamSkin);
     }
 
-    private sealed class Host(bool master) : IRelayPlayer
+    private sealed class MasterSeat(bool master) : IRelayPlayer
     {
         public bool IsMasterClient => master;
         public int ActorNumber => 1;

@@ -5,10 +5,11 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match;
 
-public class StateRecordTests : MatchTest
+public class StateRecordTests : HostedTest
 {
     /// <summary>One record kind: how to write it, read it into a fresh record, copy it and compare it.</summary>
     public sealed class Kind

@@ -5,6 +5,7 @@ using Stage.Assets;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Logging;
+using Varnok.Testing;
 
 namespace Brokmoor.Varnok.Tests.Pooling;
 
@@ -42,15 +43,13 @@ public sealed class PlainView : Component
 /// <see cref="ProbeAddress"/> (a <see cref="HookProbe"/>; the template has id 0, copies 1, 2, ... in build order)
 /// and <see cref="PlainAddress"/> (no poolable component).
 /// </summary>
-public abstract class PoolFixture : System.IDisposable
+public abstract class PoolFixture : HostedTest
 {
     public const string ProbeAddress = "Templates/Gameplay/probe.template";
     public const string PlainAddress = "Templates/Gameplay/plain.template";
 
     protected PoolFixture()
     {
-        Logs = CaptureLogSink.Start();
-        Host = new HeadlessHost();
         Engine.Scenes.Register(0, "First", _ => { });
         Engine.Scenes.Register(1, "Second", _ => { });
         Engine.Scenes.LoadScene(0);
@@ -70,9 +69,6 @@ public abstract class PoolFixture : System.IDisposable
         Assets.Initialize();
     }
 
-    protected HeadlessHost Host { get; }
-    protected Engine Engine => Host.Engine;
-    protected CaptureLogSink Logs { get; }
     protected AssetStore Store { get; }
     protected PoolingService Pooling { get; }
     protected AssetLoadingService Assets { get; }
@@ -99,12 +95,10 @@ public abstract class PoolFixture : System.IDisposable
         Host.Step();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         Assets.Dispose();
         Pooling.Dispose();
-        Host.Dispose();
-        Logs.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }

@@ -115,9 +115,8 @@ public sealed class WidgetTests : WidgetTest
     [Fact]
     public void ClickSoundsPlayForButtonsAndForTogglesBothWays()
     {
-        var played = new List<object?>();
-        var (audio, audioFake) = global::Varnok.Tests.Match.InterfaceFake.Create<IAudioManager>();
-        audioFake.On(nameof(IAudioManager.PlaySound), a => { played.Add(a[0]); return 0; });
+        var audio = new global::Varnok.Testing.RecordingAudio();
+        var played = audio.Sounds;
         var clip = new AudioManagerClip();
         var toggleObj = new SceneObject("toggle", null, active: false);
         var toggle = toggleObj.AddComponent<Toggle>();

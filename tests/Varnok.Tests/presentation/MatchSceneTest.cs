@@ -15,6 +15,7 @@ using Brokmoor.Varnok.Tests.Config;
 using Stage.Core;
 using Stage.Rendering;
 using Varnok.Tests.Match;
+using Varnok.Testing;
 using Xunit;
 
 namespace Varnok.Tests.Presentation;
@@ -43,7 +44,7 @@ public abstract class MatchSceneTest : ServiceTest
     protected readonly BackButtonService BackButton = new();
     protected readonly ScriptedTutorial Tutorial = new();
     protected readonly List<VarnokPlayer> Players = new();
-    protected readonly List<(string Scenario, int Players)> Searches = new();
+    protected readonly RecordingMatchmaking Matchmaking = new();
 
     protected MatchSceneTest()
     {
@@ -56,24 +57,14 @@ public abstract class MatchSceneTest : ServiceTest
         Settings.Initialize();
         Settings.AIEnabled = false;
         Services.Add<IGameplaySettingsService>(Settings);
-        var deck = InterfaceFake.Create<IDeckService>().Proxy;
-        Services.Add(deck);
+        var deck = new TestDeckService();
+        Services.Add<IDeckService>(deck);
+        Services.Add<IMatchmakingService>(Matchmaking);
+        Services.Add<IAudioManager>(new RecordingAudio());
+        Services.Add<ILoadingOverlayService>(new RecordingOverlay());
 
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", true).On("FindGame", a =>
-        {
-            Searches.Add(((string)a[0]!, (int)a[2]!));
-            return null;
-        });
-        Services.Add(matchmaking);
-        var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", _ => null).On("PlaySound", _ => null).Set("MusicMuted", false).Set("SfxMuted", false);
-        Services.Add(audio);
-        var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
-        overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null).On("ShowOverlay", _ => null);
-        Services.Add(overlay);
-
-        Context = TestMatchContext.Create(Config, Settings, scenarios, Level, deck, MatchHost);
+        Context = new MatchContext(Config, Settings, scenarios, Level, MatchHost, deck);
+        MatchContext.Running = Context;
         Gameplay = new GameplayService(Context);
         Simulation = new SimulationService(Context, new EngineSimulationClock());
         _ = new MatchOutcomeListener(Gameplay, Level);
@@ -112,7 +103,8 @@ public abstract class MatchSceneTest : ServiceTest
         for (int i = 0; i < count; i++)
         {
             bool local = i == localSeat;
-            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, 0f, (TeamSkin)i, null, 360f / count * i,
+            float hue = Config.GlobalConfig.PlayerHues[i % Config.GlobalConfig.PlayerHues.Count];
+            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, hue, (TeamSkin)i, null, 360f / count * i,
                 local ? "YOU" : "Bot" + i);
             foreach (var kind in ShippedDeck) player.CardsInDeck.Add(new GameplayCard(player, Config.GetArchetypeConfig(kind)));
             player.DeckLoaded = true;

@@ -45,6 +45,9 @@ public class GameCamera : Component
     public float minCameraSizeOffset = 0.5f;
     public float maxCameraSizeOffset = 0.8f;
     public SpriteRenderer? planetSpriteRenderer;
+
+    /// <summary>The planet that turns, when it is not the picture's own transform (the picture is one of its parts).</summary>
+    public Transform? planetTransform;
     public SpriteRenderer? townFogSpriteRenderer;
     public SpriteRenderer? planetFogSpriteRenderer;
     public float verticalMargin;
@@ -139,7 +142,7 @@ public class GameCamera : Component
         set => enableRotation = value;
     }
 
-    private Transform? Planet => planetSpriteRenderer?.Transform;
+    private Transform? Planet => planetTransform ?? planetSpriteRenderer?.Transform;
 
     protected override void Start()
     {
@@ -209,7 +212,7 @@ public class GameCamera : Component
             if (finger is not null && !finger.StartedOverGui)
             {
                 KillMoves();
-                var center = cam!.WorldToScreenPoint(Planet!.Position);
+                var center = cam!.WorldToScreenPoint(planetSpriteRenderer!.Transform.Position);
                 float d = finger.TwistDegrees(center);
                 currentRotationDegrees = d;
                 currentInertia = Math.Clamp(d, 0.01f, inertiaMaxDuration);

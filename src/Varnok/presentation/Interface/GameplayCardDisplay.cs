@@ -45,7 +45,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     public Transform? displayParent;
     public float playPositionY = 220f;
     public Image? lockedCardOverlay;
-    public float lockedYPos = -34f;
+    public float lockedYPos = -12f;
     public float lockedScale = 0.86f;
     public RoundedPanel? backgroundRenderer;
     public CardBackground? buildingBackground;
@@ -102,6 +102,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     private bool isDragging;
     private IGameplayService? gameplayService;
     private ISimulationService? simulationService;
+    private ICameraService? cameraService;
     private Color originalNameTextColor = Color.White;
     private Color originalCostTextColor = Color.White;
     private int cost;
@@ -211,6 +212,13 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         currentSeq?.Kill();
         currentSeq = null;
         StopEnableTapTapRoutine();
+        enableTapTapMode = false;
+        // A tap-raised card that leaves the hand (a reshuffle, a refill) gives the planet its rotation back.
+        if (activateByClick)
+        {
+            activateByClick = false;
+            SetRotation(true);
+        }
     }
 
     // ---- set-up ----
@@ -221,6 +229,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         canvasGroup ??= GetComponent<CanvasGroup>();
         gameplayService ??= ServiceManager.Get<IGameplayService>();
         simulationService ??= ServiceManager.Get<ISimulationService>();
+        cameraService ??= ServiceManager.Get<ICameraService>();
 
         currentSeq?.Kill();
         currentSeq = null;
@@ -297,6 +306,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
                 }
                 figure.SceneObject.SetParent(displayParent.SceneObject, false);
                 figure.SetSkin(owner.TeamSkin.ToString());
+                figure.SetHue(owner.HSV);
                 cardObjectDisplay = figure;
             }, true);
         }
@@ -651,5 +661,9 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         SetRotation(true);
     }
 
-    private static void SetRotation(bool on) => ServiceManager.Get<ICameraService>().EnableRotation = on;
+    private void SetRotation(bool on)
+    {
+        // Looked up at the first initialization: a pool disposed after the services went needs no service.
+        if (cameraService is not null) cameraService.EnableRotation = on;
+    }
 }

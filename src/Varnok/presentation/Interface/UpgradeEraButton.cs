@@ -49,6 +49,8 @@ public class UpgradeEraButton : Component
     /// <summary>Shows the local player's era ("Era 2"); optional.</summary>
     public Label? eraText;
 
+    private static readonly Color FinishedTint = new(0.62f, 0.62f, 0.66f, 0.9f);
+
     private Vector3 basicButtonSize = Vector3.One;
     private Color costColor = Color.White;
     private Tween? boingSequence;
@@ -166,6 +168,9 @@ public class UpgradeEraButton : Component
         }
         actionText?.SceneObject.SetActive(true);
         int price = (int)MathF.Round(player.EraUpgradeCost, MidpointRounding.AwayFromZero);
+        // Nothing left to buy reads as such: the button dims (it still takes the click, which the match refuses).
+        bool finished = !player.IsUpgrading && (era == maxEra && !allowCulturalVictory || allowCulturalVictory && era == culturalVictoryEra);
+        if (upgradeEraButtonImage is not null) upgradeEraButtonImage.Color = finished ? FinishedTint : Color.White;
 
         if (player.IsUpgrading)
         {

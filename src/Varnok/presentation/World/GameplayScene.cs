@@ -1,6 +1,5 @@
 using System;
 using System.Numerics;
-using Brokmoor.Varnok.Art;
 using Brokmoor.Varnok.Art.World;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Presentation.Art;
@@ -137,14 +136,26 @@ public static class GameplayScene
         parts = new MatchSceneParts
         {
             Camera = camera,
-            Planet = land,
+            Planet = planet.Transform,
+            PlanetPicture = land,
             TownFog = haze,
             PlanetFog = atmosphere,
             ZoomTarget = zoomTarget,
             WorldView = world,
-            FigurePicture = c => art.TryGetSprite(Portraits.NameOf(c.VisualizationPrefabName ?? string.Empty), out var picture) ? picture : null,
+            Figure = c => HandFigureOf(art, c),
         };
         return world;
+    }
+
+    /// <summary>The hand's still figure of a configuration: the parts of its art figure, as the world view places them.</summary>
+    private static HandFigure? HandFigureOf(ArtLibrary art, Config.GameplayObjectConfig config)
+    {
+        if (!art.TryGetFigure(config.VisualizationPrefabName ?? string.Empty, out var figure)) return null;
+        var parts = new System.Collections.Generic.List<HandFigurePart>(figure.Parts.Count);
+        foreach (var part in figure.Parts)
+            if (art.TryGetSprite(part.Sprite, out var sprite))
+                parts.Add(new HandFigurePart(sprite, new Vector2(part.X, part.Y), part.Order, part.Recolor, part.Rotation));
+        return parts.Count > 0 ? new HandFigure(parts) : null;
     }
 
     private static SceneObject Arrow(SceneObject parent, ArtLibrary art)

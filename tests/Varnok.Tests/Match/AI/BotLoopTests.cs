@@ -2,6 +2,7 @@ using System;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.AI;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.AI;
 
@@ -184,11 +185,7 @@ public class BotLoopTests : BotTest
         while (Requests.Count == 0) Brain(bot).HandleAI();
         Assert.True(Brain(bot).PlanDelay > 4f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3000; i++) Brain(bot).HandleAI();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-
-        Assert.Equal(0, after - before);
+        Allocations.AssertNone(() => Brain(bot).HandleAI(), runs: 3000, warmUp: false);
         Assert.Null(Brain(bot).PlannedAction);
     }
 }

@@ -11,6 +11,7 @@ using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Tests.Config;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.AI;
 
@@ -39,13 +40,7 @@ public sealed class BotMatchTests : ServiceTest
         settings.Initialize();
         Services.Add<IGameplaySettingsService>(settings);
 
-        var (scenarios, scenariosFake) = InterfaceFake.Create<IGameplayScenariosService>();
-        scenariosFake
-            .On("get_CurrentScenarioConfig", _ => scenario)
-            .On("IsModiferActive", a => scenario.GameplayModifers.Contains((GameplayModifier)a[0]!));
-        Services.Add(scenarios);
-
-        Context = TestMatchContext.Create(Config, settings, scenarios, Level);
+        Context = new MatchContext(Config, settings, new TestScenarios { Scenario = scenario }, Level, new TestMatchHost());
         gameplay = new GameplayService(Context);
         simulation = new SimulationService(Context, clock);
         gameplay.Initialize();

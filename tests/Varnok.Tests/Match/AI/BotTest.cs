@@ -10,6 +10,7 @@ using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Tests.Config;
 using Stage.Logging;
+using Varnok.Testing;
 using Xunit;
 
 namespace Varnok.Tests.Match.AI;
@@ -32,7 +33,13 @@ public abstract class BotTest : ServiceTest
     /// <summary>Card prices by kind id; a kind not listed costs its base cost.</summary>
     protected readonly Dictionary<string, int> Prices = new();
 
-    protected int LevelMaxEra = 5;
+    protected readonly TestLevelService BotLevel = new();
+
+    protected int LevelMaxEra
+    {
+        get => BotLevel.MaxEra;
+        set => BotLevel.MaxEra = value;
+    }
     private int nextSpawnId;
 
     /// <summary>The match the seats play in, over the fakes below.</summary>
@@ -45,48 +52,16 @@ public abstract class BotTest : ServiceTest
         Config.GlobalConfig.AiPlanDelay = 5f;
         Config.GlobalConfig.AiInputDelay = 1f;
 
-        var (scenarios, scenariosFake) = InterfaceFake.Create<IGameplayScenariosService>();
-        scenariosFake
-            .On("get_CurrentScenarioConfig", _ => Scenario)
-            .On("IsModiferActive", a => Scenario.GameplayModifers.Contains((GameplayModifier)a[0]!));
-        Services.Add(scenarios);
-
-        var (level, levelFake) = InterfaceFake.Create<ILevelService>();
-        levelFake.On("get_MaxEra", _ => LevelMaxEra);
-        Services.Add(level);
-
-        var (settings, settingsFake) = InterfaceFake.Create<IGameplaySettingsService>();
-        settingsFake.On("get_EconomyTickFrequency", _ => 2f).On("get_AIEnabled", _ => true);
-        Services.Add(settings);
-
-        var (deck, deckFake) = InterfaceFake.Create<IDeckService>();
-        deckFake.On("get_Deck", _ => new Deck());
-        Services.Add(deck);
-
-        var (simulation, simulationFake) = InterfaceFake.Create<ISimulationService>();
-        simulationFake.On("get_Resimulating", _ => false);
-        Services.Add(simulation);
-
-        var (gameplay, gameplayFake) = InterfaceFake.Create<IGameplayService>();
-        gameplayFake
-            .On("get_Players", _ => Players)
-            .On("get_GameplayWorld", _ => World)
-            .On("get_CurrentState", _ => GameState.Gameplay)
-            .On("GetCardCost", a => a.Length == 1 ? Price((GameplayCard)a[0]!) : throw new NotSupportedException())
-            .On("PlayCard", a =>
-            {
-                var card = (GameplayCard)a[0]!;
-                Requests.Add(new BotRequest("PlayCard", card.Owner.Id, card.ArchetypeConfig.Id, (float)a[1]!));
-                return null;
-            })
-            .On("UpgradeEra", a =>
-            {
-                Requests.Add(new BotRequest("UpgradeEra", ((VarnokPlayer)a[0]!).Id, null, (float)a[1]!));
-                return null;
-            });
-        Services.Add(gameplay);
-
-        Context = TestMatchContext.Create(Config, settings, scenarios, level, deck, gameplay: gameplay, simulation: simulation);
+        var settings = new GameplaySettingsService { EconomyTickFrequency = 2f };
+        Context = new MatchContext(Config, settings, new TestScenarios { Scenario = Scenario }, BotLevel, new TestMatchHost(), new TestDeckService());
+        _ = new RecordingSimulation(Context);
+        _ = new RecordingGameplay(Context, World)
+        {
+            Players = Players,
+            CardCost = Price,
+            PlayCardRequested = (card, angle) => Requests.Add(new BotRequest("PlayCard", card.Owner.Id, card.ArchetypeConfig.Id, angle)),
+            UpgradeEraRequested = (player, duration) => Requests.Add(new BotRequest("UpgradeEra", player.Id, null, duration)),
+        };
         Context.DeltaTime = 0.1f;
     }
 

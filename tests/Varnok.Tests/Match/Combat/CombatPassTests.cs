@@ -13,7 +13,7 @@ public class CombatPassTests : CombatTest
     private void Pass(float deltaTime = 0.1f)
     {
         Context.DeltaTime = deltaTime;
-        Combat.Run(World, Match, Settings);
+        Combat.Run(World, Match, Rules);
     }
 
     // ---- Update phase ----
@@ -268,7 +268,7 @@ public class CombatPassTests : CombatTest
         CombatPass.UpdateObjects(World);
         if (why == "target on cooldown") b.AttackCooldownLeft = 0.5f;
         if (why == "target upgrading") b.UpgradeDurationLeft = 5f;
-        Combat.HandleUnitAttacks(World, Match, Settings);
+        Combat.HandleUnitAttacks(World, Match, Rules);
 
         Assert.Equal(new[] { "death " + b.SpawnId, "damage " + b.SpawnId + " 10" }, Events.Lines);
         Assert.Equal(100f, a.Health);
@@ -362,7 +362,7 @@ public class CombatPassTests : CombatTest
         rider.AttackCooldownLeft = 0f;
         Events.Damages.Clear();
         Context.DeltaTime = 0.1f;
-        Combat.HandleUnitAttacks(World, Match, Settings);
+        Combat.HandleUnitAttacks(World, Match, Rules);
         Assert.False(Events.Damages[0].Damage.IsCritical);
     }
 

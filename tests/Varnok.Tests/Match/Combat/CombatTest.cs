@@ -34,7 +34,7 @@ public abstract class CombatTest : MatchWorldTest
         Combat = new CombatPass(Events, Formula);
     }
 
-    protected RuleSettings Settings =>
+    protected RuleSettings Rules =>
         RuleSettings.From(EconomyTickFrequency, OffensiveTickFrequency, RangeMultiplier, UnitsMoveSpeedMultiplier,
             Scenario.GameplayModifers.Contains(Brokmoor.Varnok.Gameplay.Scenarios.GameplayModifier.SmoothIncome),
             Scenario.GameplayModifers.Contains(Brokmoor.Varnok.Gameplay.Scenarios.GameplayModifier.AllUnitsRush), Global,
@@ -43,7 +43,7 @@ public abstract class CombatTest : MatchWorldTest
     /// <summary>One units step: the combat pass, then the movement pass.</summary>
     protected void UnitsStep()
     {
-        var settings = Settings;
+        var settings = Rules;
         Combat.Run(World, Match, settings);
         MovementPass.Run(World, settings);
     }

@@ -9,6 +9,7 @@ using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Tests.Config;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Combat;
 
@@ -39,7 +40,7 @@ public abstract class ContentMatchTest : ServiceTest
         Scenarios.Initialize();
         Services.Add<IGameplayScenariosService>(Scenarios);
 
-        Context = TestMatchContext.Create(Config, Settings, Scenarios, Level);
+        Context = new MatchContext(Config, Settings, Scenarios, Level, new TestMatchHost());
         Service = new GameplayService(Context);
         Simulation = new SimulationService(Context, new FrameClock());
         _ = new MatchOutcomeListener(Service, Level);

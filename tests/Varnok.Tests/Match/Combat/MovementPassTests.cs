@@ -14,7 +14,7 @@ public class MovementPassTests : CombatTest
     private void Move(float deltaTime = 0.1f)
     {
         Context.DeltaTime = deltaTime;
-        MovementPass.Run(World, Settings);
+        MovementPass.Run(World, Rules);
     }
 
     /// <summary>A unit that has had its update this tick (full speed), for the movement pass alone.</summary>
@@ -112,7 +112,7 @@ public class MovementPassTests : CombatTest
             unit.CurrentSpeed = speeds[i];
             units.Add(unit);
         }
-        MovementPass.Blob(World.Units, Settings);
+        MovementPass.Blob(World.Units, Rules);
         for (int i = 0; i < units.Count; i++) Assert.Equal(expected[i], units[i].CurrentSpeed, 5);
     }
 
@@ -144,7 +144,7 @@ public class MovementPassTests : CombatTest
             unit.CurrentSpeed = speeds[random.Next(speeds.Length)];
         }
         if (oneSpeedIsNotANumber) World.Units[count / 2].CurrentSpeed = float.NaN;
-        var settings = Settings;
+        var settings = Rules;
         var before = new float[count];
         for (int i = 0; i < count; i++) before[i] = World.Units[i].CurrentSpeed;
         var expected = PlainBlob(World.Units, settings, Global.BlobbingSpeedModifier);
@@ -249,11 +249,11 @@ public class MovementPassTests : CombatTest
     {
         var unit = Walker(A, angle, orientation, speed: 2f);
         unit.TargetAngle = target;
-        MovementPass.KnockbackAndWalk(World.Units, Settings);
+        MovementPass.KnockbackAndWalk(World.Units, Rules);
         Assert.Equal(after, unit.Angle, 4);
         Assert.Equal(state, unit.CurrentState);
 
-        MovementPass.KnockbackAndWalk(World.Units, Settings);
+        MovementPass.KnockbackAndWalk(World.Units, Rules);
         if (after == target) Assert.Equal(State.IDLE, unit.CurrentState);
     }
 
@@ -271,12 +271,12 @@ public class MovementPassTests : CombatTest
         unit.AttackCooldownLeft = 1f;
         unit.TargetAngle = 110f;
         Context.DeltaTime = 0.1f;
-        MovementPass.KnockbackAndWalk(World.Units, Settings);
+        MovementPass.KnockbackAndWalk(World.Units, Rules);
         Assert.Equal(after, unit.Angle, 4);
         Assert.Equal(state, unit.CurrentState);
 
         unit.TargetAngle = unit.Angle;
-        MovementPass.KnockbackAndWalk(World.Units, Settings);
+        MovementPass.KnockbackAndWalk(World.Units, Rules);
         Assert.Equal(State.ATTACKING, unit.CurrentState);
     }
 
@@ -288,7 +288,7 @@ public class MovementPassTests : CombatTest
         var unit = Walker(A, 100f, speed: 3f);
         unit.TargetAngle = 120f;
         Context.DeltaTime = 0.1f;
-        MovementPass.KnockbackAndWalk(World.Units, Settings);
+        MovementPass.KnockbackAndWalk(World.Units, Rules);
         Assert.Equal(100.3f, unit.Angle, 4);
     }
 

@@ -4,6 +4,7 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Rules;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Combat;
 
@@ -36,16 +37,13 @@ public class PerTickAllocationTests : ContentMatchTest
         for (int i = 0; i < 300; i++) Frame();
 
         // What one hit costs: its damage record and that record's knockback.
-        long probeStart = GC.GetAllocatedBytesForCurrentThread();
-        DamageRules.CalculateDamage(World.Units[1].Attack, World.Units[2], DamageContext.Default);
-        long perHit = GC.GetAllocatedBytesForCurrentThread() - probeStart;
+        long perHit = Allocations.Measure(() => DamageRules.CalculateDamage(World.Units[1].Attack, World.Units[2], DamageContext.Default),
+            warmUp: false);
 
         int projectiles = World.Projectiles.Count;
         int hitsBefore = hits;
         float coinsBefore = A.Coins;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3000; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Measure(Frame, runs: 3000, warmUp: false);
         int measuredHits = hits - hitsBefore;
 
         Assert.Equal(GameState.Gameplay, Service.CurrentState);

@@ -6,10 +6,11 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Determinism;
 
-public class MoveLogFileTests : MatchTest
+public class MoveLogFileTests : HostedTest
 {
     private static ObjectItem I(int v) => ObjectItem.FromInt32(v);
 

@@ -42,7 +42,7 @@ public class ReplayTests : LiveMatchTest
     private (LiveDevice Device, MoveLogReplayer Replayer) StartReplay()
     {
         var replayer = new MoveLogReplayer();
-        var device = new LiveDevice(Services, offline: false, clock: replayer.Clock, client: null);
+        var device = new LiveDevice(SharedServices, offline: false, clock: replayer.Clock, client: null);
         Devices.Add(device);
         device.AddSeat(local: false, bot: true, ShippedDeck);
         device.AddSeat(local: false, bot: false, ShippedDeck, new FakeRelayPlayer(11));

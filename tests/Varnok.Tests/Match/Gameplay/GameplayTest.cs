@@ -14,6 +14,7 @@ using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Hosting;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Gameplay;
 
@@ -28,28 +29,37 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     /// <summary>The online simulation step.</summary>
     protected const float OnlineStep = 0.0333f;
 
-    protected readonly HeadlessHost Engine = new();
     protected readonly GameplayService Service;
     protected readonly List<string> Calls = new();
     protected readonly List<string> Events = new();
     protected readonly List<IReadOnlyDictionary<string, string>> Playtest = new();
     protected readonly List<Action> HeldMoves = new();
-    protected readonly List<int> AwardedXp = new();
     protected readonly ArchetypeOutpostConfig OutpostKind;
     protected List<VarnokPlayer> Players = new();
 
     protected bool HoldMoves;
-    protected float OffensiveTickFrequency;
-    protected bool UpgradeSpawnedUnits;
-    protected int Level = 3;
-    protected int Xp = 40;
+
+    protected float OffensiveTickFrequency
+    {
+        get => Settings.OffensiveTickFrequency;
+        set => Settings.OffensiveTickFrequency = value;
+    }
+
+    protected bool UpgradeSpawnedUnits
+    {
+        get => Settings.UpgradeSpawnedUnitsOnEraUpgrade;
+        set => Settings.UpgradeSpawnedUnitsOnEraUpgrade = value;
+    }
+
+    /// <summary>The experience awarded so far, in order.</summary>
+    protected List<int> AwardedXp => Level.Awards;
 
     protected GameplayTest()
     {
-        var services = Services;
-        RegisterConfig(services);
-        RegisterSettings(services);
-        RegisterOthers(services);
+        Eras.CulturalVictoryDuration = 20f;
+        Level.CurrentLevel = 3;
+        Level.CurrentXp = 40;
+        Level.DesiredMatchDuration = 0f;
 
         foreach (var (id, category) in new[]
                  {
@@ -66,13 +76,13 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
             c.TownTowerOffset = 25f;
         }));
         OutpostKind = Kind<ArchetypeOutpostConfig, OutpostConfig>("mine", EraConfigs<OutpostConfig>("mine", 6f, _ => { }));
+        Configuration.OutpostKind = OutpostKind;
 
         PlaytestCloud.Recorder = this;
         Service = new GameplayService(Context);
-        services.Register<IGameplayService>(Service);
-        MatchPresentationListener.Attach(Context, services.Get<IAudioManager>(), null);
-        MatchTelemetryListener.Attach(Context, services.Get<IAnalyticsService>());
-        _ = new MatchOutcomeListener(Service, services.Get<ILevelService>());
+        MatchPresentationListener.Attach(Context, new RecordingAudio(Calls), null);
+        MatchTelemetryListener.Attach(Context, new RecordingAnalytics(Calls));
+        _ = new MatchOutcomeListener(Service, Level);
         Service.Initialize();
         Service.OnGameStateChange += s => Events.Add("state " + s);
         Service.OnLocalPlayerGameResults += (winner, condition, change) =>
@@ -93,110 +103,30 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     public override void Dispose()
     {
         PlaytestCloud.Recorder = null;
-        Engine.Dispose();
         base.Dispose();
     }
 
     void IPlaytestRecorder.TrackEvent(IReadOnlyDictionary<string, string> map) => Playtest.Add(map);
 
-    // ---- fakes ----
+    // ---- the recording simulation: every move sent is noted, and applied at once unless held ----
 
-    private void RegisterConfig(FakeServiceManager services)
+    /// <summary>The real match service attaches itself; the simulation records the sends.</summary>
+    protected override void AttachMatchServices(MatchContext match)
     {
-        var (config, fake) = InterfaceFake.Create<IConfigService>();
-        fake.On("get_GlobalConfig", _ => Global)
-            .On("get_EraConfig", _ => Eras)
-            .On("get_MaxEra", _ => Eras.MaxEra)
-            .On("get_CostDecreaseCardMultiplier", _ => Eras.CostDecreaseCardMultiplier)
-            .On("get_CostDecreaseTimeMultiplier", _ => Eras.CostDecreaseTimeMultiplier)
-            .On("get_BuildingsOnlyModifierCards", _ => BuildingsOnlyCards)
-            .On("GetEraUpgradeCost", a => Eras.EraUpgradeCost[EraIndex((int)a[0]!, Eras.EraUpgradeCost.Count)])
-            .On("GetEraUpgradeMinCost", a => Eras.EraUpgradeMinCost[EraIndex((int)a[0]!, Eras.EraUpgradeMinCost.Count)])
-            .On("GetEraUpgradeDuration", a => Eras.EraUpgradeDuration[EraIndex((int)a[0]!, Eras.EraUpgradeDuration.Count)])
-            .On("GetEraBaseCoinsPerSec", a => Eras.EraBaseCoinsPerSec[EraIndex((int)a[0]!, Eras.EraBaseCoinsPerSec.Count)])
-            .On("GetCulturalVictoryCost", _ => Eras.CulturalVictoryCost)
-            .On("GetCulturalVictoryDuration", _ => 20f)
-            .On("GetOutpostArchetypeConfig", _ => OutpostKind)
-            .On("GetArchetypeConfig", a => Kinds.TryGetValue((string)a[0]!, out var kind)
-                ? kind
-                : throw new KeyNotFoundException("Unknown card kind " + a[0]));
-        services.Register(config);
+        AttachRecordingSimulation(match);
+        var simulation = FakeSimulation!;
+        simulation.PlayCardSent = (card, angle) => Send("send card " + card, () => Service.HandlePlayCardMove(card, angle));
+        simulation.UpgradeEraSent = (player, duration) => Send("send era " + player.Id, () => Service.HandleUpgradeEraMove(player, duration));
+        simulation.ReshuffleSent = player => Send("send reshuffle " + player.Id, () => Service.HandleReshuffleMove(player));
+        simulation.SurrenderSent = player => Send("send surrender " + player.Id, () => Service.HandleSurrenderMove(player));
     }
 
-    private void RegisterSettings(FakeServiceManager services)
-    {
-        var (settings, fake) = InterfaceFake.Create<IGameplaySettingsService>();
-        fake.On("get_EconomyTickFrequency", _ => EconomyTickFrequency)
-            .On("get_OffensiveTickFrequency", _ => OffensiveTickFrequency)
-            .On("get_UpgradeSpawnedUnitsOnEraUpgrade", _ => UpgradeSpawnedUnits)
-            .Set("DamageMultiplier", 1f).Set("TownsDamageReceiveMultiplier", 1f).Set("UnitsDamageReceiveMultiplier", 1f)
-            .Set("KnockbackMultiplier", 1f).Set("RangeMultiplier", 1f).Set("UnitsMoveSpeedMultiplier", 1f).Set("AIEnabled", true);
-        services.Register(settings);
-    }
-
-    private void RegisterOthers(FakeServiceManager services)
-    {
-        var (simulation, simulationFake) = InterfaceFake.Create<ISimulationService>();
-        simulationFake
-            .On("get_Resimulating", _ => Resimulating)
-            .On("SendPlayCardMove", a => Send("send card " + a[0], () => Service.HandlePlayCardMove((GameplayCard)a[0]!, (float)a[1]!)))
-            .On("SendUpgradeEraMove", a => Send("send era " + ((VarnokPlayer)a[0]!).Id,
-                () => Service.HandleUpgradeEraMove((VarnokPlayer)a[0]!, (float)a[1]!)))
-            .On("SendReshuffleMove", a => Send("send reshuffle " + ((VarnokPlayer)a[0]!).Id,
-                () => Service.HandleReshuffleMove((VarnokPlayer)a[0]!)))
-            .On("SendSurrenderMove", a => Send("send surrender " + ((VarnokPlayer)a[0]!).Id,
-                () => Service.HandleSurrenderMove((VarnokPlayer)a[0]!)));
-        services.Register(simulation);
-
-        var (level, levelFake) = InterfaceFake.Create<ILevelService>();
-        levelFake.On("get_MaxEra", _ => LevelMaxEra)
-            .On("get_CurrentLevel", _ => Level)
-            .On("get_CurrentXp", _ => Xp)
-            .On("get_DesiredMatchDuration", _ => 0f)
-            .On("AddXp", a =>
-            {
-                int xp = (int)a[0]!;
-                AwardedXp.Add(xp);
-                Xp += xp;
-                while (Xp >= 100)
-                {
-                    Xp -= 100;
-                    Level++;
-                }
-                return null;
-            });
-        services.Register(level);
-
-        var (analytics, analyticsFake) = InterfaceFake.Create<IAnalyticsService>();
-        analyticsFake
-            .On("SendGameActionCompleted", a => Record("action " + a[1] + " " + a[2]))
-            .On("SendGameLevelCompleted", a => Record("completed " + a[0]));
-        services.Register(analytics);
-
-        var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", a => Record("music " + a[0]));
-        services.Register(audio);
-
-    }
-
-    /// <summary>The real match service attaches itself; the simulation is the fake that records the sends.</summary>
-    protected override void AttachMatchServices(MatchContext match) => match.Simulation = Services.Get<ISimulationService>();
-
-    private object? Send(string call, Action apply)
+    private void Send(string call, Action apply)
     {
         Calls.Add(call);
         if (HoldMoves) HeldMoves.Add(apply);
         else apply();
-        return null;
     }
-
-    private object? Record(string call)
-    {
-        Calls.Add(call);
-        return null;
-    }
-
-    private static int EraIndex(int era, int count) => Math.Clamp(era - 1, 0, count - 1);
 
     /// <summary>One configuration per era 1 to 5, with ids "{id}_{era}".</summary>
     protected static T[] EraConfigs<T>(string id, float width, Action<T> change) where T : GameplayObjectConfig, new()
@@ -254,7 +184,7 @@ public abstract class GameplayTest : MatchWorldTest, IPlaytestRecorder
     protected void WallClock(float seconds)
     {
         int frames = (int)MathF.Round(seconds / 0.1f);
-        for (int i = 0; i < frames; i++) Engine.Step(0.1f);
+        for (int i = 0; i < frames; i++) Host.Step(0.1f);
     }
 
     protected Town TownOf(VarnokPlayer player) => Service.GameplayWorld.Towns.Find(t => ReferenceEquals(t.Owner, player))!;

@@ -130,7 +130,7 @@ public class MatchLifecycleTests : GameplayTest
         }
         else
         {
-            Engine.Step(0.1f);
+            Host.Step(0.1f);
         }
         Assert.Equal(GameState.Results, Service.CurrentState);
         int level = 3, before = 40, after = 40 + xp;
@@ -207,7 +207,7 @@ public class MatchLifecycleTests : GameplayTest
         Service.EndGame(false, () => finished = true);
         Assert.Equal(GameState.OutGame, Service.CurrentState);
         Assert.Empty(Calls);
-        Assert.False(Assert.Single(Host.Leaves).GoToMainMenu);
+        Assert.False(Assert.Single(MatchHost.Leaves).GoToMainMenu);
         Assert.False(finished); // matchmaking runs the follow-up
         Assert.Empty(Service.GameplayWorld.Towns);
         Assert.Empty(Service.GameplayWorld.Buildings);

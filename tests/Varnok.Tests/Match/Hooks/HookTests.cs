@@ -33,14 +33,6 @@ public class HookTests : GameplayTest
         farm.gameplayObjectConfigs[0].BuildingCategory = BuildingCategory.Economy;
         Global.BuildingDuplicatePenaltyMultiplier = 0.5f;
 
-        var config = (InterfaceFake)(object)ServiceManager.Get<IConfigService>();
-        config.On("TryGetArchetypeConfig", a =>
-        {
-            bool found = Kinds.TryGetValue((string)a[0]!, out var kind);
-            a[1] = kind;
-            return found;
-        });
-
         Service.OnDamageableObjectDamage += (o, d) => Events.Add("damage " + o.SpawnId + " " + F(d.Value));
         Service.OnDamageableObjectDeath += (o, d) => Events.Add("death " + o.SpawnId);
     }
@@ -67,22 +59,12 @@ public class HookTests : GameplayTest
     [InlineData("ai", false, "pause ai False")]
     public void PausingIsHandedToTheSimulationInAnyState(string hook, bool pause, string expected)
     {
-        ((InterfaceFake)(object)Services.Get<ISimulationService>())
-            .On("PauseSimulation", a => Note("pause simulation " + a[0]))
-            .On("PauseAi", a => Note("pause ai " + a[0]));
-
         // No match has started: the service is still out of the game.
         if (hook == "game") Service.PauseGame(pause);
         else Service.PauseAi(pause);
 
-        Assert.Equal(new[] { expected }, Calls);
+        Assert.Equal(new[] { expected }, FakeSimulation!.Pauses);
         Assert.Equal(GameState.OutGame, Service.CurrentState);
-    }
-
-    private object? Note(string call)
-    {
-        Calls.Add(call);
-        return null;
     }
 
     // ---- forced spawns ----

@@ -3,6 +3,7 @@ using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Outposts;
 
@@ -69,11 +70,10 @@ public class PerTickAllocationTests : OutpostsTest
         }
 
         Tick(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 200; i++) Tick(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 1; i < 200; i++) Tick(i);
+        }, warmUp: false);
         Assert.NotEqual(OutpostState.Idle, outpost.OutpostState);
         Assert.All(flying, p => Assert.False(p.IsAlive));
         Assert.Equal(GameplayObject.State.DESPAWNING, spell.CurrentState);

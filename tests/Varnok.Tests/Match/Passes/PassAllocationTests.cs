@@ -4,6 +4,7 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Rules;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Passes;
 
@@ -60,11 +61,7 @@ public class PassAllocationTests : PassTest
         }
 
         Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Tick();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone(Tick, runs: 60, warmUp: false);
         Assert.Empty(World.Projectiles);
         Assert.Empty(World.Spells);
         Assert.Equal(OutpostState.Captured, outpost.OutpostState);

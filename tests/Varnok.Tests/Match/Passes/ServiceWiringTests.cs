@@ -17,7 +17,7 @@ public class ServiceWiringTests : GameplayTest
 
     public ServiceWiringTests()
     {
-        ((InterfaceFake)(object)Context.Settings).Set("RangeMultiplier", 2f);
+        Settings.RangeMultiplier = 2f;
         Service.OnDamageableObjectDamage += (o, d) => lines.Add("damage " + o.SpawnId + " " + d.Value.ToString(CultureInfo.InvariantCulture));
         Service.OnHeal += (t, s, a) => lines.Add("heal " + t.SpawnId + " " + s.SpawnId + " " + a.ToString(CultureInfo.InvariantCulture));
     }

@@ -286,15 +286,12 @@ public class DamageRulesTests : MatchWorldTest
     [Fact]
     public void TheContextReadsTheTuningTheConstantsAndTheSwitches()
     {
-        var (settings, settingsFake) = InterfaceFake.Create<IGameplaySettingsService>();
-        settingsFake.Set("DamageMultiplier", 2f).Set("TownsDamageReceiveMultiplier", 3f)
-            .Set("UnitsDamageReceiveMultiplier", 4f).Set("KnockbackMultiplier", 5f);
-        var (scenarios, scenariosFake) = InterfaceFake.Create<IGameplayScenariosService>();
-        scenariosFake.On("get_CurrentScenarioConfig", _ => Scenario)
-            .On("IsModiferActive", a => Scenario.GameplayModifers.Contains((GameplayModifier)a[0]!));
-        var (level, levelFake) = InterfaceFake.Create<ILevelService>();
-        levelFake.Set("DesiredMatchDuration", 150f);
-        var match = TestMatchContext.Create(Services.Get<IConfigService>(), settings, scenarios, level);
+        var settings = new GameplaySettingsService
+        {
+            DamageMultiplier = 2f, TownsDamageReceiveMultiplier = 3f, UnitsDamageReceiveMultiplier = 4f, KnockbackMultiplier = 5f,
+        };
+        Level.DesiredMatchDuration = 150f;
+        var match = new MatchContext(Configuration, settings, Scenarios, Level, MatchHost);
         var global = new GlobalConstantsConfig
         {
             CavalryFirstAttackMultiplier = 6f,

@@ -128,7 +128,7 @@ public class DeckHandSyncTests : SimulationTest
     [Fact]
     public void OfflineNothingIsPublishedOrLoaded()
     {
-        Host.OfflineMode = true;
+        MatchHost.OfflineMode = true;
         Relay.IsMasterClient = true;
         var local = Seat(0, local: true);
         var bot = Seat(2, bot: true);

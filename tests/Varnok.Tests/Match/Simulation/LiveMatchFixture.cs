@@ -19,71 +19,53 @@ using Brokmoor.Varnok.Tests.Config;
 using Relay;
 using Relay.InMemory;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Simulation;
 
 /// <summary>
-/// One device in a match with the shipped content: its own context with the real match and simulation services and
-/// fakes for the menus around them; the content, the scenario and the settings are shared between devices. Nothing
-/// global is swapped between devices: each runs on its own context.
+/// One device in a match with the shipped content: a peer with the real match and simulation services, the game's
+/// listeners on recording audio, analytics and overlay, and the content, the scenario and the settings shared between
+/// devices. Nothing global is swapped between devices: each runs on its own context.
 /// </summary>
 internal sealed class LiveDevice
 {
-    public LiveDevice(LocatorStub shared, bool offline, ISimulationClock? clock, RelayClient? client)
+    public LiveDevice(LiveMatchTest.Shared shared, bool offline, ISimulationClock? clock, RelayClient? client)
     {
         Host = new TestMatchHost { OfflineMode = offline };
-        Context = TestMatchContext.Create(shared.Get<IConfigService>(), shared.Get<IGameplaySettingsService>(),
-            shared.Get<IGameplayScenariosService>(), shared.Get<ILevelService>(), shared.Get<IDeckService>(), Host);
-        Context.Random = new SeededRandom(7);
-
-        var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", _ =>
+        Context = new MatchContext(shared.Config, shared.Settings, shared.Scenarios, shared.Level, Host, shared.Deck)
         {
-            MusicPlays++;
-            return null;
-        });
-        var (analytics, analyticsFake) = InterfaceFake.Create<IAnalyticsService>();
-        analyticsFake.On("SendGameLevelStarted", _ => null).On("SendGameActionCompleted", _ => null).On("SendGameLevelCompleted", a =>
-        {
-            Completions.Add((GameResult)a[0]!);
-            return null;
-        });
-        var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
-        overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null);
-
+            Random = new SeededRandom(7),
+        };
         Gameplay = new GameplayService(Context);
-        Simulation = new SimulationService(Context, clock ?? new EngineSimulationClock());
-        MatchPresentationListener.Attach(Context, audio, overlay);
-        MatchTelemetryListener.Attach(Context, analytics);
-        _ = new MatchOutcomeListener(Gameplay, shared.Get<ILevelService>());
-        Client = client;
-        if (client is not null) MatchRelay = new RelayClientMatchRelay(client);
-        Gameplay.Initialize();
-        Simulation.Initialize();
-        Simulation.Relay = MatchRelay;
+        Peer = new MatchPeer("D", Context, Gameplay, client, clock);
+        MatchPresentationListener.Attach(Context, Audio, new RecordingOverlay());
+        MatchTelemetryListener.Attach(Context, Analytics);
+        _ = new MatchOutcomeListener(Gameplay, shared.Level);
         Gameplay.OnGameStateChange += state => States.Add(state);
     }
 
+    public MatchPeer Peer { get; }
     public MatchContext Context { get; }
     public TestMatchHost Host { get; }
     public GameplayService Gameplay { get; }
-    public SimulationService Simulation { get; }
-    public RelayClient? Client { get; }
-    public RelayClientMatchRelay? MatchRelay { get; }
-    public List<VarnokPlayer> Players { get; } = new();
+    public SimulationService Simulation => Peer.Simulation;
+    public RelayClient? Client => Peer.Client;
+    public RecordingAudio Audio { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public List<VarnokPlayer> Players => Peer.Players;
     public List<GameState> States { get; } = new();
-    public List<GameResult> Completions { get; } = new();
-    public int MusicPlays { get; private set; }
+    public List<GameResult> Completions => Analytics.Completions;
+    public int MusicPlays => Audio.Music.Count;
     public bool Left => Host.Leaves.Count > 0;
-    public bool Listening { get; set; } = true;
-    public ManualSimulationClock? ManualClock { get; init; }
+
+    public bool Listening
+    {
+        get => Peer.Listening;
+        set => Peer.Listening = value;
+    }
 
     public VarnokPlayer Local => Players.Find(p => p.IsLocal)!;
-
-    public void Service()
-    {
-        if (Listening && Client is not null) Client.Service();
-    }
 
     /// <summary>A seat with the given deck (local or bot), or the seat of a room member.</summary>
     public VarnokPlayer AddSeat(bool local, bool bot, IReadOnlyList<string> deck, IRelayPlayer? relayPlayer = null, bool host = false)
@@ -125,28 +107,28 @@ public abstract class LiveMatchTest : ServiceTest
 {
     protected static readonly string[] ShippedDeck = { "soldier", "anticavalry", "cavalry", "archer", "farm", "barracks", "fireball", "ballista" };
 
-    private static readonly RoomOptions TwoPlayers = new() { MaxPlayers = 2, PlayerTtlMilliseconds = 60_000, EmptyRoomTtlMilliseconds = 60_000 };
+    /// <summary>The services the devices share.</summary>
+    public sealed record Shared(IConfigService Config, GameplaySettingsService Settings, HardcodedGameplayScenariosService Scenarios,
+        TestLevelService Level, TestDeckService Deck);
 
     internal readonly List<LiveDevice> Devices = new();
-    internal readonly ManualRelayClock RelayClock = new() { Seconds = 500 };
     protected readonly ScenarioConfig Scenario = new() { Name = "Test", GameplayModifers = new List<GameplayModifier> { GameplayModifier.Vanilla } };
-    private readonly HardcodedGameplayScenariosService scenarios;
-    private readonly GameplaySettingsService settings;
+    private readonly Shared shared;
+    private PeerRoom? room;
 
     protected LiveMatchTest()
     {
         StartConfig();
-        scenarios = AddComponent<HardcodedGameplayScenariosService>();
+        var scenarios = AddComponent<HardcodedGameplayScenariosService>();
         scenarios.ScenarioLoader = _ => new List<ScenarioConfig> { Scenario };
         scenarios.Initialize();
-        Services.Add<IGameplayScenariosService>(scenarios);
-        settings = new GameplaySettingsService();
+        var settings = new GameplaySettingsService();
         settings.Initialize();
         settings.AIEnabled = false;
-        Services.Add<IGameplaySettingsService>(settings);
-        var (deck, _) = InterfaceFake.Create<IDeckService>();
-        Services.Add(deck);
+        shared = new Shared(Config, settings, scenarios, Level, new TestDeckService());
     }
+
+    internal Shared SharedServices => shared;
 
     public override void Dispose()
     {
@@ -158,7 +140,7 @@ public abstract class LiveMatchTest : ServiceTest
     /// <summary>An offline device with the local player and one bot, on the engine's clock.</summary>
     internal LiveDevice OfflineDevice()
     {
-        var device = new LiveDevice(Services, offline: true, clock: null, client: null);
+        var device = new LiveDevice(shared, offline: true, clock: new EngineSimulationClock(), client: null);
         Devices.Add(device);
         device.AddSeat(local: true, bot: false, ShippedDeck, host: true);
         device.AddSeat(local: false, bot: true, ShippedDeck);
@@ -173,23 +155,13 @@ public abstract class LiveMatchTest : ServiceTest
     {
         foreach (var device in Devices) device.Simulation.Dispose();
         Devices.Clear();
-        var server = new InMemoryRelayServer(RelayClock, new GameRelayLog());
-        for (int i = 0; i < 2; i++)
+        room = new PeerRoom(2, (_, client) =>
         {
-            var client = server.CreateClient(new RelayClientSettings { GameVersion = "t", NickName = "D" + i });
-            var clock = new ManualSimulationClock();
-            Devices.Add(new LiveDevice(Services, offline: false, clock, client) { ManualClock = clock });
-        }
+            var device = new LiveDevice(shared, offline: false, clock: null, client);
+            Devices.Add(device);
+            return device.Peer;
+        });
         var (a, b) = (Devices[0], Devices[1]);
-        foreach (var d in Devices) Assert.True(d.Client!.Connect());
-        Settle();
-        foreach (var d in Devices)
-        {
-            Assert.True(d.Client!.JoinRandomOrCreate(TwoPlayers));
-            Settle();
-        }
-        Assert.True(a.Client!.IsMasterClient);
-
         foreach (var d in Devices)
         {
             foreach (var member in d.Client!.Room!.Players)
@@ -204,36 +176,19 @@ public abstract class LiveMatchTest : ServiceTest
                 if (d.Client.IsMasterClient) bot.SyncDeck();
             }
         }
-        settings.AIEnabled = withBot;
-        Settle();
-        foreach (var d in Devices)
-        {
-            foreach (var p in d.Players)
-                if (!p.IsLocal) p.LoadSyncedDeck();
-        }
-        foreach (var d in Devices) d.Simulation.SetPlayers(d.Players);
-        Settle();
-        Assert.True(a.Simulation.Playing && b.Simulation.Playing);
+        shared.Settings.AIEnabled = withBot;
+        room.Start(botDecks: true);
         return (a, b);
     }
 
-    internal void Settle()
-    {
-        for (int i = 0; i < 4; i++)
-            foreach (var d in Devices) d.Service();
-    }
+    internal void Settle() => room?.Settle();
 
     /// <summary>One frame of <paramref name="dt"/> seconds: the engine, the relay clock, and each device's relay and simulation.</summary>
     internal void Frame(float dt = 0.05f)
     {
         Host.Step(dt);
-        RelayClock.Advance(dt);
-        foreach (var d in Devices)
-        {
-            if (d.ManualClock is { } clock) clock.RealtimeSinceStartup += dt;
-            if (d.Listening) d.Client?.Service();
-            d.Simulation.Update();
-        }
+        room?.RelayClock.Advance(dt);
+        foreach (var d in Devices) d.Peer.Frame(dt);
     }
 
     internal void Frames(int count, float dt = 0.05f)

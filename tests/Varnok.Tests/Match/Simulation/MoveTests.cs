@@ -15,7 +15,7 @@ public class MoveTests : SimulationTest
     private bool Read(byte code, ObjectItem[] items, List<VarnokPlayer> players, out NetworkedEvent? move, out string reason,
         int sender = 11, bool senderWasMaster = false) =>
         MoveReader.TryRead(new MatchRelayEvent(code, ObjectArrayCodec.Encode(items), sender, senderWasMaster), players,
-            ServiceManager.Get<IConfigService>(), out move, out reason);
+            Configuration, out move, out reason);
 
     [Fact]
     public void EachMoveRoundTripsThroughItsObjectArray()
@@ -92,7 +92,7 @@ public class MoveTests : SimulationTest
         Assert.True(Read(3, items, Seats(), out _, out _, sender: 11, senderWasMaster: true));
         Assert.True(Read(3, new[] { ObjectItem.FromInt32(0), ObjectItem.FromInt32(4) }, Seats(), out _, out _, sender: 1));
         Assert.False(MoveReader.TryRead(new MatchRelayEvent(1, new byte[] { 0xc1 }, 11, false), Seats(),
-            ServiceManager.Get<IConfigService>(), out _, out string why));
+            Configuration, out _, out string why));
         Assert.StartsWith("malformed content", why);
     }
 

@@ -9,6 +9,9 @@ using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
+using System.Globalization;
+using System.Linq;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Simulation;
 
@@ -107,11 +110,6 @@ internal sealed class FakeMatchRelay : IMatchRelay
 }
 
 /// <summary>A clock the test moves.</summary>
-internal sealed class ManualSimulationClock : ISimulationClock
-{
-    public float RealtimeSinceStartup { get; set; } = 10f;
-    public float FrameDeltaTime { get; set; } = 0.02f;
-}
 
 /// <summary>
 /// Base of the simulation tests: the real simulation over a recording match (every tick and applied move is noted
@@ -120,17 +118,15 @@ internal sealed class ManualSimulationClock : ISimulationClock
 public abstract class SimulationTest : MatchWorldTest
 {
     internal readonly FakeMatchRelay Relay = new();
-    internal readonly ManualSimulationClock Clock = new();
+    internal readonly ManualClock Clock = new();
     internal readonly SimulationService Simulation;
-    internal readonly InterfaceFake Settings;
+    internal readonly RecordingAnalytics Analytics = new();
+    internal readonly RecordingOverlay Overlay = new();
 
     /// <summary>What the match saw, in order: "start", "tick", or a move with its tick.</summary>
     protected readonly List<string> Journal = new();
-    protected GameState State = GameState.Gameplay;
     protected int StartGameCalls;
     protected int TicksSinceStart;
-    protected int HideOverlayCalls;
-    protected int LevelStartedReports;
 
     protected readonly ArchetypeUnitConfig Soldier;
     protected readonly ArchetypeBuildingConfig Farm;
@@ -138,71 +134,44 @@ public abstract class SimulationTest : MatchWorldTest
 
     protected SimulationTest()
     {
-        var services = (FakeServiceManager)ServiceManager.Instance!;
         Soldier = UnitKind("soldier");
         Farm = BuildingKind("farm");
         Fireball = SpellKind("fireball");
 
-        var config = (InterfaceFake)(object)ServiceManager.Get<IConfigService>();
-        config.On("TryGetArchetypeConfig", a =>
-        {
-            bool found = Kinds.TryGetValue((string)a[0]!, out var kind);
-            a[1] = kind;
-            return found;
-        });
-
-        Settings = (InterfaceFake)(object)ServiceManager.Get<IGameplaySettingsService>();
-        Settings.Set("AIEnabled", true);
-
-        var (gameplay, gameplayFake) = InterfaceFake.Create<IGameplayService>();
-        gameplayFake
-            .On("get_GameplayWorld", _ => World)
-            .On("get_CurrentState", _ => State)
-            .On("GetCardCost", a => a.Length == 1 ? CardCost((GameplayCard)a[0]!) : throw new NotSupportedException())
-            .On("StartGame", _ =>
-            {
-                StartGameCalls++;
-                TicksSinceStart = 0;
-                Journal.Add("start");
-                return null;
-            })
-            .On("TickUpdate", _ =>
-            {
-                TicksSinceStart++;
-                return null;
-            })
-            .On("HandlePlayCardMove", a => Note("play", ((GameplayCard)a[0]!).Owner, ((GameplayCard)a[0]!).ArchetypeConfig.Id + "@" + a[1]))
-            .On("HandleUpgradeEraMove", a => Note("upgrade", (VarnokPlayer)a[0]!, a[1]!.ToString()!))
-            .On("HandleReshuffleMove", a => Note("reshuffle", (VarnokPlayer)a[0]!, ""))
-            .On("HandleSurrenderMove", a => Note("surrender", (VarnokPlayer)a[0]!, ""));
-        services.Register(gameplay);
-
-        var (analytics, analyticsFake) = InterfaceFake.Create<IAnalyticsService>();
-        analyticsFake.On("SendGameLevelStarted", _ =>
-        {
-            LevelStartedReports++;
-            return null;
-        });
-        services.Register(analytics);
-
-        var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
-        overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ =>
-        {
-            HideOverlayCalls++;
-            return null;
-        });
-        services.Register(overlay);
-
         Simulation = new SimulationService(Context, Clock);
-        services.Register<ISimulationService>(Simulation);
-        MatchTelemetryListener.Attach(Context, analytics);
-        MatchPresentationListener.Attach(Context, null, overlay);
+        MatchTelemetryListener.Attach(Context, Analytics);
+        MatchPresentationListener.Attach(Context, null, Overlay);
         Simulation.Initialize();
         Simulation.Relay = Relay;
     }
 
-    /// <summary>The match service is the recording fake; the real simulation attaches itself.</summary>
-    protected override void AttachMatchServices(MatchContext match) => match.Gameplay = Services.Get<IGameplayService>();
+    protected GameState State
+    {
+        get => FakeGameplay!.State;
+        set => FakeGameplay!.State = value;
+    }
+
+    protected int HideOverlayCalls => Overlay.Hidden;
+
+    protected int LevelStartedReports => Analytics.Reports.Count(r => r.StartsWith("started", StringComparison.Ordinal));
+
+    /// <summary>The match service records what it is handed; the real simulation attaches itself.</summary>
+    protected override void AttachMatchServices(MatchContext match)
+    {
+        AttachRecordingGameplay(match);
+        var gameplay = FakeGameplay!;
+        gameplay.Started = _ =>
+        {
+            StartGameCalls++;
+            TicksSinceStart = 0;
+            Journal.Add("start");
+        };
+        gameplay.Ticked = () => TicksSinceStart++;
+        gameplay.CardPlayMoved = (card, angle) => Note("play", card.Owner, card.ArchetypeConfig.Id + "@" + angle.ToString(CultureInfo.InvariantCulture));
+        gameplay.UpgradeEraMoved = (player, duration) => Note("upgrade", player, duration.ToString(CultureInfo.InvariantCulture));
+        gameplay.ReshuffleMoved = player => Note("reshuffle", player, "");
+        gameplay.SurrenderMoved = player => Note("surrender", player, "");
+    }
 
     public override void Dispose()
     {
@@ -210,14 +179,13 @@ public abstract class SimulationTest : MatchWorldTest
         base.Dispose();
     }
 
-    private object? Note(string kind, VarnokPlayer player, string detail)
+    private void Note(string kind, VarnokPlayer player, string detail)
     {
         string text = detail.Length == 0 ? $"{kind} p{player.Id}" : $"{kind} p{player.Id} {detail}";
         Journal.Add($"{text} t{SimulationService.CurrentTick} n{TicksSinceStart}");
-        return null;
     }
 
-    protected void Online() => Host.OfflineMode = false;
+    protected void Online() => MatchHost.OfflineMode = false;
 
     /// <summary>A seat: the local human (actor 1), a remote human (actor 10 + id) or a bot, with a small deck.</summary>
     internal VarnokPlayer Seat(int id, bool local = false, bool bot = false, bool master = false)

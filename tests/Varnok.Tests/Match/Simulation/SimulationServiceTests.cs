@@ -80,7 +80,7 @@ public class OfflineSimulationTests : SimulationTest
         Simulation.PauseAi(true);
         Simulation.Update();
         Simulation.PauseAi(false);
-        Settings.Set("AIEnabled", false);
+        Settings.AIEnabled = false;
         Simulation.Update();
         Assert.Equal(1, brain.Decisions);
     }
@@ -305,7 +305,7 @@ public class OnlineSimulationTests : SimulationTest
     [InlineData(12)]
     public void RewindReplaysFromTheSnapshotOrFromTheStartWithoutOne(int snapshotTick)
     {
-        Host.Restore = beforeTick => beforeTick == 20 ? snapshotTick : -2;
+        MatchHost.Restore = beforeTick => beforeTick == 20 ? snapshotTick : -2;
         var ticks = new List<int>();
         Simulation.OnOnlineTickUpdate += ticks.Add;
         StartOnline(Seat(0, local: true));

@@ -62,7 +62,7 @@ public class TownPlacementTests : TownTest
     public void AKindOfTheWrongTypeOrWithoutTheErasConfigurationFailsThePlacement()
     {
         int nextSpawnId = 0;
-        var configs = ServiceManager.Get<IConfigService>();
+        var configs = Configuration;
         Owner.Era = 3;
         Assert.Throws<InvalidOperationException>(() => TownPlacement.PlaceTown(Context, Owner, World, ref nextSpawnId));
 

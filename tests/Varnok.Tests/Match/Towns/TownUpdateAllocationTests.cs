@@ -2,6 +2,7 @@ using System;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Xunit;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Towns;
 
@@ -32,11 +33,10 @@ public class TownUpdateAllocationTests : TownTest
         }
 
         Tick(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 20; i++) Tick(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 1; i < 20; i++) Tick(i);
+        }, warmUp: false);
         Assert.Empty(zone.Defenders);
     }
 }

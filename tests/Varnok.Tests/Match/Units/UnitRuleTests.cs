@@ -5,6 +5,7 @@ using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
 using Xunit;
 using State = Brokmoor.Varnok.Gameplay.Logic.GameplayObject.State;
+using Varnok.Testing;
 
 namespace Varnok.Tests.Match.Units;
 
@@ -185,8 +186,6 @@ public class UnitRuleTests : MatchWorldTest
         }
 
         for (int i = 0; i < 10; i++) Tick();
-        long before = System.GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Tick();
-        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(Tick, runs: 1000, warmUp: false);
     }
 }

@@ -20,7 +20,7 @@ namespace Brokmoor.Varnok.Tests.Presentation;
 public sealed class ArtContentTests : WorldViewTest
 {
     [Fact]
-    public void EveryConfigurationOfEveryKindHasAFigureItsTemplateAndACardPicture()
+    public void EveryConfigurationOfEveryKindHasAFigureAndItsTemplate()
     {
         LaunchToMenu();
         var config = ServiceManager.Get<IConfigService>();
@@ -38,9 +38,6 @@ public sealed class ArtContentTests : WorldViewTest
             if (c is TownConfig) continue; // every town shares the one town template
             if (!art.TryGetFigure(c.VisualizationPrefabName ?? "", out _)) missing.Add(c.ID);
             else if (!AssetStore.Current.IsRegistered(ObjectTemplateService.AddressOf(c.GameplayTemplateName, false))) missing.Add(c.ID + " (world)");
-            else if (c is UnitConfig or SpellConfig or BuildingConfig { BuildingCategory: BuildingCategory.Economy or BuildingCategory.TownAddon }
-                     && !art.TryGetSprite(Portraits.NameOf(c.VisualizationPrefabName!), out _))
-                missing.Add(c.ID + " (card picture)");
         }
         Assert.Empty(missing);
     }

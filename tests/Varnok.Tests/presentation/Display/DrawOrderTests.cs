@@ -7,7 +7,7 @@ using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Rendering;
-using Varnok.Tests.Match;
+using Varnok.Testing;
 using Xunit;
 
 namespace Brokmoor.Varnok.Tests.Presentation;
@@ -20,11 +20,7 @@ public sealed class DrawOrderTests : IDisposable
 
     public DrawOrderTests()
     {
-        var (config, fake) = InterfaceFake.Create<IConfigService>();
-        fake.Set("IsInitialized", true).Set("GlobalConfig", new GlobalConstantsConfig());
-        var locator = new FakeServiceManager();
-        locator.Register(config);
-        ServiceManager.SetManager(locator);
+        ServiceManager.SetManager(new TestLocator().Add<IConfigService>(new TestConfig()));
     }
 
     /// <summary>A view whose renderers have template orders 0 to <paramref name="offset"/>.</summary>

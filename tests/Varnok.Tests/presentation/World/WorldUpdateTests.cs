@@ -7,6 +7,7 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services.Manager;
+using Varnok.Testing;
 using Xunit;
 
 namespace Brokmoor.Varnok.Tests.Presentation;
@@ -107,9 +108,7 @@ public sealed class WorldUpdateTests : WorldViewTest
         for (int frame = 0; frame < 300; frame++)
         {
             Host.Step(Dt);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            World.UpdateDisplays();
-            total += GC.GetAllocatedBytesForCurrentThread() - before;
+            total += Allocations.Measure(World.UpdateDisplays, warmUp: false);
             views = Math.Max(views, World.Displays.Count);
         }
         Assert.True(views > 40, "views: " + views);
