@@ -11,11 +11,10 @@ using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
-using Brokmoor.Varnok.Tests.Config;
 using Stage.Core;
 using Stage.Rendering;
-using Varnok.Tests.Match;
 using Varnok.Testing;
+using Varnok.Tests.Data.Config;
 using Xunit;
 
 namespace Varnok.Tests.Presentation;

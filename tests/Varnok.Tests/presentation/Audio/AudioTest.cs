@@ -8,7 +8,7 @@ using Stage.Hosting;
 using Stage.Logging;
 using Varnok.Testing;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio;
+namespace Varnok.Tests.Presentation.Audio;
 
 /// <summary>
 /// An audio manager on the hosted test's headless engine (no device: voices move on with the manual clock) over
