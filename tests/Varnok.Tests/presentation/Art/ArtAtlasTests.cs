@@ -5,7 +5,7 @@ using Brokmoor.Varnok.Art;
 using SkiaSharp;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.Art;
 
 /// <summary>The packed pictures are cached by the art's version and read back as they were painted.</summary>
 public sealed class ArtAtlasTests : IDisposable

@@ -13,8 +13,9 @@ using Stage.Assets;
 using Stage.Mathematics;
 using Stage.Rendering;
 using Xunit;
+using Varnok.Tests.Presentation.World;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.Art;
 
 /// <summary>The art against the shipped content: every configuration has its figure and template, every seat one colour.</summary>
 public sealed class ArtContentTests : WorldViewTest

@@ -10,7 +10,7 @@ using Stage.Rendering;
 using Varnok.Testing;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.Display;
 
 /// <summary>Sorting orders handed out to views in blocks as wide as their own renderers need.</summary>
 public sealed class DrawOrderTests : IDisposable

@@ -7,8 +7,9 @@ using Brokmoor.Varnok.Presentation;
 using Stage.Logging;
 using Stage.Rendering;
 using Xunit;
+using Varnok.Tests.Presentation.World;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.Display;
 
 public sealed class ObjectViewTests : WorldViewTest
 {

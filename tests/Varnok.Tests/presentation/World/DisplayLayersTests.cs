@@ -4,7 +4,7 @@ using Stage.Rendering;
 using Xunit;
 using Layer = Brokmoor.Varnok.Presentation.SortingLayer;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 public sealed class DisplayLayersTests
 {

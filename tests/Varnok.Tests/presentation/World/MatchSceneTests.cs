@@ -1,9 +1,10 @@
 using System.Linq;
 using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Presentation;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 public sealed class MatchSceneTests : WorldViewTest
 {
@@ -17,9 +18,9 @@ public sealed class MatchSceneTests : WorldViewTest
         Assert.Equal(players, world.Towns.Count);
         // Until units of the two sides meet and fight.
         RunUntil(() => Gameplay.CurrentState == GameState.Gameplay
-                       && world.Units.Any(u => u.IsAlive && u.CurrentState == Brokmoor.Varnok.Gameplay.Logic.GameplayObject.State.ATTACKING), 240f);
+                       && world.Units.Any(u => u.IsAlive && u.CurrentState == GameplayObject.State.ATTACKING), 240f);
         Host.Step(Dt);
-        foreach (var o in world.Towns.Cast<Gameplay.Logic.GameplayObject>().Concat(world.Buildings).Concat(world.Units))
+        foreach (var o in world.Towns.Cast<GameplayObject>().Concat(world.Buildings).Concat(world.Units))
         {
             if (!o.IsAlive) continue;
             var view = ViewOf(o);

@@ -8,7 +8,7 @@ using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 /// <summary>A template that cannot be loaded holds nothing up: its object is shown by a stand-in view.</summary>
 public sealed class MissingTemplateTests : WorldViewTest

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brokmoor.Varnok.Presentation;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 public sealed class PlanetGeometryTests : WorldViewTest
 {

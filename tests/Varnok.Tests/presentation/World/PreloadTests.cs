@@ -8,7 +8,7 @@ using Stage.Core;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 /// <summary>
 /// The match scene's preload: one count per template (the town, every configuration of every card in the decks and

@@ -7,7 +7,7 @@ using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services.Manager;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 public sealed class PreviewTests : WorldViewTest
 {

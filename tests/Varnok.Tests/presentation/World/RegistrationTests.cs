@@ -2,7 +2,7 @@ using Brokmoor.Varnok.Presentation;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 /// <summary>What happens when a finished view is linked to its spawn id's holder, in each state the holder can be in.</summary>
 public sealed class RegistrationTests : WorldViewTest

@@ -4,7 +4,7 @@ using Brokmoor.Varnok.Presentation;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 /// <summary>
 /// After a replay the world holds rebuilt objects under the same spawn ids: the world view hands each view its new

@@ -10,7 +10,7 @@ using Brokmoor.Varnok.Services.Manager;
 using Varnok.Testing;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 public sealed class WorldUpdateTests : WorldViewTest
 {

@@ -11,9 +11,9 @@ using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Services.Pooling;
-using Brokmoor.Varnok.Tests.Framework;
+using Varnok.Tests.Framework.App;
 
-namespace Brokmoor.Varnok.Tests.Presentation;
+namespace Varnok.Tests.Presentation.World;
 
 /// <summary>
 /// The game on the headless host with an offline match of the stand-in menu running in the match scene: the real
