@@ -65,7 +65,10 @@ public class TickBenchmarks
         host.Dispose();
     }
 
-    private int LiveUnits()
+    private int LiveUnits() => LiveUnits(replay);
+
+    /// <summary>Units of the replay's world with health left.</summary>
+    internal static int LiveUnits(HeadlessReplay replay)
     {
         int live = 0;
         var units = replay.Gameplay.GameplayWorld.Units;
