@@ -16,12 +16,12 @@ namespace Varnok.Bench;
 [MemoryDiagnoser]
 public class SnapshotBenchmarks
 {
-    private HeadlessHost host = null!;
-    private HeadlessMatchRunner runner = null!;
-    private HeadlessReplay replay = null!;
-    private GameplaySnapshotService snapshots = null!;
-    private Snapshot snapshot = null!;
-    private byte[] bytes = null!;
+    private HeadlessHost _host = null!;
+    private HeadlessMatchRunner _runner = null!;
+    private HeadlessReplay _replay = null!;
+    private GameplaySnapshotService _snapshots = null!;
+    private Snapshot _snapshot = null!;
+    private byte[] _bytes = null!;
 
     [Params(50, 200)]
     public int Units { get; set; }
@@ -29,44 +29,44 @@ public class SnapshotBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        runner = ReplayHarness.StressRunner();
-        var log = MatchLogs.Stress(runner, "stress", ReplayHarness.StressTicks, ReplayHarness.StressEvery);
+        _host = new HeadlessHost();
+        _runner = ReplayHarness.StressRunner();
+        var log = MatchLogs.Stress(_runner, "stress", ReplayHarness.StressTicks, ReplayHarness.StressEvery);
         var replayer = new MoveLogReplayer();
-        replay = runner.StartReplay(log.Setup, replayer);
-        snapshots = new GameplaySnapshotService { Match = replay.Gameplay.Context };
-        snapshots.Initialize();
+        _replay = _runner.StartReplay(log.Setup, replayer);
+        _snapshots = new GameplaySnapshotService { Match = _replay.Gameplay.Context };
+        _snapshots.Initialize();
         replayer.DeliverAll(log.Moves);
         int tick = 0;
         for (; tick < log.EndTick && LiveUnits() < Units; tick++) replayer.RunTo(tick);
-        snapshot = snapshots.SaveGameState();
-        bytes = ObjectArrayCodec.Encode(snapshot.Serialize());
-        snapshots.TrySaveSnapshot(SnapshotTick);
-        Console.WriteLine($"// {Units} units asked: {LiveUnits()} live at tick {tick}, {snapshot.Units.Count} unit records, {bytes.Length} bytes");
+        _snapshot = _snapshots.SaveGameState();
+        _bytes = ObjectArrayCodec.Encode(_snapshot.Serialize());
+        _snapshots.TrySaveSnapshot(SnapshotTick);
+        Console.WriteLine($"// {Units} units asked: {LiveUnits()} live at tick {tick}, {_snapshot.Units.Count} unit records, {_bytes.Length} bytes");
     }
 
     /// <summary>A tick the replay never reaches, so the kept snapshot is the benchmark's own.</summary>
     private const int SnapshotTick = 3_000_000;
 
     [Benchmark]
-    public int Capture() => snapshots.SaveGameState().Units.Count;
+    public int Capture() => _snapshots.SaveGameState().Units.Count;
 
     [Benchmark]
-    public int Send() => ObjectArrayCodec.Encode(snapshot.Serialize()).Length;
+    public int Send() => ObjectArrayCodec.Encode(_snapshot.Serialize()).Length;
 
     [Benchmark]
-    public bool Receive() => Snapshot.TryDeserialize(ObjectArrayCodec.Decode(bytes), out _, out _);
+    public bool Receive() => Snapshot.TryDeserialize(ObjectArrayCodec.Decode(_bytes), out _, out _);
 
     [Benchmark]
-    public int Restore() => snapshots.LoadGameState(SnapshotTick + 1);
+    public int Restore() => _snapshots.LoadGameState(SnapshotTick + 1);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        replay.Dispose();
-        runner.Dispose();
-        host.Dispose();
+        _replay.Dispose();
+        _runner.Dispose();
+        _host.Dispose();
     }
 
-    private int LiveUnits() => TickBenchmarks.LiveUnits(replay);
+    private int LiveUnits() => TickBenchmarks.LiveUnits(_replay);
 }

@@ -36,7 +36,7 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
         _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.AddToRoomCache);
 
     public bool RaiseEvent(byte code, ReadOnlySpan<byte> payload) =>
-        client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.DoNotCache);
+        _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.DoNotCache);
 
     public bool TryGetRoomProperty(string key, [NotNullWhen(true)] out byte[]? value)
     {

@@ -24,20 +24,20 @@ public sealed partial class GameplaySnapshotService
     public int LoadGameState(int beforeTick)
     {
         Snapshot? snapshot = null;
-        for (int i = snapshots.Count - 1; i >= 0; i--)
+        for (int i = _snapshots.Count - 1; i >= 0; i--)
         {
-            if (snapshots.Keys[i] < beforeTick)
+            if (_snapshots.Keys[i] < beforeTick)
             {
-                snapshot = snapshots.Values[i];
+                snapshot = _snapshots.Values[i];
                 break;
             }
         }
 
-        var list = gameplayService.Players ?? new List<VarnokPlayer>();
+        var list = _gameplayService.Players ?? new List<VarnokPlayer>();
         var players = new Dictionary<int, VarnokPlayer>(list.Count);
         for (int i = 0; i < list.Count; i++) players[list[i].Id] = list[i];
 
-        var world = gameplayService.GameplayWorld;
+        var world = _gameplayService.GameplayWorld;
         world.Clear();
         if (snapshot is null) return -1;
 
@@ -47,7 +47,7 @@ public sealed partial class GameplaySnapshotService
             if (snapshot.Players.TryGetValue(player.Id, out var record)) RecordFields.Copy(record, player.NetworkData);
             else Log.Error("[Snapshots] Player:" + Text(player.Id) + " is missing from snapshot:" + Text(snapshot.Tick));
         }
-        gameplayService.NetworkData = new GameplayNetworkData(snapshot.GameplayNetworkData);
+        _gameplayService.NetworkData = new GameplayNetworkData(snapshot.GameplayNetworkData);
 
         var restorer = new Restorer(this, snapshot, players);
         restorer.Units(world);
@@ -68,26 +68,26 @@ public sealed partial class GameplaySnapshotService
     /// </summary>
     private sealed class Restorer
     {
-        private readonly GameplaySnapshotService service;
-        private readonly Snapshot snapshot;
-        private readonly Dictionary<int, VarnokPlayer> players;
-        private readonly Dictionary<int, DamageableGameplayObject> rebuilt = new();
+        private readonly GameplaySnapshotService _service;
+        private readonly Snapshot _snapshot;
+        private readonly Dictionary<int, VarnokPlayer> _players;
+        private readonly Dictionary<int, DamageableGameplayObject> _rebuilt = new();
 
         public Restorer(GameplaySnapshotService service, Snapshot snapshot, Dictionary<int, VarnokPlayer> players)
         {
-            this.service = service;
-            this.snapshot = snapshot;
-            this.players = players;
+            _service = service;
+            _snapshot = snapshot;
+            _players = players;
         }
 
-        private MatchContext Match => service.match;
+        private MatchContext Match => _service._match;
 
         public void Units(GameplayWorld world) =>
-            Rebuild<UnitNetworkData, ArchetypeUnitConfig, UnitConfig, Unit>("Unit", snapshot.Units, world.Units, r => r.ArchetypeId,
+            Rebuild<UnitNetworkData, ArchetypeUnitConfig, UnitConfig, Unit>("Unit", _snapshot.Units, world.Units, r => r.ArchetypeId,
                 (owner, config, kind, record) => new Unit(Match, owner, config, kind, new UnitNetworkData(record)));
 
         public void Buildings(GameplayWorld world) =>
-            Rebuild<BuildingNetworkData, ArchetypeBuildingConfig, BuildingConfig, Building>("Building", snapshot.Buildings, world.Buildings,
+            Rebuild<BuildingNetworkData, ArchetypeBuildingConfig, BuildingConfig, Building>("Building", _snapshot.Buildings, world.Buildings,
                 r => r.ArchetypeId, (owner, config, kind, record) => new Building(Match, owner, config, kind, new BuildingNetworkData(record)));
 
         /// <summary>
@@ -96,7 +96,7 @@ public sealed partial class GameplaySnapshotService
         /// recorded as 0 and is left out) and zone buildings among the rebuilt buildings.
         /// </summary>
         public void Towns(GameplayWorld world) =>
-            Rebuild<TownNetworkData, ArchetypeTownConfig, TownConfig, Town>("Town", snapshot.Towns, world.Towns,
+            Rebuild<TownNetworkData, ArchetypeTownConfig, TownConfig, Town>("Town", _snapshot.Towns, world.Towns,
                 _ => GlobalConstants.TOWN_ARCHETYPE_CONFIG_ID, (owner, config, _, record) =>
                 {
                     var town = new Town(Match, owner, config, new TownNetworkData(record));
@@ -105,7 +105,7 @@ public sealed partial class GameplaySnapshotService
                 });
 
         public void Spells(GameplayWorld world) =>
-            Rebuild<SpellNetworkData, ArchetypeSpellConfig, SpellConfig, Spell>("Spell", snapshot.Spells, world.Spells, r => r.ArchetypeId,
+            Rebuild<SpellNetworkData, ArchetypeSpellConfig, SpellConfig, Spell>("Spell", _snapshot.Spells, world.Spells, r => r.ArchetypeId,
                 (owner, config, kind, record) => new Spell(Match, owner, config, kind, new SpellNetworkData(record)));
 
         /// <summary>
@@ -125,17 +125,17 @@ public sealed partial class GameplaySnapshotService
                 if (!TryKind(record, what, kindId(record), out TKind? kind, out TConfig? config) || !TryOwner(record, what, out var owner)) continue;
                 var rebuiltObject = make(owner, config, kind, record);
                 list.Add(rebuiltObject);
-                if (rebuiltObject is DamageableGameplayObject damageable) rebuilt[record.SpawnId] = damageable;
+                if (rebuiltObject is DamageableGameplayObject damageable) _rebuilt[record.SpawnId] = damageable;
             }
         }
 
         public void Projectiles(GameplayWorld world)
         {
-            var records = snapshot.Projectiles;
+            var records = _snapshot.Projectiles;
             for (int i = 0; i < records.Count; i++)
             {
                 var record = records.ValueAt(i);
-                if (!rebuilt.TryGetValue(record.SourceSpawnId, out var source) || !rebuilt.TryGetValue(record.HomingTargetSpawnId, out var target))
+                if (!_rebuilt.TryGetValue(record.SourceSpawnId, out var source) || !_rebuilt.TryGetValue(record.HomingTargetSpawnId, out var target))
                 {
                     Skip("Projectile", record, "its source:" + Text(record.SourceSpawnId) + " or target:" + Text(record.HomingTargetSpawnId) + " was not rebuilt");
                     continue;
@@ -152,9 +152,9 @@ public sealed partial class GameplaySnapshotService
 
         public void Outposts(GameplayWorld world)
         {
-            var records = snapshot.Outposts;
+            var records = _snapshot.Outposts;
             if (records.Count == 0) return;
-            var kind = service.configService.GetOutpostArchetypeConfig();
+            var kind = _service._configService.GetOutpostArchetypeConfig();
             for (int i = 0; i < records.Count; i++)
             {
                 var record = records.ValueAt(i);
@@ -175,7 +175,7 @@ public sealed partial class GameplaySnapshotService
         {
             kind = null;
             config = null;
-            if (kindId is null || !service.configService.TryGetArchetypeConfig(kindId, out var found) || found is not TKind typed)
+            if (kindId is null || !_service._configService.TryGetArchetypeConfig(kindId, out var found) || found is not TKind typed)
             {
                 Skip(what, record, "no " + what.ToLowerInvariant() + " card kind '" + kindId + "'");
                 return false;
@@ -197,12 +197,12 @@ public sealed partial class GameplaySnapshotService
         private bool TryPlayer(int id, GameplayObjectNetworkData record, string what, out VarnokPlayer? player)
         {
             player = null;
-            if (id == -1 || players.TryGetValue(id, out player)) return true;
+            if (id == -1 || _players.TryGetValue(id, out player)) return true;
             Skip(what, record, "no player:" + Text(id));
             return false;
         }
 
         private void Skip(string what, GameplayObjectNetworkData record, string reason) =>
-            Log.Error("[Snapshots] Cannot restore " + what + ":" + Text(record.SpawnId) + " of snapshot:" + Text(snapshot.Tick) + ": " + reason);
+            Log.Error("[Snapshots] Cannot restore " + what + ":" + Text(record.SpawnId) + " of snapshot:" + Text(_snapshot.Tick) + ": " + reason);
     }
 }

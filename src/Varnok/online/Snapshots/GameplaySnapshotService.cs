@@ -20,19 +20,19 @@ public sealed partial class GameplaySnapshotService : IGameplaySnapshotService
 {
     public const int SaveSnapshotIntervalInSec = 10;
 
-    private readonly SortedList<int, Snapshot> snapshots = new();
+    private readonly SortedList<int, Snapshot> _snapshots = new();
 
-    private MatchContext match = null!;
-    private IGameplayService gameplayService = null!;
-    private IConfigService configService = null!;
-    private ISimulationService simulationService = null!;
+    private MatchContext _match = null!;
+    private IGameplayService _gameplayService = null!;
+    private IConfigService _configService = null!;
+    private ISimulationService _simulationService = null!;
 
     public event Action<Snapshot>? OnSnapshotSaved;
 
     /// <summary>The match this service copies and restores; set once, before <see cref="Initialize"/>.</summary>
     public MatchContext? Match { get; set; }
 
-    public IReadOnlyDictionary<int, Snapshot> Snapshots => snapshots;
+    public IReadOnlyDictionary<int, Snapshot> Snapshots => _snapshots;
 
     public int SaveSnapshotTicksInterval { get; private set; } = SimulationService.TickRate * SaveSnapshotIntervalInSec;
 
@@ -42,16 +42,16 @@ public sealed partial class GameplaySnapshotService : IGameplaySnapshotService
 
     public void Initialize()
     {
-        match = Match ?? throw new InvalidOperationException("[Snapshots] No match is attached to the snapshot service");
-        gameplayService = match.Gameplay;
-        configService = match.Config;
-        simulationService = match.Simulation;
-        simulationService.OnOnlineSimulationStart += ClearSnapshotData;
-        simulationService.OnOnlineTickUpdate += TrySaveSnapshot;
+        _match = Match ?? throw new InvalidOperationException("[Snapshots] No match is attached to the snapshot service");
+        _gameplayService = _match.Gameplay;
+        _configService = _match.Config;
+        _simulationService = _match.Simulation;
+        _simulationService.OnOnlineSimulationStart += ClearSnapshotData;
+        _simulationService.OnOnlineTickUpdate += TrySaveSnapshot;
         SaveSnapshotTicksInterval = SimulationService.TickRate * SaveSnapshotIntervalInSec;
     }
 
-    public void ClearSnapshotData() => snapshots.Clear();
+    public void ClearSnapshotData() => _snapshots.Clear();
 
     /// <summary>
     /// After an online tick: at every positive multiple of the interval while a match runs, keeps a new snapshot
@@ -60,12 +60,12 @@ public sealed partial class GameplaySnapshotService : IGameplaySnapshotService
     /// </summary>
     public void TrySaveSnapshot(int tick)
     {
-        if (tick == 0 || tick % SaveSnapshotTicksInterval != 0 || gameplayService.CurrentState == GameState.OutGame) return;
+        if (tick == 0 || tick % SaveSnapshotTicksInterval != 0 || _gameplayService.CurrentState == GameState.OutGame) return;
 
         var snapshot = SaveGameState(tick);
         Log.Info("Save snapshot:" + tick.ToString(CultureInfo.InvariantCulture));
-        snapshots[tick] = snapshot;
-        if (snapshots.Count > SnapshotHistorySize) snapshots.RemoveAt(0);
+        _snapshots[tick] = snapshot;
+        if (_snapshots.Count > SnapshotHistorySize) _snapshots.RemoveAt(0);
         OnSnapshotSaved?.Invoke(snapshot);
     }
 
@@ -73,14 +73,14 @@ public sealed partial class GameplaySnapshotService : IGameplaySnapshotService
     /// A copy of the match now: the players in list order, then the units, buildings, towns, projectiles (with the
     /// objects they fly from and at, should those have left their lists), spells and outposts, each in list order.
     /// </summary>
-    public Snapshot SaveGameState() => SaveGameState(match.Tick);
+    public Snapshot SaveGameState() => SaveGameState(_match.Tick);
 
     private Snapshot SaveGameState(int tick)
     {
-        var snapshot = new Snapshot(tick, gameplayService);
-        var world = gameplayService.GameplayWorld;
+        var snapshot = new Snapshot(tick, _gameplayService);
+        var world = _gameplayService.GameplayWorld;
 
-        if (gameplayService.Players is { } players)
+        if (_gameplayService.Players is { } players)
         {
             for (int i = 0; i < players.Count; i++)
                 snapshot.Players.Add(players[i].Id, new VarnokPlayerNetworkData(players[i]));

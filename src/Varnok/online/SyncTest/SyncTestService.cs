@@ -22,36 +22,36 @@ public sealed class SyncTestService : ISyncTestService
 {
     public const byte SyncTestEvent = 50;
 
-    private readonly MatchContext match;
-    private readonly IGameplaySnapshotService gameplaySnapshotService;
-    private readonly bool developmentBuild;
+    private readonly MatchContext _match;
+    private readonly IGameplaySnapshotService _gameplaySnapshotService;
+    private readonly bool _developmentBuild;
 
     // Senders in the order their first snapshot came; at most one per seat of the match.
-    private readonly List<SenderSnapshots> otherPlayerSnapshots = new();
-    private Snapshot? prevSnapshot;
-    private IGameplayService gameplay = null!;
-    private IMatchRelay? relay;
+    private readonly List<SenderSnapshots> _otherPlayerSnapshots = new();
+    private Snapshot? _prevSnapshot;
+    private IGameplayService _gameplay = null!;
+    private IMatchRelay? _relay;
 
     /// <param name="match">The peer's match: its players, its simulation and the relay room it plays in.</param>
     /// <param name="gameplaySnapshotService">The snapshots this peer saves.</param>
     /// <param name="developmentBuild">Whether the test runs at all.</param>
     public SyncTestService(MatchContext match, IGameplaySnapshotService gameplaySnapshotService, bool developmentBuild)
     {
-        this.match = match ?? throw new ArgumentNullException(nameof(match));
-        this.gameplaySnapshotService = gameplaySnapshotService ?? throw new ArgumentNullException(nameof(gameplaySnapshotService));
-        this.developmentBuild = developmentBuild;
+        _match = match ?? throw new ArgumentNullException(nameof(match));
+        _gameplaySnapshotService = gameplaySnapshotService ?? throw new ArgumentNullException(nameof(gameplaySnapshotService));
+        _developmentBuild = developmentBuild;
     }
 
     public bool IsInitialized { get; private set; }
 
     public void Initialize()
     {
-        if (developmentBuild)
+        if (_developmentBuild)
         {
-            gameplay = match.Gameplay;
+            _gameplay = _match.Gameplay;
             AttachRelay();
-            gameplaySnapshotService.OnSnapshotSaved += TestSync;
-            match.Simulation.OnOnlineSimulationStart += ClearSnapshotData;
+            _gameplaySnapshotService.OnSnapshotSaved += TestSync;
+            _match.Simulation.OnOnlineSimulationStart += ClearSnapshotData;
         }
         IsInitialized = true;
     }
@@ -59,8 +59,8 @@ public sealed class SyncTestService : ISyncTestService
     /// <summary>At every online match start: nothing received or held, and the room of this match listened to.</summary>
     public void ClearSnapshotData()
     {
-        otherPlayerSnapshots.Clear();
-        prevSnapshot = null;
+        _otherPlayerSnapshots.Clear();
+        _prevSnapshot = null;
         AttachRelay();
     }
 
@@ -71,17 +71,17 @@ public sealed class SyncTestService : ISyncTestService
     private void TestSync(Snapshot snapshot)
     {
         DropTicksOutsideHistory();
-        for (int i = 0; i < otherPlayerSnapshots.Count; i++)
+        for (int i = 0; i < _otherPlayerSnapshots.Count; i++)
         {
-            if (otherPlayerSnapshots[i].ByTick.TryGetValue(snapshot.Tick, out var other)) CompareSnapshots(snapshot, other);
+            if (_otherPlayerSnapshots[i].ByTick.TryGetValue(snapshot.Tick, out var other)) CompareSnapshots(snapshot, other);
         }
 
-        if (prevSnapshot is { } previous)
+        if (_prevSnapshot is { } previous)
         {
             Send(previous);
             if (previous.Tick >= snapshot.Tick) return;
         }
-        prevSnapshot = snapshot;
+        _prevSnapshot = snapshot;
     }
 
     /// <summary>
@@ -104,7 +104,7 @@ public sealed class SyncTestService : ISyncTestService
 
     private void Receive(MatchRelayEvent relayEvent)
     {
-        if (gameplay.LocalPlayer is not { } local) return;
+        if (_gameplay.LocalPlayer is not { } local) return;
 
         if (!ObjectArrayCodec.TryDecode(relayEvent.Payload, out var items, out string error)
             || !Snapshot.TryDeserialize(items, out var snapshot, out error))
@@ -131,7 +131,7 @@ public sealed class SyncTestService : ISyncTestService
         {
             var first = new SenderSnapshots(snapshot.PlayerId);
             first.ByTick.Add(snapshot.Tick, snapshot);
-            otherPlayerSnapshots.Add(first);
+            _otherPlayerSnapshots.Add(first);
             return;
         }
         if (sender.ByTick.ContainsKey(snapshot.Tick))
@@ -140,7 +140,7 @@ public sealed class SyncTestService : ISyncTestService
             return;
         }
         sender.ByTick.Add(snapshot.Tick, snapshot);
-        if (gameplaySnapshotService.Snapshots.TryGetValue(snapshot.Tick, out var mine)) CompareSnapshots(mine, snapshot);
+        if (_gameplaySnapshotService.Snapshots.TryGetValue(snapshot.Tick, out var mine)) CompareSnapshots(mine, snapshot);
     }
 
     /// <summary>
@@ -188,11 +188,11 @@ public sealed class SyncTestService : ISyncTestService
     /// <summary>Follows the relay room the match plays in, which matchmaking may have changed since the last match.</summary>
     private void AttachRelay()
     {
-        var current = match.Simulation.Relay;
-        if (ReferenceEquals(relay, current)) return;
-        if (relay is not null) relay.EventReceived -= OnEvent;
-        relay = current;
-        if (relay is not null) relay.EventReceived += OnEvent;
+        var current = _match.Simulation.Relay;
+        if (ReferenceEquals(_relay, current)) return;
+        if (_relay is not null) _relay.EventReceived -= OnEvent;
+        _relay = current;
+        if (_relay is not null) _relay.EventReceived += OnEvent;
     }
 
     /// <summary>Sends a snapshot to the other players; one that cannot go is not tried again.</summary>
@@ -208,14 +208,14 @@ public sealed class SyncTestService : ISyncTestService
             Log.Warning("[Sync test] Snapshot for tick:" + Text(snapshot.Tick) + " cannot be sent: " + e.Message);
             return;
         }
-        if (relay is null || !relay.RaiseEvent(SyncTestEvent, payload))
+        if (_relay is null || !_relay.RaiseEvent(SyncTestEvent, payload))
             Log.Warning("[Sync test] Snapshot for tick:" + Text(snapshot.Tick) + " could not be sent");
     }
 
     /// <summary>Whether <paramref name="playerId"/> is the seat of the room member <paramref name="actorNumber"/> (bots have none).</summary>
     private bool IsSeatOf(int playerId, int actorNumber)
     {
-        var players = gameplay.Players;
+        var players = _gameplay.Players;
         if (players is null) return false;
         for (int i = 0; i < players.Count; i++)
         {
@@ -231,19 +231,19 @@ public sealed class SyncTestService : ISyncTestService
     /// </summary>
     private bool InHistoryWindow(int tick)
     {
-        int interval = gameplaySnapshotService.SaveSnapshotTicksInterval;
+        int interval = _gameplaySnapshotService.SaveSnapshotTicksInterval;
         if (tick <= 0 || interval <= 0 || tick % interval != 0) return false;
         long newest = NewestLocalTick();
-        long size = gameplaySnapshotService.SnapshotHistorySize;
+        long size = _gameplaySnapshotService.SnapshotHistorySize;
         return tick >= newest - (size - 1) * interval && tick <= newest + size * interval;
     }
 
     private void DropTicksOutsideHistory()
     {
-        long oldest = NewestLocalTick() - (long)(gameplaySnapshotService.SnapshotHistorySize - 1) * gameplaySnapshotService.SaveSnapshotTicksInterval;
-        for (int i = 0; i < otherPlayerSnapshots.Count; i++)
+        long oldest = NewestLocalTick() - (long)(_gameplaySnapshotService.SnapshotHistorySize - 1) * _gameplaySnapshotService.SaveSnapshotTicksInterval;
+        for (int i = 0; i < _otherPlayerSnapshots.Count; i++)
         {
-            var byTick = otherPlayerSnapshots[i].ByTick;
+            var byTick = _otherPlayerSnapshots[i].ByTick;
             while (byTick.Count > 0 && byTick.Keys[0] < oldest) byTick.RemoveAt(0);
         }
     }
@@ -251,14 +251,14 @@ public sealed class SyncTestService : ISyncTestService
     private int NewestLocalTick()
     {
         int newest = 0;
-        foreach (var tick in gameplaySnapshotService.Snapshots.Keys) newest = Math.Max(newest, tick);
+        foreach (var tick in _gameplaySnapshotService.Snapshots.Keys) newest = Math.Max(newest, tick);
         return newest;
     }
 
     private SenderSnapshots? Sender(int playerId)
     {
-        for (int i = 0; i < otherPlayerSnapshots.Count; i++)
-            if (otherPlayerSnapshots[i].PlayerId == playerId) return otherPlayerSnapshots[i];
+        for (int i = 0; i < _otherPlayerSnapshots.Count; i++)
+            if (_otherPlayerSnapshots[i].PlayerId == playerId) return _otherPlayerSnapshots[i];
         return null;
     }
 

@@ -6,7 +6,7 @@ using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Multiplayer.Data;
-using Varnok.Tests.Match.Simulation;
+using Varnok.Tests.Match.Sync;
 using Xunit;
 
 namespace Varnok.Tests.Online.Snapshots;

@@ -10,9 +10,9 @@ namespace Varnok.Tests.Online.SyncTest;
 
 public sealed class CompareSnapshotsTests : IDisposable
 {
-    private readonly CaptureLogSink logs = CaptureLogSink.Start();
+    private readonly CaptureLogSink _logs = CaptureLogSink.Start();
 
-    public void Dispose() => logs.Dispose();
+    public void Dispose() => _logs.Dispose();
 
     /// <summary>The local snapshot is player 0's, the other player 1's, both of tick 600 with unit 17 alike.</summary>
     [Theory]
@@ -66,10 +66,10 @@ public sealed class CompareSnapshotsTests : IDisposable
                 other.GameplayNetworkData.UniqueSpawnId = 99;
                 break;
         }
-        foreach (var line in expected) logs.ExpectError(line);
+        foreach (var line in expected) _logs.ExpectError(line);
 
         SyncTestService.CompareSnapshots(local, other);
 
-        Assert.Equal(expected, logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Equal(expected, _logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 }
