@@ -18,10 +18,11 @@ internal sealed class SocketConnection : IRelayConnection
     private static readonly TimeSpan CloseAnswerTimeout = TimeSpan.FromSeconds(2);
 
     private readonly RelayHost _host;
-    private readonly CancellationTokenSource _cancel = new();
     private WebSocket _socket = null!;
     private WebSocketSender _sender = null!;
+    private WebSocketFrameReader _reader = null!;
     private int _closing;
+    private CancellationTokenSource? _closeTimer;
     private long _lastHeard = Environment.TickCount64;
     private volatile bool _silent;
 
@@ -38,10 +39,11 @@ internal sealed class SocketConnection : IRelayConnection
     public void Attach(WebSocket socket)
     {
         _socket = socket;
+        _reader = new WebSocketFrameReader(socket, RelayLimits.MaxClientFrameBytes, keptBytes: 256);
         _sender = new WebSocketSender(socket, _host.Settings.MaxQueuedBytesPerConnection, pumpOnCaller: true, OnSendFailure);
     }
 
-    public void Send(byte[] frame) => _sender.Send(frame);
+    public void Send(ReadOnlySpan<byte> frame) => _sender.Send(frame);
 
     public void Close(DisconnectCause cause)
     {
@@ -54,8 +56,10 @@ internal sealed class SocketConnection : IRelayConnection
     {
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _sender.Close(status, reason);
-        try { _cancel.CancelAfter(CloseAnswerTimeout); }
-        catch (ObjectDisposedException) { }
+        // A client that never answers the close is cut off; the timer exists only while a connection closes.
+        var timer = new CancellationTokenSource(CloseAnswerTimeout);
+        timer.Token.Register(static s => ((WebSocket)s!).Abort(), _socket);
+        Volatile.Write(ref _closeTimer, timer);
     }
 
     public async Task RunAsync()
@@ -66,7 +70,7 @@ internal sealed class SocketConnection : IRelayConnection
         {
             while (true)
             {
-                var read = await WebSocketFrames.ReadAsync(_socket, RelayLimits.MaxClientFrameBytes, _cancel.Token).ConfigureAwait(false);
+                var read = await _reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
                 Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
                 if (read.Status == FrameReadStatus.Frame)
                 {
@@ -101,8 +105,9 @@ internal sealed class SocketConnection : IRelayConnection
             _host.Log.LogDebug("Relay server: connection {ConnectionId} {Ending}", Session.Id, ending);
         }
         // Let the close (and anything before it) go out before the request ends and the socket is torn down.
-        await Task.WhenAny(_sender.Completion, Task.Delay(CloseAnswerTimeout)).ConfigureAwait(false);
-        _cancel.Dispose();
+        try { await _sender.Completion.WaitAsync(CloseAnswerTimeout).ConfigureAwait(false); }
+        catch (TimeoutException) { }
+        Volatile.Read(ref _closeTimer)?.Dispose();
     }
 
     /// <summary>The link went quiet for longer than the heartbeat allows: nothing can be said on it, so it is cut.</summary>
