@@ -97,7 +97,11 @@ public static class Program
         int rooms = _quick ? 2000 : 9_900;
         using var server = StartLoadServer();
         var histogram = new Histogram();
-        Thread.Sleep(1000);
+        // A warm-up round first, so that what the first connections cost once (code, pools) is not counted per connection.
+        var warm = Open(server, 500, histogram);
+        Run(warm, histogram, 1, warmup: 0, seconds: 1, server);
+        Close(warm);
+        Thread.Sleep(2000);
         long before = server.ResidentBytes();
         var clients = Open(server, rooms, histogram);
         // Idle apart from the heartbeat, then measured.

@@ -328,22 +328,22 @@ public sealed class RelayHost : IAsyncDisposable
 
     private string RefusalText() => _stopping.IsCancellationRequested ? "the server is closing\n" : "the server holds its most connections\n";
 
-    private async Task ServeAsync(SocketConnection connection, WebSocket socket)
+    /// <summary>Starts serving a relay connection; it leaves the host's list itself when it ends.</summary>
+    private Task ServeAsync(SocketConnection connection, WebSocket socket)
     {
         var session = connection.Session;
         connection.Attach(socket);
         _connections[session.Id] = connection;
         Log.LogDebug("Relay server: connection {ConnectionId} opened", session.Id);
-        try
-        {
-            if (_stopping.IsCancellationRequested) connection.Close(DisconnectCause.ServerClosed);
-            await connection.RunAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            _connections.TryRemove(session.Id, out _);
-            socket.Dispose();
-        }
+        if (_stopping.IsCancellationRequested) connection.Close(DisconnectCause.ServerClosed);
+        return connection.RunAsync();
+    }
+
+    /// <summary>A relay connection's socket is done: it leaves the list and its socket is released.</summary>
+    internal void Ended(SocketConnection connection, WebSocket socket)
+    {
+        _connections.TryRemove(connection.Session.Id, out _);
+        socket.Dispose();
     }
 
     private async Task ExpireAsync()

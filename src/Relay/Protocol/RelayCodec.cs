@@ -546,7 +546,11 @@ public static class RelayCodec
             if (!_reader.End) throw new FrameFormatException($"{Remaining} trailing bytes after the frame");
         }
 
-        public readonly void Expect(FrameTag tag, int items, int expected) => Expect(tag.ToString(), items, expected);
+        // The tag's name is only made for the error: a frame that reads well boxes nothing.
+        public readonly void Expect(FrameTag tag, int items, int expected)
+        {
+            if (items != expected) throw new FrameFormatException($"{tag} has {items} items, expected {expected}");
+        }
 
         public readonly void Expect(string what, int items, int expected)
         {
