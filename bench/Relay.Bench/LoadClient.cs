@@ -105,10 +105,12 @@ public sealed class LoadClient
         }
     }
 
+    /// <summary>One event stamped with now; the sender copies it into a pooled buffer, so sending allocates nothing.</summary>
     public void SendEvent()
     {
-        var frame = (byte[])EventTemplate.Clone();
-        BinaryPrimitives.WriteInt64LittleEndian(frame.AsSpan(frame.Length - PayloadBytes), Stopwatch.GetTimestamp());
+        Span<byte> frame = stackalloc byte[EventTemplate.Length];
+        EventTemplate.CopyTo(frame);
+        BinaryPrimitives.WriteInt64LittleEndian(frame[^PayloadBytes..], Stopwatch.GetTimestamp());
         Sent++;
         _sender.Send(frame);
     }

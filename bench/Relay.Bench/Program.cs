@@ -16,7 +16,9 @@ namespace Relay.Bench;
 /// transport does), and measures send-to-receive times, delivered messages a second, the server's memory per
 /// idle connection and the time a dropped player takes to rejoin with a whole match's cache. Every scenario
 /// is bounded in connections and in time. Writes a Markdown table to bench/results/relay.md (or the path given).
-/// <para>Usage: Relay.Bench [all|latency|throughput|scale|rejoin] [--out FILE] [--quick]</para>
+/// <para>Usage: Relay.Bench [all|latency|throughput|scale|rejoin] [--out FILE] [--quick]. To compare runtime
+/// settings of the server alone, <c>RELAY_BENCH_SERVER_DOTNET_X=V</c> in the bench's environment sets
+/// <c>DOTNET_X=V</c> for the server process.</para>
 /// </summary>
 public static class Program
 {
@@ -61,7 +63,7 @@ public static class Program
 
     private static void Latency(StringBuilder report)
     {
-        int rooms = int.Parse(Environment.GetEnvironmentVariable("BENCH_ROOMS") ?? "2000", CultureInfo.InvariantCulture);
+        int rooms = 2000;
         double rate = 10;
         using var server = StartLoadServer();
         var histogram = new Histogram();

@@ -46,6 +46,8 @@ public sealed class RelayHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Every TCP connection counts, upgraded or not yet: room for the relay's own bound and a few HTTP requests.
+            kestrel.Limits.MaxConcurrentConnections = settings.Limits.MaxConnections + 256L;
             kestrel.Listen(settings.Address, settings.Port, listen => listen.Use(next => connection => OnConnectionAsync(connection, next)));
         });
         builder.Services.AddLogging();
