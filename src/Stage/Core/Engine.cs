@@ -27,6 +27,9 @@ public sealed class EngineOptions
 
     public IPlatformServices? Platform { get; init; }
 
+    /// <summary>When the process started (UTC), for start-up timing; defaults to the engine's creation.</summary>
+    public DateTime? LaunchedUtc { get; init; }
+
     /// <summary>Where the mix is heard; none: a silent output.</summary>
     public IAudioOutput? AudioOutput { get; init; }
     public int ScreenWidth { get; init; } = 1280;
@@ -61,7 +64,7 @@ public sealed class Engine : IDisposable
 
         string cache = options.CachePath ?? Path.Combine(options.DataPath, "cache");
         App = new AppServices(options.ProductName, options.Version, options.IsDevelopmentBuild, options.DataPath, cache,
-            options.Platform ?? new HeadlessPlatform());
+            options.Platform ?? new HeadlessPlatform(), options.LaunchedUtc ?? DateTime.UtcNow);
         Screen = new ScreenInfo();
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Time = new EngineTime();

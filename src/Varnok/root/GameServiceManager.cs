@@ -119,7 +119,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
         Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
-        Register<ICameraService>(new PlaceholderCameraService());
+        Register<ICameraService>(new CameraService());
         Register<IGameplayScenariosService>(scenarios);
         Register<IColorService>(GetComponent<ColorServiceComponent>());
         Register<IMatchmakingService>(matchmaking);

@@ -1,5 +1,7 @@
 using System;
 using System.Numerics;
+using System.Threading;
+using System.Threading.Tasks;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
@@ -20,10 +22,24 @@ public static class MenuStandIn
     public const float PlanetRadius = 1.38f;
 
     private static TextureAtlas? _atlas;
+    private static Task<TextureAtlas>? _painting;
+
+    /// <summary>
+    /// Starts painting the menu's pictures on a worker thread (they are plain bitmaps until drawn), so the menu
+    /// opens without painting them while the player waits; <see cref="Build"/> takes them when they are done.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        if (_atlas is null) _painting ??= Task.Run(PaintAtlas);
+    }
 
     public static void Build()
     {
-        _atlas ??= PaintAtlas();
+        if (_atlas is null)
+        {
+            var painting = Interlocked.Exchange(ref _painting, null);
+            _atlas = painting is null ? PaintAtlas() : painting.GetAwaiter().GetResult();
+        }
         var font = Font.Default ?? throw new System.InvalidOperationException("The default font is not set.");
         Build(_atlas, font, GameInfo.ProductName + " " + Engine.Current.App.Version);
         if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlayMusic(Music.MAIN_MENU, true, 0.1f);

@@ -6,7 +6,7 @@ using Stage.Core;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio;
+namespace Varnok.Tests.Presentation.Audio;
 
 public sealed class AudioManagerTests : AudioTest
 {
