@@ -21,12 +21,12 @@ public static class RelayCodec
     /// <summary>Buffers above this are not kept for the next frame (a join can be megabytes).</summary>
     private const int KeptBufferBytes = 64 * 1024;
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
 
     /// <summary>This thread's write buffer, empty; a frame costs one allocation, its own array.</summary>
     private static ArrayBufferWriter<byte> Buffer()
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
         return buffer;
     }
@@ -35,7 +35,7 @@ public static class RelayCodec
     {
         w.Flush();
         var frame = buffer.WrittenSpan.ToArray();
-        if (buffer.Capacity > KeptBufferBytes) t_buffer = null;
+        if (buffer.Capacity > KeptBufferBytes) _buffer = null;
         return frame;
     }
 
