@@ -42,7 +42,7 @@ public abstract class MatchWorldTest : HostedTest
     /// <summary>The peer of the match: offline unless a test says otherwise.</summary>
     protected readonly TestMatchHost MatchHost = new();
 
-    private MatchContext? context;
+    private MatchContext? _context;
 
     protected GlobalConstantsConfig Global => Configuration.Global;
     protected EraConfig Eras => Configuration.Eras;
@@ -73,7 +73,7 @@ public abstract class MatchWorldTest : HostedTest
     /// The match the objects and players of the test belong to, with a step of 0.1 s; made when first used, so a
     /// subclass attaches its own services before.
     /// </summary>
-    protected MatchContext Context => context ??= CreateContext();
+    protected MatchContext Context => _context ??= CreateContext();
 
     /// <summary>The recording match service, when the test runs on one.</summary>
     protected RecordingGameplay? FakeGameplay { get; private set; }

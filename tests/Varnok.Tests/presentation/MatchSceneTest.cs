@@ -169,9 +169,9 @@ internal sealed class ServiceTicker : Component
 /// </summary>
 public sealed class ReplayingSimulation(SimulationService inner) : ISimulationService
 {
-    private bool replaying;
+    private bool _replaying;
 
-    public bool Resimulating => replaying || inner.Resimulating;
+    public bool Resimulating => _replaying || inner.Resimulating;
     public bool IsInitialized => true;
 
     public event Action? OnResimulationStart;
@@ -184,14 +184,14 @@ public sealed class ReplayingSimulation(SimulationService inner) : ISimulationSe
     /// <summary>Starts the pretended replay: the match restarts from its first state.</summary>
     public void Begin(IGameplayService gameplay, List<VarnokPlayer> players)
     {
-        replaying = true;
+        _replaying = true;
         OnResimulationStart?.Invoke();
         gameplay.StartGame(players);
     }
 
     public void Complete()
     {
-        replaying = false;
+        _replaying = false;
         OnResimulationComplete?.Invoke();
     }
 

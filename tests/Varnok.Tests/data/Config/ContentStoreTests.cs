@@ -17,12 +17,12 @@ namespace Varnok.Tests.Data.Config;
 /// </summary>
 public sealed class ContentStoreTests : ConfigTest
 {
-    private readonly ScriptableDataManager store;
-    private readonly List<LogEntry> loadLog;
+    private readonly ScriptableDataManager _store;
+    private readonly List<LogEntry> _loadLog;
 
     public ContentStoreTests()
     {
-        store = ShippedContent.Load(Logs, out loadLog);
+        _store = ShippedContent.Load(Logs, out _loadLog);
     }
 
     public override void Dispose()
@@ -32,7 +32,7 @@ public sealed class ContentStoreTests : ConfigTest
     }
 
     private T Data<T>() where T : ScriptableData =>
-        store.GetData<T>() ?? throw new Xunit.Sdk.XunitException("store has no " + typeof(T).Name);
+        _store.GetData<T>() ?? throw new Xunit.Sdk.XunitException("store has no " + typeof(T).Name);
 
     private EraConfig Eras => Data<EraConfig>();
 
@@ -77,24 +77,24 @@ public sealed class ContentStoreTests : ConfigTest
         var ahead = GameDataStore.Load();
         Assert.Same(ahead, ScriptableDataManager.Instance);
         Assert.Same(ahead, GameDataStore.Load());
-        Assert.Equal(store.gameData.Count, ahead.gameData.Count);
+        Assert.Equal(_store.gameData.Count, ahead.gameData.Count);
         Assert.Equal(Data<UnitsDataBase>().Count, ahead.GetData<UnitsDataBase>()!.Count);
     }
 
     [Fact]
     public void EveryManifestAssetLoadsWithoutAWarningOrError()
     {
-        Assert.Equal(15, store.gameData.Count);
-        foreach (var e in loadLog)
+        Assert.Equal(15, _store.gameData.Count);
+        foreach (var e in _loadLog)
             Assert.True(e.Level == LogLevel.Info, e.Level + ": " + e.Message);
-        foreach (var asset in store.gameData)
+        foreach (var asset in _store.gameData)
             if (asset is ScriptableDataBaseAbstract db) Assert.True(db.Count > 0, asset.Name + " is empty");
     }
 
     [Fact]
     public void EverySheetIsExactlyWhatTheExportWritesBack()
     {
-        foreach (var asset in store.gameData)
+        foreach (var asset in _store.gameData)
         {
             Assert.True(SheetsDataParser.DataToSheet(asset, out var rows, null), asset.Name);
             string exported = CSVReader.ToCsv(rows!);
@@ -125,7 +125,7 @@ public sealed class ContentStoreTests : ConfigTest
         foreach (var kind in AllKinds())
             foreach (var config in kind.Configs)
                 Assert.True(owned.TryAdd(config.ID, kind.Id), config.ID + " is listed by two kinds");
-        foreach (var asset in store.gameData)
+        foreach (var asset in _store.gameData)
         {
             if (asset is ScriptableDataBaseAbstract db && db is not ProjectilesDataBase && db is not LevelsDataBase
                 && typeof(GameplayObjectConfig).IsAssignableFrom(db.EntryType))

@@ -15,7 +15,7 @@ namespace Varnok.Tests.Data.Config;
 /// <summary>Base of the service tests: a locator with the real save service and a configuration service on a store.</summary>
 public abstract class ServiceTest : ConfigTest
 {
-    private readonly SceneObject serviceObject;
+    private readonly SceneObject _serviceObject;
 
     protected ServiceTest()
     {
@@ -28,8 +28,8 @@ public abstract class ServiceTest : ConfigTest
         Services.Add<ILevelService>(Level);
         Analytics = new FakeAnalyticsService();
         Services.Add<IAnalyticsService>(Analytics);
-        serviceObject = new SceneObject("services");
-        Config = serviceObject.AddComponent<HardcodedConfigService>();
+        _serviceObject = new SceneObject("services");
+        Config = _serviceObject.AddComponent<HardcodedConfigService>();
         Config.SettingsLoader = () => new ServiceSettingsData { OutpostArchetype = "mine" };
         Services.Add<IConfigService>(Config);
     }
@@ -40,7 +40,7 @@ public abstract class ServiceTest : ConfigTest
     protected KeyValueSaveService Save { get; }
     protected HardcodedConfigService Config { get; }
 
-    protected T AddComponent<T>() where T : Component, new() => serviceObject.AddComponent<T>();
+    protected T AddComponent<T>() where T : Component, new() => _serviceObject.AddComponent<T>();
 
     /// <summary>Initializes the configuration service over <paramref name="store"/> (the shipped store when null).</summary>
     protected void StartConfig(ScriptableDataManager? store = null)

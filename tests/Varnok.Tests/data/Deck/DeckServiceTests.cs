@@ -10,12 +10,12 @@ namespace Varnok.Tests.Data.Deck;
 
 public sealed class DeckServiceTests : ServiceTest
 {
-    private readonly List<ArchetypeUnitConfig> kinds = new();
+    private readonly List<ArchetypeUnitConfig> _kinds = new();
 
     public DeckServiceTests()
     {
-        for (int i = 0; i < 10; i++) kinds.Add(FixtureStore.Unit("k" + i, new[] { 1 }));
-        StartConfig(FixtureStore.Build(kinds, predefined: new[] { "k9", "k8", "k7", "k6" }));
+        for (int i = 0; i < 10; i++) _kinds.Add(FixtureStore.Unit("k" + i, new[] { 1 }));
+        StartConfig(FixtureStore.Build(_kinds, predefined: new[] { "k9", "k8", "k7", "k6" }));
     }
 
     private DeckService StartDeck()
@@ -31,7 +31,7 @@ public sealed class DeckServiceTests : ServiceTest
     [Fact]
     public void FirstStartBuildsTheDeckFromTheFirstEightUnlockedCardsAndSavesIt()
     {
-        Level.Unlocked.AddRange(kinds);
+        Level.Unlocked.AddRange(_kinds);
         var service = StartDeck();
         Assert.True(service.IsInitialized);
         Assert.Equal("k0,k1,k2,k3,k4,k5,k6,k7", Stored);
@@ -51,10 +51,10 @@ public sealed class DeckServiceTests : ServiceTest
     public void ASavedDeckIsRestoredAtTheNextStartAndUnknownIdsAreSkipped()
     {
         Save.SetString(DeckService.DECK_SAVE_KEY, "k3,gone,k1");
-        Level.Unlocked.AddRange(kinds);
+        Level.Unlocked.AddRange(_kinds);
         var service = StartDeck();
         Assert.True(service.IsInitialized);
-        Assert.Equal(new ArchetypeConfig[] { kinds[3], kinds[1] }, service.Cards);
+        Assert.Equal(new ArchetypeConfig[] { _kinds[3], _kinds[1] }, service.Cards);
         Assert.True(Logs.Contains(LogLevel.Warning, "'gone'"));
         Assert.Empty(Analytics.DeckReports); // a restored deck is not saved again
     }
@@ -63,7 +63,7 @@ public sealed class DeckServiceTests : ServiceTest
     public void ASavedDeckNamingNoKnownCardGivesAFirstDeck()
     {
         Save.SetString(DeckService.DECK_SAVE_KEY, "old1,old2");
-        Level.Unlocked.Add(kinds[0]);
+        Level.Unlocked.Add(_kinds[0]);
         var service = StartDeck();
         Assert.True(service.IsInitialized);
         Assert.Equal("k0", Stored);
@@ -74,7 +74,7 @@ public sealed class DeckServiceTests : ServiceTest
     public void WaitsForTheLevelServiceBeforeReadingTheDeck()
     {
         Level.HoldBack();
-        Level.Unlocked.Add(kinds[2]);
+        Level.Unlocked.Add(_kinds[2]);
         var service = StartDeck();
         Assert.False(service.IsInitialized);
         Assert.Equal("<none>", Stored);
@@ -86,7 +86,7 @@ public sealed class DeckServiceTests : ServiceTest
     [Fact]
     public void EquipAndUnequipRaiseTheirEventsOnlyOnAChangeAndNeverSave()
     {
-        Level.Unlocked.AddRange(kinds.GetRange(0, 7));
+        Level.Unlocked.AddRange(_kinds.GetRange(0, 7));
         var service = StartDeck();
         string before = Stored;
         var equipped = new List<string>();
@@ -95,8 +95,8 @@ public sealed class DeckServiceTests : ServiceTest
         service.OnCardUnEquipped += unequipped.Add;
 
         Assert.True(service.AddCard("k7"));
-        Assert.False(service.AddCard(kinds[8])); // full
-        Assert.False(service.AddCard(kinds[0])); // already held
+        Assert.False(service.AddCard(_kinds[8])); // full
+        Assert.False(service.AddCard(_kinds[0])); // already held
         Assert.False(service.AddCard("nope"));
         Assert.True(Logs.Contains(LogLevel.Warning, "'nope'"));
         Assert.Equal(new[] { "k7" }, equipped);
@@ -105,7 +105,7 @@ public sealed class DeckServiceTests : ServiceTest
         int warnings = Logs.Count(LogLevel.Warning, "");
         Assert.False(service.RemoveCard("k3")); // by id: no message
         Assert.Equal(warnings, Logs.Count(LogLevel.Warning, ""));
-        Assert.False(service.RemoveCard(kinds[3]));
+        Assert.False(service.RemoveCard(_kinds[3]));
         Assert.True(Logs.Contains(LogLevel.Warning, "Deck does not contains card:k3"));
         Assert.Equal(new[] { "k3" }, unequipped);
         Assert.Equal(before, Stored);
@@ -117,7 +117,7 @@ public sealed class DeckServiceTests : ServiceTest
     [Fact]
     public void ResetEmptiesTheStoredDeckOnlyAndTheNextStartBuildsAFirstDeck()
     {
-        Level.Unlocked.AddRange(kinds.GetRange(0, 3));
+        Level.Unlocked.AddRange(_kinds.GetRange(0, 3));
         var service = StartDeck();
         service.AddCard("k5");
         service.Save();
@@ -133,7 +133,7 @@ public sealed class DeckServiceTests : ServiceTest
     [Fact]
     public void RestoreReplacesTheDeckWithoutStoringIt()
     {
-        Level.Unlocked.Add(kinds[0]);
+        Level.Unlocked.Add(_kinds[0]);
         var service = StartDeck();
         var old = service.Deck;
         service.Restore("k4,k5,unknown");

@@ -9,27 +9,27 @@ namespace Varnok.Tests.Data.Store;
 /// <summary>A data class's vertical list: its elements one a row under the entry, read and written.</summary>
 public class SheetVerticalListTests : DataTest
 {
-    private readonly ScriptableDataManager store;
-    private readonly FixtureLevelsDataBase levels = new() { Name = "Levels" };
+    private readonly ScriptableDataManager _store;
+    private readonly FixtureLevelsDataBase _levels = new() { Name = "Levels" };
 
     public SheetVerticalListTests()
     {
         WriteFixtureStore();
-        store = LoadStore();
-        store.gameData.Add(levels);
+        _store = LoadStore();
+        _store.gameData.Add(_levels);
     }
 
     private static List<List<string>> Rows(string text) => CSVReader.LoadFromString(text);
 
     private FixtureUnit Unit(string id)
     {
-        Assert.True(store.GetData<FixtureUnitsDataBase>()!.TryGet(id, out var unit));
+        Assert.True(_store.GetData<FixtureUnitsDataBase>()!.TryGet(id, out var unit));
         return unit!;
     }
 
     private FixtureLevel Level(string id)
     {
-        Assert.True(levels.TryGet(id, out var level));
+        Assert.True(_levels.TryGet(id, out var level));
         return level!;
     }
 
@@ -44,7 +44,7 @@ public class SheetVerticalListTests : DataTest
     public void ContinuationRowsFillTheEntrysListInOrder()
     {
         // A text that ends in a line feed adds a blank row: it carries no element.
-        Assert.True(SheetsDataParser.SheetToData(Rows(FixtureSheets.Levels + "\n"), levels));
+        Assert.True(SheetsDataParser.SheetToData(Rows(FixtureSheets.Levels + "\n"), _levels));
 
         var meadow = Level("meadow");
         Assert.Equal(("Meadow", false), (meadow.Title, meadow.Boss));
@@ -64,7 +64,7 @@ public class SheetVerticalListTests : DataTest
         var first = meadow.Waves[0];
         string shorter = "FixtureLevel,,,FixtureWave,,,\nFIELD_NAME,Title,Boss,Count,Unit,Delays_0,Delays_1\nFIELD_TYPE,,,,,,\n" +
                          "meadow,Meadow,FALSE,4,,,";
-        Assert.True(SheetsDataParser.SheetToData(Rows(shorter), levels));
+        Assert.True(SheetsDataParser.SheetToData(Rows(shorter), _levels));
         Assert.Same(first, meadow.Waves[0]);
         Assert.Equal(new[] { 4, 5, 1 }, meadow.Waves.ConvertAll(w => w.Count));
         Assert.Null(meadow.Waves[0].Unit);
@@ -73,11 +73,11 @@ public class SheetVerticalListTests : DataTest
     [Fact]
     public void TheExportWritesOneRowAnElementAndReadsBackEqual()
     {
-        Assert.True(SheetsDataParser.SheetToData(Rows(FixtureSheets.Levels), levels));
+        Assert.True(SheetsDataParser.SheetToData(Rows(FixtureSheets.Levels), _levels));
         Level("keep").Waves.Clear();
         Level("meadow").Waves[2].Delays.AddRange(new[] { 7f, 8f, 9f });
 
-        Assert.True(SheetsDataParser.DataToSheet(levels, out var rows, null));
+        Assert.True(SheetsDataParser.DataToSheet(_levels, out var rows, null));
         Assert.Equal(new[] { "FixtureLevel", "", "", "FixtureWave", "", "", "", "" }, rows![0]);
         Assert.Equal(new[] { "FIELD_NAME", "Title", "Boss", "Count", "Unit", "Delays_0", "Delays_1", "Delays_2" }, rows[1]);
         Assert.Equal(new[] { "FIELD_TYPE", "String", "Boolean", "Int32", "FixtureUnit", "Single", "Single", "Single" }, rows[2]);
@@ -101,10 +101,10 @@ public class SheetVerticalListTests : DataTest
     public void ASheetWhoseVerticalListIsOfAnotherClassIsRefused()
     {
         Logs.ExpectError("holds FixtureWave");
-        var units = store.GetData<FixtureUnitsDataBase>()!;
+        var units = _store.GetData<FixtureUnitsDataBase>()!;
         string sheet = "FixtureLevel,,FixtureReward\nFIELD_NAME,Title,Gold\nFIELD_TYPE,,\nmeadow,A,5";
-        Assert.False(SheetsDataParser.SheetToData(Rows(sheet), levels));
-        Assert.Equal(0, levels.Count);
+        Assert.False(SheetsDataParser.SheetToData(Rows(sheet), _levels));
+        Assert.Equal(0, _levels.Count);
         Assert.Equal(2, units.Count);
     }
 }

@@ -46,14 +46,14 @@ public sealed class StartDecisionTests : FrameworkTest
             _scenarios = r.AddComponent<FakeScenarios>();
             _level = r.AddComponent<FakeLevel>();
             _tutorial = r.AddComponent<FakeTutorial>();
-            Configure();
+            _configure();
         });
         Assert.True(ServiceManager.IsInitialized);
         Assert.True(_overlay.OverlayObject.ActiveSelf);
         Assert.NotNull(root);
     }
 
-    private System.Action Configure = static () => { };
+    private System.Action _configure = static () => { };
 
     private static FtueSequenceConfig Lesson(FtueProgress progress) => new() { FtueProgress = progress };
 
@@ -62,7 +62,7 @@ public sealed class StartDecisionTests : FrameworkTest
     [Fact]
     public void NoForcedMatchOpensTheMainMenuAndReportsItOnceLoaded()
     {
-        Configure = () => _tutorial.FirstAvailableFtue = Lesson(FtueProgress.FTUE2_Farm);
+        _configure = () => _tutorial.FirstAvailableFtue = Lesson(FtueProgress.FTUE2_Farm);
         Start();
         Assert.True(_overlay.OverlayObject.ActiveSelf); // the decision waits for the next update
 
@@ -89,7 +89,7 @@ public sealed class StartDecisionTests : FrameworkTest
     public void AForcedLevelStartsTheLessonsScenarioOffline(int forcedPlayers, int expectedPlayers)
     {
         var farm = Scenario("FarmLesson", forcedPlayers);
-        Configure = () =>
+        _configure = () =>
         {
             _level.ForcedNext = true;
             _tutorial.FirstAvailableFtue = Lesson(FtueProgress.FTUE2_Farm);
@@ -107,7 +107,7 @@ public sealed class StartDecisionTests : FrameworkTest
     [Fact]
     public void ThePendingDeckLessonOpensTheMainMenuEvenWhenForced()
     {
-        Configure = () =>
+        _configure = () =>
         {
             _level.ForcedNext = true;
             _tutorial.FirstAvailableFtue = Lesson(FtueProgress.FTUE_DeckManagement);
@@ -121,7 +121,7 @@ public sealed class StartDecisionTests : FrameworkTest
     [Fact]
     public void NoLessonButForcedAsksForTheFinishedScenario()
     {
-        Configure = () =>
+        _configure = () =>
         {
             _level.ForcedNext = true;
             _scenarios.ByLesson[FtueProgress.Finished] = Scenario("Vanilla");
@@ -135,7 +135,7 @@ public sealed class StartDecisionTests : FrameworkTest
     [Fact]
     public void AMissingLessonScenarioFallsBackToTheFirstScenario()
     {
-        Configure = () =>
+        _configure = () =>
         {
             _level.ForcedNext = true;
             _tutorial.FirstAvailableFtue = Lesson(FtueProgress.FTUE3_Fireball);
@@ -151,7 +151,7 @@ public sealed class StartDecisionTests : FrameworkTest
     [Fact]
     public void NoScenarioAtAllLogsAndOpensTheMainMenu()
     {
-        Configure = () => _level.ForcedNext = true;
+        _configure = () => _level.ForcedNext = true;
         Logs.ExpectError("[GameService] No scenario for lesson Finished");
         Start();
         RunUntil(() => Engine.Scenes.ActiveScene?.Index == (int)SceneType.MainMenu, 1f);

@@ -57,47 +57,44 @@ public class BotExecutionTests : BotTest
         }, AiLines());
     }
 
-    [Fact]
-    public void InThreePlayersAnEliminatedClockwiseNeighbourIsSkipped()
+    // Seats in order, the acting bot and the beaten seat: with a human at 1, the beaten clockwise bot at 2 is skipped;
+    // with the only human beaten, the bot is its own neighbour.
+    [Theory]
+    [InlineData("bot human bot", 0, 2, "[AI] ExecuteAction : Player 0 : CW Neighbour 1 : CCW Neighbour 1")]
+    [InlineData("human bot", 1, 0, "[AI] ExecuteAction : Player 1 : CW Neighbour 1 : CCW Neighbour 1")]
+    public void ABeatenSeatIsNoNeighbour(string seats, int acting, int beaten, string line)
     {
-        var bot = Bot();
-        Human();
-        var eliminated = Bot();
+        foreach (var seat in seats.Split(' '))
+        {
+            if (seat == "bot") Bot();
+            else Human();
+        }
         PlaceTowns();
-        eliminated.HandleLoss(GameOverCondition.Death, false);
+        var bot = Players[acting];
+        Players[beaten].HandleLoss(GameOverCondition.Death, false);
         Script(bot).Floats(0.9f);
 
         Brain(bot).ExecuteAction(Play(bot, "soldier"));
 
-        Assert.Contains("[AI] ExecuteAction : Player 0 : CW Neighbour 1 : CCW Neighbour 1", AiLines());
+        Assert.Contains(line, AiLines());
         Assert.Single(Requests);
     }
 
-    [Fact]
-    public void WithoutAnyActiveOpponentTheBotIsItsOwnNeighbour()
-    {
-        var human = Human();
-        var bot = Bot();
-        PlaceTowns();
-        human.HandleLoss(GameOverCondition.Death, true);
-        Script(bot).Floats(0.9f);
-
-        Brain(bot).ExecuteAction(Play(bot, "soldier"));
-
-        Assert.Contains("[AI] ExecuteAction : Player 1 : CW Neighbour 1 : CCW Neighbour 1", AiLines());
-    }
-
-    // Bot 1 sits between the human 0 (clockwise) and the bot 2 (counter-clockwise); its town is at 90 degrees.
+    // Bot 1 sits between the human 0 (clockwise) and the bot 2 (counter-clockwise); its town is at 90 degrees. Between
+    // two humans the bias draws nothing.
     [Theory]
-    [InlineData(0.6f, 0.5f, 80f, "[AI] ExecuteAction : Attack human by bias!", 1)]
-    [InlineData(0.6f, 0.6f, -1f, null, 2)]
-    [InlineData(-0.6f, 0.5f, 100f, "[AI] ExecuteAction : Attack non-human by bias!", 1)]
-    [InlineData(-0.6f, 0.7f, -1f, null, 2)]
-    public void HumanBiasPicksTheHumanOrTheBotNeighbour(float bias, float r, float angle, string? line, int draws)
+    [InlineData("bot", 0.6f, 0.5f, 80f, "[AI] ExecuteAction : Attack human by bias!", 1)]
+    [InlineData("bot", 0.6f, 0.6f, -1f, null, 2)]
+    [InlineData("bot", -0.6f, 0.5f, 100f, "[AI] ExecuteAction : Attack non-human by bias!", 1)]
+    [InlineData("bot", -0.6f, 0.7f, -1f, null, 2)]
+    [InlineData("human", 1f, 0.9f, -1f, null, 1)]
+    public void HumanBiasPicksTheHumanOrTheBotNeighbour(string counterClockwise, float bias, float r, float angle, string? line,
+        int draws)
     {
         Human();
         var bot = Bot(new AiConfig { HumanBias = bias });
-        Bot();
+        if (counterClockwise == "bot") Bot();
+        else Human();
         PlaceTowns();
         var script = Script(bot).Floats(r, 0.9f);
 
@@ -113,20 +110,6 @@ public class BotExecutionTests : BotTest
         {
             Assert.Contains(AiLines(), l => l.Contains("Danger", System.StringComparison.Ordinal));
         }
-    }
-
-    [Fact]
-    public void HumanBiasDoesNotApplyBetweenTwoHumans()
-    {
-        Human();
-        var bot = Bot(new AiConfig { HumanBias = 1f });
-        Human();
-        PlaceTowns();
-        var script = Script(bot).Floats(0.9f);
-
-        Brain(bot).ExecuteAction(Play(bot, "soldier"));
-
-        Assert.Single(script.Draws);
     }
 
     [Theory]

@@ -28,36 +28,36 @@ public sealed class BotMatchTests : ServiceTest
         public float FrameDeltaTime { get; set; } = 0.05f;
     }
 
-    private readonly ScenarioConfig scenario = new();
-    private readonly FrameClock clock = new();
-    private readonly MatchContext Context;
-    private readonly GameplayService gameplay;
-    private readonly SimulationService simulation;
-    private readonly GameplaySettingsService settings = new();
+    private readonly ScenarioConfig _scenario = new();
+    private readonly FrameClock _clock = new();
+    private readonly MatchContext _context;
+    private readonly GameplayService _gameplay;
+    private readonly SimulationService _simulation;
+    private readonly GameplaySettingsService _settings = new();
 
     public BotMatchTests()
     {
         StartConfig();
-        settings.Initialize();
-        Services.Add<IGameplaySettingsService>(settings);
+        _settings.Initialize();
+        Services.Add<IGameplaySettingsService>(_settings);
 
-        Context = new MatchContext(Config, settings, new TestScenarios { Scenario = scenario }, Level, new TestMatchHost());
-        gameplay = new GameplayService(Context);
-        simulation = new SimulationService(Context, clock);
-        gameplay.Initialize();
-        simulation.Initialize();
+        _context = new MatchContext(Config, _settings, new TestScenarios { Scenario = _scenario }, Level, new TestMatchHost());
+        _gameplay = new GameplayService(_context);
+        _simulation = new SimulationService(_context, _clock);
+        _gameplay.Initialize();
+        _simulation.Initialize();
     }
 
     public override void Dispose()
     {
-        simulation.Dispose();
+        _simulation.Dispose();
         MatchContext.Running = null;
         base.Dispose();
     }
 
     private VarnokPlayer Seat(int id, bool bot)
     {
-        var player = new VarnokPlayer(Context, id, !bot, bot, bot ? new AiConfig { Aggressiveness = 0.7f } : null, !bot, 0f,
+        var player = new VarnokPlayer(_context, id, !bot, bot, bot ? new AiConfig { Aggressiveness = 0.7f } : null, !bot, 0f,
             (TeamSkin)id, null, id * 120f, "P" + id);
         foreach (var kind in Config.PredefinedDeck) player.CardsInDeck.Add(new GameplayCard(player, kind));
         // Seeded draws of hands and choices, so that the match runs the same every time.
@@ -73,17 +73,17 @@ public sealed class BotMatchTests : ServiceTest
         var first = Seat(1, bot: true);
         var second = Seat(2, bot: true);
         var played = new List<(int Owner, string Card)>();
-        gameplay.OnCardPlayed += (owner, card, _) => played.Add((owner.Id, card.ArchetypeConfig.Id));
+        _gameplay.OnCardPlayed += (owner, card, _) => played.Add((owner.Id, card.ArchetypeConfig.Id));
 
-        simulation.SetPlayers(new List<VarnokPlayer> { human, first, second });
+        _simulation.SetPlayers(new List<VarnokPlayer> { human, first, second });
         Assert.All(new[] { first, second }, bot => Assert.Equal(4, bot.CardsInHand.Count));
 
         int gameplayFrames = 0;
-        for (int frame = 0; frame < 1200 && gameplay.CurrentState != GameState.Results; frame++)
+        for (int frame = 0; frame < 1200 && _gameplay.CurrentState != GameState.Results; frame++)
         {
-            clock.RealtimeSinceStartup += clock.FrameDeltaTime;
-            simulation.Update();
-            if (gameplay.CurrentState == GameState.Gameplay) gameplayFrames++;
+            _clock.RealtimeSinceStartup += _clock.FrameDeltaTime;
+            _simulation.Update();
+            if (_gameplay.CurrentState == GameState.Gameplay) gameplayFrames++;
         }
 
         Assert.True(gameplayFrames > 1000, "the match left gameplay after " + gameplayFrames + " frames");
@@ -95,7 +95,7 @@ public sealed class BotMatchTests : ServiceTest
             int plays = played.FindAll(p => p.Owner == bot.Id).Count;
             Assert.True(plays >= 2, bot + " played " + plays + " cards");
             Assert.Equal(4, bot.CardsInHand.Count);
-            Assert.Contains(gameplay.GameplayWorld.Units, u => ReferenceEquals(u.Owner, bot));
+            Assert.Contains(_gameplay.GameplayWorld.Units, u => ReferenceEquals(u.Owner, bot));
         }
         Assert.True(played.Count >= 5, played.Count + " cards played");
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("[AI] ExecuteAction : Player 2 : ", System.StringComparison.Ordinal));

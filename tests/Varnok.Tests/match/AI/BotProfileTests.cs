@@ -9,7 +9,7 @@ namespace Varnok.Tests.Match.AI;
 
 public class BotProfileTests : BotTest
 {
-    private readonly AiConfig profile = new()
+    private readonly AiConfig _profile = new()
     {
         IncomeMultiplier = 1.5f,
         TownDamageMultiplier = 0.5f,
@@ -30,13 +30,13 @@ public class BotProfileTests : BotTest
     public void ABotCarriesItsProfileAndAHumanHasNone()
     {
         var human = Human();
-        var bot = Bot(profile);
+        var bot = Bot(_profile);
         var plain = Bot();
 
         Assert.Null(human.PlayerAI);
         Assert.Null(human.AiConfig);
-        Assert.Same(profile, Brain(bot).AiConfig);
-        Assert.Same(profile, bot.AiConfig);
+        Assert.Same(_profile, Brain(bot).AiConfig);
+        Assert.Same(_profile, bot.AiConfig);
         Assert.Same(bot, Brain(bot).Player);
 
         // Without a profile the bot gets the default one.
@@ -52,7 +52,7 @@ public class BotProfileTests : BotTest
     {
         // Era 1 pays 5 coins a second and the economy period is 2 seconds.
         var human = Human();
-        var bot = Bot(profile);
+        var bot = Bot(_profile);
         var plain = Bot();
 
         Assert.Equal(10f, Income(human));
@@ -68,7 +68,7 @@ public class BotProfileTests : BotTest
     public void TheDamageMultipliersOfTheProfileReachTheDamageRules()
     {
         var human = Human();
-        var bot = Bot(profile);
+        var bot = Bot(_profile);
         var plain = Bot();
         var humanUnit = AddUnit(human, "soldier", 0f, Orientation.CCW);
         var botUnit = AddUnit(bot, "soldier", 90f, Orientation.CCW);

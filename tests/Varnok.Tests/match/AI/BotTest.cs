@@ -40,7 +40,7 @@ public abstract class BotTest : ServiceTest
         get => BotLevel.MaxEra;
         set => BotLevel.MaxEra = value;
     }
-    private int nextSpawnId;
+    private int _nextSpawnId;
 
     /// <summary>The match the seats play in, over the fakes below.</summary>
     protected readonly MatchContext Context;
@@ -106,12 +106,12 @@ public abstract class BotTest : ServiceTest
         foreach (var kind in kinds) player.CardsInHand.Add(new GameplayCard(player, kind));
     }
 
-    protected Town PlaceTown(VarnokPlayer player) => TownPlacement.PlaceTown(Context, player, World, ref nextSpawnId);
+    protected Town PlaceTown(VarnokPlayer player) => TownPlacement.PlaceTown(Context, player, World, ref _nextSpawnId);
 
     protected Unit AddUnit(VarnokPlayer? owner, string kind, float angle, Orientation orientation)
     {
         var archetype = (ArchetypeUnitConfig)Config.GetArchetypeConfig(kind);
-        var unit = new Unit(Context, owner, archetype.GetConfigByEra(owner?.Era ?? 1)!, archetype, angle, orientation, nextSpawnId++);
+        var unit = new Unit(Context, owner, archetype.GetConfigByEra(owner?.Era ?? 1)!, archetype, angle, orientation, _nextSpawnId++);
         World.SpawnUnit(unit);
         return unit;
     }
@@ -129,31 +129,31 @@ public abstract class BotTest : ServiceTest
 /// <summary>A generator that answers the draws a test scripted, in order, and fails on any other draw.</summary>
 public sealed class ScriptedRandom : IRandomGenerator
 {
-    private readonly Queue<float> floats = new();
-    private readonly Queue<int> ints = new();
+    private readonly Queue<float> _floats = new();
+    private readonly Queue<int> _ints = new();
 
     /// <summary>Every draw made, as "[min, max]" for floats and "[min, max)" for ints.</summary>
     public List<string> Draws { get; } = new();
 
     public ScriptedRandom Floats(params float[] values)
     {
-        foreach (var v in values) floats.Enqueue(v);
+        foreach (var v in values) _floats.Enqueue(v);
         return this;
     }
 
     public ScriptedRandom Ints(params int[] values)
     {
-        foreach (var v in values) ints.Enqueue(v);
+        foreach (var v in values) _ints.Enqueue(v);
         return this;
     }
 
-    public bool Exhausted => floats.Count == 0 && ints.Count == 0;
+    public bool Exhausted => _floats.Count == 0 && _ints.Count == 0;
 
     public float Range(float min, float max)
     {
         Draws.Add(FormattableString.Invariant($"[{min}, {max}]"));
-        if (floats.Count == 0) throw new InvalidOperationException(FormattableString.Invariant($"Unscripted float draw in [{min}, {max}]"));
-        float value = floats.Dequeue();
+        if (_floats.Count == 0) throw new InvalidOperationException(FormattableString.Invariant($"Unscripted float draw in [{min}, {max}]"));
+        float value = _floats.Dequeue();
         Assert.InRange(value, min, max);
         return value;
     }
@@ -161,8 +161,8 @@ public sealed class ScriptedRandom : IRandomGenerator
     public int Range(int min, int max)
     {
         Draws.Add(FormattableString.Invariant($"[{min}, {max})"));
-        if (ints.Count == 0) throw new InvalidOperationException(FormattableString.Invariant($"Unscripted int draw in [{min}, {max})"));
-        int value = ints.Dequeue();
+        if (_ints.Count == 0) throw new InvalidOperationException(FormattableString.Invariant($"Unscripted int draw in [{min}, {max})"));
+        int value = _ints.Dequeue();
         Assert.InRange(value, min, max - 1);
         return value;
     }

@@ -19,16 +19,16 @@ public sealed class ChildProcessReplayTests : ConfigTest
 {
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(60);
 
-    private readonly HeadlessMatchRunner runner;
-    private readonly List<string> files = new();
+    private readonly HeadlessMatchRunner _runner;
+    private readonly List<string> _files = new();
 
-    public ChildProcessReplayTests() => runner = new HeadlessMatchRunner();
+    public ChildProcessReplayTests() => _runner = new HeadlessMatchRunner();
 
     public override void Dispose()
     {
-        runner.Dispose();
+        _runner.Dispose();
         ScriptableDataManager.ClearInstance();
-        foreach (var file in files) File.Delete(file);
+        foreach (var file in _files) File.Delete(file);
         base.Dispose();
     }
 
@@ -36,7 +36,7 @@ public sealed class ChildProcessReplayTests : ConfigTest
     private MoveLog RecordedLog()
     {
         var setup = new HeadlessMatchSetup { PlayerCount = 3, Seed = 7, MaxTicks = 2 * 60 * SimulationService.TickRate, Online = true };
-        var result = runner.Run(setup);
+        var result = _runner.Run(setup);
         Assert.Contains(result.Log, m => m.Code == MoveReader.EventMove);
         return new MoveLog(setup.PlayerCount, setup.Seed, HeadlessMatchRunner.DefaultScenarioId, result.Ticks - 1, result.Log);
     }
@@ -44,7 +44,7 @@ public sealed class ChildProcessReplayTests : ConfigTest
     private string TempFile(byte[]? bytes = null)
     {
         string path = Path.Combine(Path.GetTempPath(), "varnok-replay-" + Guid.NewGuid().ToString("N") + ".bin");
-        files.Add(path);
+        _files.Add(path);
         if (bytes is not null) File.WriteAllBytes(path, bytes);
         return path;
     }
@@ -56,7 +56,7 @@ public sealed class ChildProcessReplayTests : ConfigTest
         string path = TempFile();
         MoveLogFile.Write(path, log);
 
-        var here = Varnok.ReplayHost.Program.Checkpoints(runner, MoveLogFile.Read(path));
+        var here = Varnok.ReplayHost.Program.Checkpoints(_runner, MoveLogFile.Read(path));
         var child = RunChild(path);
 
         Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ", stderr: " + child.Stderr);

@@ -13,12 +13,12 @@ namespace Varnok.Tests.Match.Logic;
 /// </summary>
 public class PerTickAllocationTests : OutpostsTest
 {
-    private int areaCalls;
+    private int _areaCalls;
 
-    private void Area(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) => areaCalls++;
+    private void Area(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) => _areaCalls++;
 
     private void Heal(VarnokPlayer owner, GameplayObject source, float heal, float angle, float range, Orientation orientation) =>
-        areaCalls++;
+        _areaCalls++;
 
     private static Damage NoDamage(Attack attack, DamageableGameplayObject attacked) => throw new InvalidOperationException();
 
@@ -77,6 +77,6 @@ public class PerTickAllocationTests : OutpostsTest
         Assert.NotEqual(OutpostState.Idle, outpost.OutpostState);
         Assert.All(flying, p => Assert.False(p.IsAlive));
         Assert.Equal(GameplayObject.State.DESPAWNING, spell.CurrentState);
-        Assert.True(areaCalls > 1);
+        Assert.True(_areaCalls > 1);
     }
 }

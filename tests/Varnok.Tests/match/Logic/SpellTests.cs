@@ -11,7 +11,7 @@ namespace Varnok.Tests.Match.Logic;
 
 public class SpellTests : OutpostsTest
 {
-    private readonly List<string> effects = new();
+    private readonly List<string> _effects = new();
 
     private Spell NewSpell(SpellType type, float spawnDuration = 0.5f, VarnokPlayer? owner = null)
     {
@@ -23,10 +23,10 @@ public class SpellTests : OutpostsTest
     }
 
     private void Area(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) =>
-        effects.Add($"area {owner.Id} {attack.Damage} {angle} {range} {orientation}");
+        _effects.Add($"area {owner.Id} {attack.Damage} {angle} {range} {orientation}");
 
     private void Heal(VarnokPlayer owner, GameplayObject source, float heal, float angle, float range, Orientation orientation) =>
-        effects.Add($"heal {owner.Id} {source.SpawnId} {heal} {angle} {range} {orientation}");
+        _effects.Add($"heal {owner.Id} {source.SpawnId} {heal} {angle} {range} {orientation}");
 
     [Fact]
     public void ASpellFallsForItsSpawnDurationActsOnceAndIsRemovedAfterItsCorpseTimer()
@@ -44,12 +44,12 @@ public class SpellTests : OutpostsTest
         spell.Update();
         Assert.Equal(State.IDLE, spell.CurrentState);
         Assert.Equal(0f, spell.CurrentSpawnDuration);
-        Assert.Empty(effects);
+        Assert.Empty(_effects);
 
         Assert.True(spell.TakeEffect(Area, Heal));
         Assert.Equal(State.DEAD, spell.CurrentState);
         Assert.False(spell.TakeEffect(Area, Heal));
-        Assert.Equal(new[] { "area 0 30 100 10 CW" }, effects);
+        Assert.Equal(new[] { "area 0 30 100 10 CW" }, _effects);
 
         spell.Update();
         Assert.Equal(State.DEAD, spell.CurrentState);
@@ -57,7 +57,7 @@ public class SpellTests : OutpostsTest
         spell.Update();
         Assert.Equal(State.DESPAWNING, spell.CurrentState);
         Assert.False(spell.TakeEffect(Area, Heal));
-        Assert.Single(effects);
+        Assert.Single(_effects);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class SpellTests : OutpostsTest
 
         Assert.True(spell.TakeEffect(Area, Heal));
 
-        Assert.Equal(effect is null ? new string[0] : new[] { effect }, effects);
+        Assert.Equal(effect is null ? new string[0] : new[] { effect }, _effects);
         Assert.Equal(State.DEAD, spell.CurrentState);
         Assert.Equal(type == (SpellType)9, Logs.Contains(LogLevel.Warning, "Unsupported spell type:9"));
     }

@@ -111,41 +111,35 @@ public class PlayerDeckTests : MatchWorldTest
         return player;
     }
 
-    [Fact]
-    public void AHandThatHoldsASpellGivesSpellsNoWeight()
+    private ArchetypeConfig KindOf(string spec)
     {
-        var player = PlayerWithDeck(SpellKind("fireball"), SpellKind("heal"), UnitKind("soldier"));
-        var fireball = player.CardsInDeck[0];
-        player.CardsInDeck.Remove(fireball);
-        player.CardsInHand.Add(fireball);
-        player.RandomGenerator = new ScriptedRandom(0f);
-        // Only the soldier weighs anything: a draw at the very start of the range lands on it.
-        Assert.Equal(1, player.WeightedCardDraw(player.CardsInDeck));
-    }
-
-    [Fact]
-    public void WhenEveryCandidateWeighsNothingTheLastIsDrawn()
-    {
-        var player = PlayerWithDeck(SpellKind("fireball"), SpellKind("heal"), SpellKind("storm"));
-        var fireball = player.CardsInDeck[0];
-        player.CardsInDeck.Remove(fireball);
-        player.CardsInHand.Add(fireball);
-        player.RandomGenerator = new ScriptedRandom(0.5f);
-        Assert.Equal(1, player.WeightedCardDraw(player.CardsInDeck));
+        var parts = spec.Split(':');
+        return parts[0] switch
+        {
+            "spell" => SpellKind(parts[1]),
+            "building" => BuildingKind(parts[1]),
+            _ => UnitKind(parts[1]),
+        };
     }
 
     [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(0.39f, 0)]     // weights 1, 0.5, 1 of a total 2.5: [0, 1) soldier
-    [InlineData(0.41f, 1)]     // [1, 1.5) farm
-    [InlineData(0.61f, 2)]     // [1.5, 2.5) archer
-    [InlineData(1f, 2)]        // the very end falls to the last
-    public void BuildingsWeighLessForEveryBuildingInHand(float fraction, int expected)
+    // A spell in hand, and spells weigh nothing: a draw at the very start of the range lands on the soldier.
+    [InlineData("spell:fireball spell:heal unit:soldier", 0f, 1)]
+    // Every candidate weighs nothing: the last is drawn.
+    [InlineData("spell:fireball spell:heal spell:storm", 0.5f, 1)]
+    // A building in hand: buildings weigh 0.5, so weights 1, 0.5, 1 of a total 2.5; [0, 1) is the soldier,
+    // [1, 1.5) the farm, [1.5, 2.5) the archer, and the very end falls to the last.
+    [InlineData("building:mill unit:soldier building:farm unit:archer", 0f, 0)]
+    [InlineData("building:mill unit:soldier building:farm unit:archer", 0.39f, 0)]
+    [InlineData("building:mill unit:soldier building:farm unit:archer", 0.41f, 1)]
+    [InlineData("building:mill unit:soldier building:farm unit:archer", 0.61f, 2)]
+    [InlineData("building:mill unit:soldier building:farm unit:archer", 1f, 2)]
+    public void ADrawIsWeightedByWhatTheHandHolds(string deck, float fraction, int expected)
     {
-        var player = PlayerWithDeck(UnitKind("soldier"), BuildingKind("farm"), UnitKind("archer"), BuildingKind("mill"));
-        var mill = player.CardsInDeck[3];
-        player.CardsInDeck.Remove(mill);
-        player.CardsInHand.Add(mill);
+        var player = PlayerWithDeck(deck.Split(' ').Select(KindOf).ToArray());
+        var first = player.CardsInDeck[0];
+        player.CardsInDeck.Remove(first);
+        player.CardsInHand.Add(first);
         player.RandomGenerator = new ScriptedRandom(fraction);
         Assert.Equal(expected, player.WeightedCardDraw(player.CardsInDeck));
     }
@@ -174,14 +168,19 @@ public class PlayerDeckTests : MatchWorldTest
         Assert.InRange(soldiers, 0.62f, 0.71f);
     }
 
-    [Fact]
-    public void FillingDrawsUntilTheHandIsFull()
+    [Theory]
+    [InlineData("fill", "a b c d", "e f")]        // draws until the hand holds its four
+    [InlineData("replace b", "a e c d", "f b")]   // a drawn card takes the slot and the replaced one goes to the end
+    [InlineData("reshuffle", "e f a b", "c d")]   // a new hand is drawn before the old one returns
+    public void ADeckOfSixCards(string step, string hand, string deck)
     {
         var player = PlayerWithDeck(UnitKind("a"), UnitKind("b"), UnitKind("c"), UnitKind("d"), UnitKind("e"), UnitKind("f"));
         player.RandomGenerator = new ScriptedRandom(0f);
         player.FillUpHand(true);
-        Assert.Equal(new[] { "a", "b", "c", "d" }, Ids(player.CardsInHand));
-        Assert.Equal(new[] { "e", "f" }, Ids(player.CardsInDeck));
+        if (step == "replace b") player.ReplaceCard(player.CardsInHand[1]);
+        else if (step == "reshuffle") player.Reshuffle();
+        Assert.Equal(hand.Split(' '), Ids(player.CardsInHand));
+        Assert.Equal(deck.Split(' '), Ids(player.CardsInDeck));
     }
 
     [Fact]
@@ -192,16 +191,6 @@ public class PlayerDeckTests : MatchWorldTest
         player.FillUpHand(false);
         Assert.Equal(new[] { "cheap", "fine" }, Ids(player.CardsInHand));
         Assert.Equal(new[] { "dear" }, Ids(player.CardsInDeck));
-    }
-
-    [Fact]
-    public void FillingDuringAReplayChangesNothing()
-    {
-        var player = PlayerWithDeck(UnitKind("a"), UnitKind("b"));
-        Resimulating = true;
-        player.FillUpHand(true);
-        Assert.Empty(player.CardsInHand);
-        Assert.Equal(2, player.CardsInDeck.Count);
     }
 
     [Fact]
@@ -275,18 +264,6 @@ public class PlayerDeckTests : MatchWorldTest
     }
 
     [Fact]
-    public void AReplacedCardGoesToTheEndOfTheDeck()
-    {
-        var player = PlayerWithDeck(UnitKind("a"), UnitKind("b"), UnitKind("c"), UnitKind("d"), UnitKind("e"), UnitKind("f"));
-        player.RandomGenerator = new ScriptedRandom(0f);
-        player.FillUpHand(true);
-        var played = player.CardsInHand[1];
-        player.ReplaceCard(played);
-        Assert.Equal(new[] { "a", "e", "c", "d" }, Ids(player.CardsInHand));
-        Assert.Equal(new[] { "f", "b" }, Ids(player.CardsInDeck));
-    }
-
-    [Fact]
     public void WithoutCandidatesAnAffordableCardStaysAndADearOneLeaves()
     {
         var player = PlayerWithDeck(UnitKind("a", cost: 900), UnitKind("b", cost: 800), UnitKind("dear", cost: 5000));
@@ -303,24 +280,19 @@ public class PlayerDeckTests : MatchWorldTest
         Assert.Equal(new[] { "dear", "b" }, Ids(player.CardsInDeck));
     }
 
-    [Fact]
-    public void ReplacingACardThatIsNotInTheHandChangesNothing()
+    [Theory]
+    [InlineData("fill during a replay")]
+    [InlineData("replace a card from outside the hand")]
+    public void AStepThatDoesNotApplyChangesNothing(string step)
     {
         var player = PlayerWithDeck(UnitKind("a"), UnitKind("b"));
-        var outsider = new GameplayCard(player, "a");
-        player.ReplaceCard(outsider);
+        if (step == "fill during a replay")
+        {
+            Resimulating = true;
+            player.FillUpHand(true);
+        }
+        else player.ReplaceCard(new GameplayCard(player, "a"));
         Assert.Empty(player.CardsInHand);
-        Assert.Equal(2, player.CardsInDeck.Count);
-    }
-
-    [Fact]
-    public void AReshuffleDrawsANewHandBeforeTheOldOneReturns()
-    {
-        var player = PlayerWithDeck(UnitKind("a"), UnitKind("b"), UnitKind("c"), UnitKind("d"), UnitKind("e"), UnitKind("f"));
-        player.RandomGenerator = new ScriptedRandom(0f);
-        player.FillUpHand(true);
-        player.Reshuffle();
-        Assert.Equal(new[] { "e", "f", "a", "b" }, Ids(player.CardsInHand));
-        Assert.Equal(new[] { "c", "d" }, Ids(player.CardsInDeck));
+        Assert.Equal(new[] { "a", "b" }, Ids(player.CardsInDeck));
     }
 }

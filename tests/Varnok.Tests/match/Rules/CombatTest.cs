@@ -25,7 +25,7 @@ public abstract class CombatTest : MatchWorldTest
 
     protected static readonly DamageFormula Formula = (attack, attacked) => DamageRules.CalculateDamage(attack, attacked, DamageContext.Default);
 
-    private int nextSpawnId = 1;
+    private int _nextSpawnId = 1;
 
     protected CombatTest()
     {
@@ -61,7 +61,7 @@ public abstract class CombatTest : MatchWorldTest
         config.Speed = 4f;
         config.Knockback = 0f;
         configure?.Invoke(config);
-        var unit = new Unit(Context, owner, config, Kind<ArchetypeUnitConfig, UnitConfig>("soldier", config), angle, orientation, nextSpawnId++);
+        var unit = new Unit(Context, owner, config, Kind<ArchetypeUnitConfig, UnitConfig>("soldier", config), angle, orientation, _nextSpawnId++);
         World.SpawnUnit(unit);
         return unit;
     }
@@ -75,7 +75,7 @@ public abstract class CombatTest : MatchWorldTest
         config.FireRate = 0f;
         configure?.Invoke(config);
         var building = new Building(Context, owner, config, Kind<ArchetypeBuildingConfig, BuildingConfig>("building", config), angle,
-            orientation, 0f, nextSpawnId++);
+            orientation, 0f, _nextSpawnId++);
         World.SpawnBuilding(building);
         return building;
     }
@@ -96,7 +96,7 @@ public abstract class CombatTest : MatchWorldTest
     protected Town AddTown(VarnokPlayer owner, float angle, float width = 10f)
     {
         var config = TownConfig(width);
-        var town = new Town(Context, owner, config, angle, 0f, nextSpawnId++);
+        var town = new Town(Context, owner, config, angle, 0f, _nextSpawnId++);
         World.SpawnTown(town);
         return town;
     }

@@ -46,7 +46,7 @@ public abstract class PassTest : MatchWorldTest
     protected readonly ProjectilePass Projectiles;
     protected readonly SpellPass Spells;
     protected readonly OutpostPass Outposts;
-    private int nextSpawnId = 10;
+    private int _nextSpawnId = 10;
 
     protected PassTest()
     {
@@ -74,7 +74,7 @@ public abstract class PassTest : MatchWorldTest
 
     protected List<string> Lines => Events.Lines;
 
-    private int NextId() => nextSpawnId++;
+    private int NextId() => _nextSpawnId++;
 
     protected Unit NewUnit(VarnokPlayer owner, float angle, float width = 2f, float health = 10f, float attack = 4f,
         float knockback = 0f, params GameplayTag[] tags)

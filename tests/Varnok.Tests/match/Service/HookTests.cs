@@ -16,20 +16,20 @@ namespace Varnok.Tests.Match.Service;
 /// </summary>
 public class HookTests : GameplayTest
 {
-    private readonly ArchetypeUnitConfig soldier;
-    private readonly ArchetypeBuildingConfig farm;
+    private readonly ArchetypeUnitConfig _soldier;
+    private readonly ArchetypeBuildingConfig _farm;
 
     public HookTests()
     {
         // A kind per era, "soldier_{era}", so the spawned configuration shows which era was used.
-        soldier = Kind<ArchetypeUnitConfig, UnitConfig>("soldier", EraConfigs<UnitConfig>("soldier", 2f, c =>
+        _soldier = Kind<ArchetypeUnitConfig, UnitConfig>("soldier", EraConfigs<UnitConfig>("soldier", 2f, c =>
         {
             c.Health = 10f;
             c.Cost = 50;
         }).Select((c, i) => Only(c, i + 1)).ToArray());
         foreach (var id in new[] { "peasant", "mangonel", "anticavalry", "cavalry", "ballista", "helicopter" }) UnitKind(id, 30);
-        farm = BuildingKind("farm", 100);
-        farm.gameplayObjectConfigs[0].BuildingCategory = BuildingCategory.Economy;
+        _farm = BuildingKind("farm", 100);
+        _farm.gameplayObjectConfigs[0].BuildingCategory = BuildingCategory.Economy;
         Global.BuildingDuplicatePenaltyMultiplier = 0.5f;
 
         Service.OnDamageableObjectDamage += (o, d) => Events.Add("damage " + o.SpawnId + " " + F(d.Value));
@@ -101,7 +101,7 @@ public class HookTests : GameplayTest
         Local.Coins = 500f;
         int forced = Service.ForceUnitSpawn(0, "soldier", Orientation.CW);
 
-        Service.PlayCard(Card(Local, soldier), 90f);
+        Service.PlayCard(Card(Local, _soldier), 90f);
 
         Assert.Equal(forced + 1, Service.GameplayWorld.Units[^1].SpawnId);
     }
@@ -249,11 +249,11 @@ public class HookTests : GameplayTest
         {
             player.CardsInHand.Clear();
             player.CardsInDeck.Clear();
-            Card(player, soldier);
+            Card(player, _soldier);
             Card(player, Kinds["peasant"], inHand: false);
-            Card(player, farm);
+            Card(player, _farm);
         }
-        Service.GameplayWorld.SpawnBuilding(new Building(Context, Local, farm.gameplayObjectConfigs[0], farm, 200f, Orientation.CW, 0f, 900));
+        Service.GameplayWorld.SpawnBuilding(new Building(Context, Local, _farm.gameplayObjectConfigs[0], _farm, 200f, Orientation.CW, 0f, 900));
         var target = Players.SingleOrDefault(p => p.Id == id);
         foreach (var player in Players) player.Coins = before;
 

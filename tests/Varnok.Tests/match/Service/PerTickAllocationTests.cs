@@ -15,7 +15,7 @@ namespace Varnok.Tests.Match.Service;
 /// </summary>
 public class PerTickAllocationTests : ContentMatchTest
 {
-    private int hits;
+    private int _hits;
 
     [Fact]
     public void ASteadyFightAllocatesOnlyItsHits()
@@ -31,7 +31,7 @@ public class PerTickAllocationTests : ContentMatchTest
             PlaceUnit(A, i % 2 == 0 ? "soldier" : "cavalry", 80f - 2f * i, Orientation.CCW).MakeImmortal(true);
             PlaceUnit(B, i % 2 == 0 ? "soldier" : "anticavalry", 100f + 2f * i, Orientation.CW).MakeImmortal(true);
         }
-        Action<DamageableGameplayObject, Damage> countHit = (_, _) => hits++;
+        Action<DamageableGameplayObject, Damage> countHit = (_, _) => _hits++;
         Service.OnDamageableObjectDamage += countHit;
 
         for (int i = 0; i < 300; i++) Frame();
@@ -41,10 +41,10 @@ public class PerTickAllocationTests : ContentMatchTest
             warmUp: false);
 
         int projectiles = World.Projectiles.Count;
-        int hitsBefore = hits;
+        int hitsBefore = _hits;
         float coinsBefore = A.Coins;
         long allocated = Allocations.Measure(Frame, runs: 3000, warmUp: false);
-        int measuredHits = hits - hitsBefore;
+        int measuredHits = _hits - hitsBefore;
 
         Assert.Equal(GameState.Gameplay, Service.CurrentState);
         Assert.True(measuredHits > 100, "the fight went on: " + measuredHits + " hits");

@@ -11,11 +11,11 @@ namespace Varnok.Tests.Match.Service;
 
 public class PlayerMoveTests : GameplayTest
 {
-    private readonly ArchetypeUnitConfig soldier;
+    private readonly ArchetypeUnitConfig _soldier;
 
     public PlayerMoveTests()
     {
-        soldier = UnitKind("soldier", 50);
+        _soldier = UnitKind("soldier", 50);
     }
 
     // ---- the move side's guards ----
@@ -44,7 +44,7 @@ public class PlayerMoveTests : GameplayTest
     {
         StartInGameplay(3);
         var player = Players[1];
-        var card = Card(player, soldier);
+        var card = Card(player, _soldier);
         player.Coins = 500f;
         player.WaitForUpgradeSync = player.WaitForReshuffleSync = true;
         switch (situation)
@@ -195,7 +195,7 @@ public class PlayerMoveTests : GameplayTest
         Assert.Equal(price, Service.GetCardCost(Card(Local, farm, inHand: false)));
         Assert.Equal(price, Service.GetCardCost(Local, "farm"));
         Assert.Equal(-1, Service.GetCardCost(Local, "castle"));
-        Assert.Equal(50, Service.GetCardCost(Card(Local, soldier)));
+        Assert.Equal(50, Service.GetCardCost(Card(Local, _soldier)));
     }
 
     [Theory]
@@ -223,7 +223,7 @@ public class PlayerMoveTests : GameplayTest
     {
         StartInGameplay();
         var dear = Card(Local, UnitKind("dragon", 5000));
-        var played = Card(Local, soldier);
+        var played = Card(Local, _soldier);
         var kept = Card(Local, UnitKind("peasant", 20));
         var drawA = Card(Local, UnitKind("spearman", 30), inHand: false);
         var drawB = Card(Local, UnitKind("knight", 70), inHand: false);
@@ -244,8 +244,8 @@ public class PlayerMoveTests : GameplayTest
         var first = Assert.Single(Playtest);
         Assert.Equal("Player played his first card", first["event:"]);
         Assert.Equal("50", first["card cost:"]);
-        Service.PlayCard(Card(Players[1], soldier), 100f);
-        Service.PlayCard(Card(Local, soldier), 100f);
+        Service.PlayCard(Card(Players[1], _soldier), 100f);
+        Service.PlayCard(Card(Local, _soldier), 100f);
         Assert.Single(Playtest);
     }
 
@@ -341,10 +341,10 @@ public class PlayerMoveTests : GameplayTest
     {
         HoldMoves = true;
         StartInGameplay(step: 0.5f);
-        var old = Card(Local, soldier);
+        var old = Card(Local, _soldier);
         var fresh = Card(Local, UnitKind("peasant", 20), inHand: false);
         var bot = Players[1]; // not the host: its hand is redrawn by the host's peer
-        var botCard = Card(bot, soldier);
+        var botCard = Card(bot, _soldier);
         Card(bot, UnitKind("spearman", 20), inHand: false);
         Events.Clear();
         Calls.Clear();

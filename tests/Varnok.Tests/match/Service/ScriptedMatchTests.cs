@@ -16,11 +16,11 @@ namespace Varnok.Tests.Match.Service;
 /// </summary>
 public class ScriptedMatchTests : ContentMatchTest
 {
-    private readonly SortedSet<string> seen = new(StringComparer.Ordinal);
-    private readonly List<(DamageableGameplayObject Target, Damage Damage)> tickHits = new();
-    private readonly HashSet<Unit> died = new();
+    private readonly SortedSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly List<(DamageableGameplayObject Target, Damage Damage)> _tickHits = new();
+    private readonly HashSet<Unit> _died = new();
 
-    private void Saw(string rule) => seen.Add(rule);
+    private void Saw(string rule) => _seen.Add(rule);
 
     private void Watch()
     {
@@ -32,11 +32,11 @@ public class ScriptedMatchTests : ContentMatchTest
         Service.OnOutpostStateUpdate += o => Saw("outpost " + o.OutpostState);
         Service.OnDamageableObjectDeath += (target, _) =>
         {
-            if (target is Unit unit) died.Add(unit);
+            if (target is Unit unit) _died.Add(unit);
         };
         Service.OnDamageableObjectDamage += (target, damage) =>
         {
-            tickHits.Add((target, damage));
+            _tickHits.Add((target, damage));
             switch (damage.Source)
             {
                 case Spell: Saw("damage spell"); break;
@@ -55,11 +55,11 @@ public class ScriptedMatchTests : ContentMatchTest
     /// <summary>What the tick just run shows of the movement rules and the counterattacks.</summary>
     private void Inspect()
     {
-        for (int i = 0; i < tickHits.Count; i++)
-        for (int j = i + 1; j < tickHits.Count; j++)
-            if (ReferenceEquals(tickHits[i].Target, tickHits[j].Damage.Source) && ReferenceEquals(tickHits[j].Target, tickHits[i].Damage.Source))
+        for (int i = 0; i < _tickHits.Count; i++)
+        for (int j = i + 1; j < _tickHits.Count; j++)
+            if (ReferenceEquals(_tickHits[i].Target, _tickHits[j].Damage.Source) && ReferenceEquals(_tickHits[j].Target, _tickHits[i].Damage.Source))
                 Saw("counterattack");
-        tickHits.Clear();
+        _tickHits.Clear();
 
         var towns = World.Towns;
         foreach (var unit in World.Units)
@@ -75,7 +75,7 @@ public class ScriptedMatchTests : ContentMatchTest
                 && towns.Any(t => !ReferenceEquals(t.Owner, unit.Owner) && t.AttackPoints.Contains(unit.TargetAngle)))
                 Saw("skirmisher heading for a town");
         }
-        foreach (var unit in died)
+        foreach (var unit in _died)
             if (!World.Units.Contains(unit)) Saw("corpse removed");
     }
 
@@ -126,7 +126,7 @@ public class ScriptedMatchTests : ContentMatchTest
                 burned = true;
             }
             // Riders go round to drive the soldiers off the farms.
-            if (!relieved && seen.Contains("economy building shut"))
+            if (!relieved && _seen.Contains("economy building shut"))
             {
                 for (int i = 0; i < 3; i++) script.Insert(next, (time, A, "cavalry", 270f));
                 relieved = true;
@@ -143,7 +143,7 @@ public class ScriptedMatchTests : ContentMatchTest
             time += Step;
         }
 
-        string Report() => string.Join(", ", seen) + " | t=" + time + " town " + enemyTown.Health + " state " + Service.CurrentState;
+        string Report() => string.Join(", ", _seen) + " | t=" + time + " town " + enemyTown.Health + " state " + Service.CurrentState;
         Assert.True(enemyTown.Health <= 0f, Report());
         Assert.Equal(GameState.Outro, Service.CurrentState);
         Assert.False(B.IsActive);
@@ -158,7 +158,7 @@ public class ScriptedMatchTests : ContentMatchTest
             "damage spell", "heal spell", "skirmisher heading for a town", "defender in its zone", "bunching", "knockback",
             "walking", "corpse removed", "outpost Capturing", "outpost Captured",
         };
-        Assert.All(rules, rule => Assert.True(seen.Contains(rule), rule + " never happened: " + Report()));
+        Assert.All(rules, rule => Assert.True(_seen.Contains(rule), rule + " never happened: " + Report()));
 
         // The results follow on the wall clock.
         bool? won = null;

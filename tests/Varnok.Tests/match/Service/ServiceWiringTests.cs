@@ -12,13 +12,13 @@ namespace Varnok.Tests.Match.Service;
 /// <summary>The match service drives the spell pass and the area effects with its own tuning and events.</summary>
 public class ServiceWiringTests : GameplayTest
 {
-    private readonly List<string> lines = new();
+    private readonly List<string> _lines = new();
 
     public ServiceWiringTests()
     {
         Settings.RangeMultiplier = 2f;
-        Service.OnDamageableObjectDamage += (o, d) => lines.Add("damage " + o.SpawnId + " " + d.Value.ToString(CultureInfo.InvariantCulture));
-        Service.OnHeal += (t, s, a) => lines.Add("heal " + t.SpawnId + " " + s.SpawnId + " " + a.ToString(CultureInfo.InvariantCulture));
+        Service.OnDamageableObjectDamage += (o, d) => _lines.Add("damage " + o.SpawnId + " " + d.Value.ToString(CultureInfo.InvariantCulture));
+        Service.OnHeal += (t, s, a) => _lines.Add("heal " + t.SpawnId + " " + s.SpawnId + " " + a.ToString(CultureInfo.InvariantCulture));
     }
 
     private Unit Standing(VarnokPlayer owner, float angle, int spawnId)
@@ -52,7 +52,7 @@ public class ServiceWiringTests : GameplayTest
 
         Tick();
 
-        Assert.Equal(new[] { "damage 901 4", "heal 900 911 2" }, lines);
+        Assert.Equal(new[] { "damage 901 4", "heal 900 911 2" }, _lines);
         Assert.Equal(new[] { 7f, 6f, 10f }, new[] { friend.Health, enemy.Health, beyond.Health });
     }
 }

@@ -113,8 +113,8 @@ public abstract class LiveMatchTest : ServiceTest
 
     internal readonly List<LiveDevice> Devices = new();
     protected readonly ScenarioConfig Scenario = new() { Name = "Test", GameplayModifers = new List<GameplayModifier> { GameplayModifier.Vanilla } };
-    private readonly Shared shared;
-    private PeerRoom? room;
+    private readonly Shared _shared;
+    private PeerRoom? _room;
 
     protected LiveMatchTest()
     {
@@ -125,10 +125,10 @@ public abstract class LiveMatchTest : ServiceTest
         var settings = new GameplaySettingsService();
         settings.Initialize();
         settings.AIEnabled = false;
-        shared = new Shared(Config, settings, scenarios, Level, new TestDeckService());
+        _shared = new Shared(Config, settings, scenarios, Level, new TestDeckService());
     }
 
-    internal Shared SharedServices => shared;
+    internal Shared SharedServices => _shared;
 
     public override void Dispose()
     {
@@ -140,7 +140,7 @@ public abstract class LiveMatchTest : ServiceTest
     /// <summary>An offline device with the local player and one bot, on the engine's clock.</summary>
     internal LiveDevice OfflineDevice()
     {
-        var device = new LiveDevice(shared, offline: true, clock: new EngineSimulationClock(), client: null);
+        var device = new LiveDevice(_shared, offline: true, clock: new EngineSimulationClock(), client: null);
         Devices.Add(device);
         device.AddSeat(local: true, bot: false, ShippedDeck, host: true);
         device.AddSeat(local: false, bot: true, ShippedDeck);
@@ -155,9 +155,9 @@ public abstract class LiveMatchTest : ServiceTest
     {
         foreach (var device in Devices) device.Simulation.Dispose();
         Devices.Clear();
-        room = new PeerRoom(2, (_, client) =>
+        _room = new PeerRoom(2, (_, client) =>
         {
-            var device = new LiveDevice(shared, offline: false, clock: null, client);
+            var device = new LiveDevice(_shared, offline: false, clock: null, client);
             Devices.Add(device);
             return device.Peer;
         });
@@ -176,18 +176,18 @@ public abstract class LiveMatchTest : ServiceTest
                 if (d.Client.IsMasterClient) bot.SyncDeck();
             }
         }
-        shared.Settings.AIEnabled = withBot;
-        room.Start(botDecks: true);
+        _shared.Settings.AIEnabled = withBot;
+        _room.Start(botDecks: true);
         return (a, b);
     }
 
-    internal void Settle() => room?.Settle();
+    internal void Settle() => _room?.Settle();
 
     /// <summary>One frame of <paramref name="dt"/> seconds: the engine, the relay clock, and each device's relay and simulation.</summary>
     internal void Frame(float dt = 0.05f)
     {
         Host.Step(dt);
-        room?.RelayClock.Advance(dt);
+        _room?.RelayClock.Advance(dt);
         foreach (var d in Devices) d.Peer.Frame(dt);
     }
 

@@ -103,7 +103,7 @@ internal sealed class GamePeer
 /// <summary>Two game peers in one relay room on a manual clock shared by the relay and both peers.</summary>
 public abstract class RelayMatchTest : MatchWorldTest
 {
-    private PeerRoom? room;
+    private PeerRoom? _room;
     internal readonly List<GamePeer> Peers = new();
 
     protected readonly ArchetypeUnitConfig Soldier;
@@ -120,17 +120,17 @@ public abstract class RelayMatchTest : MatchWorldTest
 
     public override void Dispose()
     {
-        room?.Dispose();
+        _room?.Dispose();
         base.Dispose();
     }
 
     /// <summary>A fresh relay with two peers in one room, seated and started; the first peer is the master.</summary>
     internal (GamePeer Master, GamePeer Other) StartMatch(int botCount = 0)
     {
-        room?.Dispose();
+        _room?.Dispose();
         Peers.Clear();
         var shared = SharedServices;
-        room = new PeerRoom(2, (name, client) =>
+        _room = new PeerRoom(2, (name, client) =>
         {
             var peer = new GamePeer(name, client, shared, World);
             Peers.Add(peer);
@@ -138,14 +138,14 @@ public abstract class RelayMatchTest : MatchWorldTest
         });
         var deck = new ArchetypeConfig[] { Soldier, Farm, Fireball };
         foreach (var peer in Peers) peer.Seat(deck, botCount);
-        room.Start();
+        _room.Start();
         return (Peers[0], Peers[1]);
     }
 
-    internal void Settle() => room!.Settle();
+    internal void Settle() => _room!.Settle();
 
     /// <summary>Advances the shared clock by one frame and runs it on both peers, the first one first.</summary>
-    internal void Frame(float dt = 1f / 60f) => room!.Frame(dt);
+    internal void Frame(float dt = 1f / 60f) => _room!.Frame(dt);
 
-    internal void Frames(int count, float dt = 1f / 60f) => room!.Frames(count, dt);
+    internal void Frames(int count, float dt = 1f / 60f) => _room!.Frames(count, dt);
 }

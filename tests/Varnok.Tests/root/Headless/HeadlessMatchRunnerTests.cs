@@ -17,18 +17,18 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
     private const float Step = 1f / 30f;
     private const double MaxMinutes = 20d;
 
-    private readonly ITestOutputHelper output;
-    private readonly HeadlessMatchRunner runner;
+    private readonly ITestOutputHelper _output;
+    private readonly HeadlessMatchRunner _runner;
 
     public HeadlessMatchRunnerTests(ITestOutputHelper output)
     {
-        this.output = output;
-        runner = new HeadlessMatchRunner();
+        _output = output;
+        _runner = new HeadlessMatchRunner();
     }
 
     public override void Dispose()
     {
-        runner.Dispose();
+        _runner.Dispose();
         ScriptableDataManager.ClearInstance();
         base.Dispose();
     }
@@ -45,13 +45,13 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
     [InlineData(4, 3)]
     public void DefaultContentMatchesEndWithinTwentyMinutes(int players, int seed)
     {
-        var result = runner.Run(new HeadlessMatchSetup
+        var result = _runner.Run(new HeadlessMatchSetup
         {
             PlayerCount = players, Seed = seed, Step = Step, MaxTicks = (int)(MaxMinutes * 60 / Step),
         });
-        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "players {0} seed {1}: {2} after {3:F2} min ({4} ticks), winners {5}, moves {6}",
+        _output.WriteLine(string.Format(CultureInfo.InvariantCulture, "players {0} seed {1}: {2} after {3:F2} min ({4} ticks), winners {5}, moves {6}",
             players, seed, result.End, result.SimulatedSeconds / 60, result.Ticks, string.Join(",", result.Winners), result.Moves.Count));
-        foreach (var s in result.Seats) output.WriteLine(s.ToString());
+        foreach (var s in result.Seats) _output.WriteLine(s.ToString());
 
         Assert.True(result.End is HeadlessMatchEnd.Destruction or HeadlessMatchEnd.CulturalVictory,
             "undecided after " + result.Ticks + " ticks: " + string.Join("; ", result.Seats));
@@ -64,8 +64,8 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
         var running = MatchContext.Running;
         var setup = new HeadlessMatchSetup { PlayerCount = 3, Seed = 11, Step = Step, MaxTicks = (int)(MaxMinutes * 60 / Step) };
 
-        var first = runner.Run(setup);
-        var second = runner.Run(setup);
+        var first = _runner.Run(setup);
+        var second = _runner.Run(setup);
 
         Assert.Same(locator, Brokmoor.Varnok.Services.Manager.ServiceManager.Instance);
         Assert.Same(running, MatchContext.Running);
@@ -81,7 +81,7 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
         foreach (var move in first.Moves)
         {
             Assert.InRange(move.Tick, 0, first.Ticks - 1);
-            if (move.Kind == MoveKind.PlayCard) Assert.Contains(runner.Config.PredefinedDeck, k => k.ID == move.CardId);
+            if (move.Kind == MoveKind.PlayCard) Assert.Contains(_runner.Config.PredefinedDeck, k => k.ID == move.CardId);
         }
         Assert.Equal(first.Ticks * (double)Step, first.SimulatedSeconds, 6);
         Assert.Equal(first.Winners, Array.ConvertAll(Array.FindAll(ToArray(first), s => s.IsWinner), s => s.PlayerId));
@@ -91,7 +91,7 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
     public void AnOnlineMatchReplaysFromItsRelayLogToTheSameEnd()
     {
         var setup = new HeadlessMatchSetup { PlayerCount = 2, Seed = 4, MaxTicks = (int)(MaxMinutes * 60 * SimulationService.TickRate), Online = true };
-        var recorded = runner.Run(setup);
+        var recorded = _runner.Run(setup);
         Assert.True(recorded.Ended, "undecided after " + recorded.Ticks + " ticks");
         Assert.Equal(recorded.Ticks * (double)MoveLogReplayer.Step, recorded.SimulatedSeconds, 6);
 
@@ -105,7 +105,7 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
         for (int id = 0; id < 2; id++) Assert.Contains(recorded.Log, m => m.PlayerId == id && m.Code == MoveReader.EventMove);
 
         var replayer = new MoveLogReplayer();
-        using (var replay = runner.StartReplay(setup, replayer))
+        using (var replay = _runner.StartReplay(setup, replayer))
         {
             replayer.Play(recorded.Log, recorded.Ticks - 1);
             Assert.True(recorded.FinalState.Compare(replay.Gameplay.NetworkData), recorded.FinalState + " / " + replay.Gameplay.NetworkData);
@@ -122,13 +122,13 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
             new HeadlessMatchSetup { PlayerCount = 2, Seed = 4, MaxTicks = 3600, Online = true },
             new HeadlessMatchSetup { PlayerCount = 3, Seed = 6, MaxTicks = 3600, Online = true },
         };
-        var logs = Array.ConvertAll(setups, s => runner.Run(s).Log);
+        var logs = Array.ConvertAll(setups, s => _runner.Run(s).Log);
 
         var alone = new List<ulong>[2];
         for (int m = 0; m < 2; m++)
         {
             var replayer = new MoveLogReplayer();
-            using var replay = runner.StartReplay(setups[m], replayer);
+            using var replay = _runner.StartReplay(setups[m], replayer);
             alone[m] = new List<ulong>();
             var hashes = alone[m];
             replayer.Play(logs[m], 3599, 300, _ => hashes.Add(MatchStateHash.Compute(replay.Gameplay)));
@@ -136,8 +136,8 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
 
         // Both at once, a checkpoint of one and then of the other, with no locator anywhere.
         var replayers = new[] { new MoveLogReplayer(), new MoveLogReplayer() };
-        using var first = runner.StartReplay(setups[0], replayers[0]);
-        using var second = runner.StartReplay(setups[1], replayers[1]);
+        using var first = _runner.StartReplay(setups[0], replayers[0]);
+        using var second = _runner.StartReplay(setups[1], replayers[1]);
         var replays = new[] { first, second };
         var together = new[] { new List<ulong>(), new List<ulong>() };
         for (int m = 0; m < 2; m++) replayers[m].DeliverAll(logs[m]);
@@ -161,7 +161,7 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
     [Fact]
     public void AMatchCutShortByTheTickLimitIsUndecided()
     {
-        var result = runner.Run(new HeadlessMatchSetup { PlayerCount = 2, Seed = 1, Step = Step, MaxTicks = 300 });
+        var result = _runner.Run(new HeadlessMatchSetup { PlayerCount = 2, Seed = 1, Step = Step, MaxTicks = 300 });
 
         Assert.Equal(HeadlessMatchEnd.TickLimit, result.End);
         Assert.False(result.Ended);
@@ -175,7 +175,7 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
     [InlineData(1)]
     [InlineData(5)]
     public void OnlyTwoToFourSeatsArePlayed(int players) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => runner.Run(new HeadlessMatchSetup { PlayerCount = players }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _runner.Run(new HeadlessMatchSetup { PlayerCount = players }));
 
     private static HeadlessSeatSummary[] ToArray(HeadlessMatchResult result)
     {
