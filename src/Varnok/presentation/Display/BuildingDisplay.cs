@@ -24,20 +24,20 @@ public class BuildingDisplay : DamageableObjectDisplay
 
     public SkeletonRenderer? optionalSkeleton;
     public SkeletonRenderer? skeletonRenderer;
-    private Building? building;
+    private Building? _building;
     public int displayedHandledEconomyTicks;
     private GameplayObjectConfig? _styledAs;
     private ISpriteDisplayService? _sprites;
     private IFloorBasedSpriteDisplayService? _floors;
 
-    public Building Building => building ?? throw new System.InvalidOperationException("The view shows no building.");
+    public Building Building => _building ?? throw new System.InvalidOperationException("The view shows no building.");
 
     public override void Initialize(DamageableGameplayObject o, Vector3 position, HpBarOption option, bool overridePosition, SortingLayer sortingLayer)
     {
-        building = o as Building;
+        _building = o as Building;
         Restyle(o.GameplayObjectConfig);
         base.Initialize(o, position, option, overridePosition, sortingLayer);
-        displayedHandledEconomyTicks = building?.HandledEconomyTicks ?? 0;
+        displayedHandledEconomyTicks = _building?.HandledEconomyTicks ?? 0;
         if (optionalSkeleton is not null)
         {
             skeletonRenderer = optionalSkeleton;
@@ -49,8 +49,8 @@ public class BuildingDisplay : DamageableObjectDisplay
     public override void OnInit()
     {
         base.OnInit();
-        if (overrideSpriteOrder || building is null) return;
-        if (building.BuildingCategory is BuildingCategory.TownAddon or BuildingCategory.TownCapitol)
+        if (overrideSpriteOrder || _building is null) return;
+        if (_building.BuildingCategory is BuildingCategory.TownAddon or BuildingCategory.TownCapitol)
         {
             _floors = ServiceManager.Get<IFloorBasedSpriteDisplayService>();
             _floors.Register(this);
@@ -75,15 +75,15 @@ public class BuildingDisplay : DamageableObjectDisplay
     public override void ReassignGameplayObject(GameplayObject o)
     {
         base.ReassignGameplayObject(o);
-        building = o as Building;
+        _building = o as Building;
     }
 
     public override void UpdateDisplay()
     {
         base.UpdateDisplay();
-        if (building is null) return;
-        if (building.HandledEconomyTicks > displayedHandledEconomyTicks) displayedHandledEconomyTicks = building.HandledEconomyTicks;
-        if (!ReferenceEquals(building.GameplayObjectConfig, _styledAs)) Restyle(building.GameplayObjectConfig);
+        if (_building is null) return;
+        if (_building.HandledEconomyTicks > displayedHandledEconomyTicks) displayedHandledEconomyTicks = _building.HandledEconomyTicks;
+        if (!ReferenceEquals(_building.GameplayObjectConfig, _styledAs)) Restyle(_building.GameplayObjectConfig);
     }
 
     private void Restyle(GameplayObjectConfig config)

@@ -32,26 +32,26 @@ public class OutpostDisplay : GameplayObjectDisplay
     public SpriteRenderer? eraSpriteRenderer;
     public List<Sprite> eraSprites = new();
 
-    private Outpost? outpost;
-    private VarnokPlayer? currentOwner;
-    private Transform? flagColorTransform;
-    private Vector3 flagColorPosition;
-    private Vector3 flagPosition;
-    private OutpostState currentState;
+    private Outpost? _outpost;
+    private VarnokPlayer? _currentOwner;
+    private Transform? _flagColorTransform;
+    private Vector3 _flagColorPosition;
+    private Vector3 _flagPosition;
+    private OutpostState _currentState;
     private Action? _onIncome;
     private Action? _onUpgrade;
 
-    public Outpost Outpost => outpost ?? throw new InvalidOperationException("The view shows no outpost.");
+    public Outpost Outpost => _outpost ?? throw new InvalidOperationException("The view shows no outpost.");
 
     public void Initialize(Outpost o, Vector3 position, bool overridePosition, SortingLayer sortingLayer)
     {
-        outpost = o;
-        currentOwner = o.Owner;
-        flagColorTransform = flagColorSpriteRenderer?.Transform;
-        if (flagColorTransform is not null) flagColorPosition = flagColorTransform.LocalPosition;
-        if (flagTransform is not null) flagPosition = flagTransform.LocalPosition;
+        _outpost = o;
+        _currentOwner = o.Owner;
+        _flagColorTransform = flagColorSpriteRenderer?.Transform;
+        if (_flagColorTransform is not null) _flagColorPosition = _flagColorTransform.LocalPosition;
+        if (flagTransform is not null) _flagPosition = flagTransform.LocalPosition;
         base.Initialize(o, position, overridePosition, sortingLayer);
-        currentState = o.OutpostNetworkData.OutpostState;
+        _currentState = o.OutpostNetworkData.OutpostState;
         RefreshFlagColor();
         RefreshFlagProgress();
         Subscribe(o);
@@ -61,8 +61,8 @@ public class OutpostDisplay : GameplayObjectDisplay
     {
         Unsubscribe();
         base.ReassignGameplayObject(o);
-        outpost = o as Outpost;
-        if (outpost is not null) Subscribe(outpost);
+        _outpost = o as Outpost;
+        if (_outpost is not null) Subscribe(_outpost);
     }
 
     public override void OnDeSpawn()
@@ -82,20 +82,20 @@ public class OutpostDisplay : GameplayObjectDisplay
 
     private void Unsubscribe()
     {
-        if (outpost is null) return;
-        if (_onIncome is not null) outpost.OnIncome -= _onIncome;
-        if (_onUpgrade is not null) outpost.OnUpgrade -= _onUpgrade;
+        if (_outpost is null) return;
+        if (_onIncome is not null) _outpost.OnIncome -= _onIncome;
+        if (_onUpgrade is not null) _outpost.OnUpgrade -= _onUpgrade;
     }
 
     public override void UpdateDisplay()
     {
         base.UpdateDisplay();
-        if (outpost is null) return;
-        if (!ReferenceEquals(outpost.Owner, currentOwner)) RefreshFlagColor();
+        if (_outpost is null) return;
+        if (!ReferenceEquals(_outpost.Owner, _currentOwner)) RefreshFlagColor();
         RefreshFlagProgress();
-        var state = outpost.OutpostNetworkData.OutpostState;
-        if (state == currentState) return;
-        currentState = state;
+        var state = _outpost.OutpostNetworkData.OutpostState;
+        if (state == _currentState) return;
+        _currentState = state;
         if (state != OutpostState.Captured || flagTransform is null) return;
         tweenSequence?.Kill(false);
         Body.LocalScale = Vector3.One;
@@ -104,7 +104,7 @@ public class OutpostDisplay : GameplayObjectDisplay
 
     private void RefreshFlagColor()
     {
-        var owner = outpost?.Owner;
+        var owner = _outpost?.Owner;
         var colour = Color.Clear;
         if (owner is not null)
         {
@@ -121,22 +121,22 @@ public class OutpostDisplay : GameplayObjectDisplay
         }
         float alpha = ServiceManager.Get<IConfigService>().GlobalConfig.OutpostFlagColorAlpha;
         if (flagColorSpriteRenderer is not null) flagColorSpriteRenderer.Color = colour.WithAlpha(colour.A * alpha);
-        currentOwner = owner;
+        _currentOwner = owner;
     }
 
     private void RefreshFlagProgress()
     {
-        if (flagColorTransform is null || outpost is null) return;
-        float c = Math.Clamp(outpost.CaptureNormalized, 0f, 1f);
+        if (_flagColorTransform is null || _outpost is null) return;
+        float c = Math.Clamp(_outpost.CaptureNormalized, 0f, 1f);
         float x = flagEmptyProgressPosition + (0f - flagEmptyProgressPosition) * c;
-        flagColorTransform.LocalPosition = new Vector3(x, flagColorPosition.Y, flagColorPosition.Z);
+        _flagColorTransform.LocalPosition = new Vector3(x, _flagColorPosition.Y, _flagColorPosition.Z);
     }
 
     /// <summary>The picture and flag height of the outpost's era: entry e of the heights, or the last one past their end.</summary>
     private void ShowEra()
     {
-        if (outpost is null) return;
-        int era = Math.Max(1, outpost.OutpostNetworkData.CurrentEra);
+        if (_outpost is null) return;
+        int era = Math.Max(1, _outpost.OutpostNetworkData.CurrentEra);
         if (buildingAnimation?.Data is { } rig)
         {
             string idle = "idle" + era.ToString(CultureInfo.InvariantCulture);
@@ -146,7 +146,7 @@ public class OutpostDisplay : GameplayObjectDisplay
         if (flagTransform is not null && eraFlagHeights.Count > 0)
         {
             float height = eraFlagHeights[Math.Min(era, eraFlagHeights.Count) - 1];
-            flagTransform.LocalPosition = new Vector3(flagPosition.X, height, flagPosition.Z);
+            flagTransform.LocalPosition = new Vector3(_flagPosition.X, height, _flagPosition.Z);
         }
     }
 

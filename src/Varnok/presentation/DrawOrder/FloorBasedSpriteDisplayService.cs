@@ -8,13 +8,13 @@ namespace Brokmoor.Varnok.Presentation;
 /// </summary>
 public sealed class FloorBasedSpriteDisplayService : DrawOrderService, IFloorBasedSpriteDisplayService
 {
-    private readonly DrawOrderList<BuildingDisplay> buildingDisplays = new(negate: true);
+    private readonly DrawOrderList<BuildingDisplay> _buildingDisplays = new(negate: true);
 
-    public int CurrentBuildingOrderInLayer => buildingDisplays.CurrentOrder;
+    public int CurrentBuildingOrderInLayer => _buildingDisplays.CurrentOrder;
 
     protected override void SetRanges(GlobalConstantsConfig global) =>
-        buildingDisplays.SetRange(global.TownBuildingOrderInLayerRangeMin, global.TownBuildingOrderInLayerRangeMax);
+        _buildingDisplays.SetRange(global.TownBuildingOrderInLayerRangeMin, global.TownBuildingOrderInLayerRangeMax);
 
-    public void Register(BuildingDisplay display) => buildingDisplays.Register(display);
-    public void Unregister(BuildingDisplay display) => buildingDisplays.Unregister(display);
+    public void Register(BuildingDisplay display) => _buildingDisplays.Register(display);
+    public void Unregister(BuildingDisplay display) => _buildingDisplays.Unregister(display);
 }

@@ -8,20 +8,20 @@ namespace Brokmoor.Varnok.Presentation;
 /// </summary>
 public sealed class SpriteDisplayService : DrawOrderService, ISpriteDisplayService
 {
-    private readonly DrawOrderList<UnitDisplay> unitDisplays = new(negate: false);
-    private readonly DrawOrderList<BuildingDisplay> buildingDisplays = new(negate: false);
+    private readonly DrawOrderList<UnitDisplay> _unitDisplays = new(negate: false);
+    private readonly DrawOrderList<BuildingDisplay> _buildingDisplays = new(negate: false);
 
-    public int CurrentUnitOrderInLayer => unitDisplays.CurrentOrder;
-    public int CurrentBuildingOrderInLayer => buildingDisplays.CurrentOrder;
+    public int CurrentUnitOrderInLayer => _unitDisplays.CurrentOrder;
+    public int CurrentBuildingOrderInLayer => _buildingDisplays.CurrentOrder;
 
     protected override void SetRanges(GlobalConstantsConfig global)
     {
-        unitDisplays.SetRange(global.UnitOrderInLayerRangeMin, global.UnitOrderInLayerRangeMax);
-        buildingDisplays.SetRange(global.BuildingOrderInLayerRangeMin, global.BuildingOrderInLayerRangeMax);
+        _unitDisplays.SetRange(global.UnitOrderInLayerRangeMin, global.UnitOrderInLayerRangeMax);
+        _buildingDisplays.SetRange(global.BuildingOrderInLayerRangeMin, global.BuildingOrderInLayerRangeMax);
     }
 
-    public void Register(UnitDisplay display) => unitDisplays.Register(display);
-    public void Register(BuildingDisplay display) => buildingDisplays.Register(display);
-    public void Unregister(UnitDisplay display) => unitDisplays.Unregister(display);
-    public void Unregister(BuildingDisplay display) => buildingDisplays.Unregister(display);
+    public void Register(UnitDisplay display) => _unitDisplays.Register(display);
+    public void Register(BuildingDisplay display) => _buildingDisplays.Register(display);
+    public void Unregister(UnitDisplay display) => _unitDisplays.Unregister(display);
+    public void Unregister(BuildingDisplay display) => _buildingDisplays.Unregister(display);
 }

@@ -17,22 +17,22 @@ public sealed class EffectsService : Component, IEffectsService
 {
     public EffectAssets effectAssets = new();
 
-    private readonly Dictionary<EffectType, EffectAssetElement> effects = new();
-    private IPoolingService? poolingService;
+    private readonly Dictionary<EffectType, EffectAssetElement> _effects = new();
+    private IPoolingService? _poolingService;
 
     public bool IsInitialized { get; private set; }
 
     public void Initialize()
     {
-        poolingService = ServiceManager.Get<IPoolingService>();
-        foreach (var element in effectAssets.Data) effects.Add(element.EffectType, element);
+        _poolingService = ServiceManager.Get<IPoolingService>();
+        foreach (var element in effectAssets.Data) _effects.Add(element.EffectType, element);
         IsInitialized = true;
     }
 
     public void LoadEffect(EffectType effectType, Action? onLoaded)
     {
         if (effectType == EffectType.None) return;
-        if (!effects.TryGetValue(effectType, out var element))
+        if (!_effects.TryGetValue(effectType, out var element))
         {
             Log.Error("Effect " + effectType + " is not in the effect list");
             return;
@@ -66,7 +66,7 @@ public sealed class EffectsService : Component, IEffectsService
     private EffectInstance Play(EffectType effectType, GameplayObjectDisplay? parent, float angle, float y)
     {
         var instance = new EffectInstance();
-        if (!effects.TryGetValue(effectType, out var element)) return instance;
+        if (!_effects.TryGetValue(effectType, out var element)) return instance;
         instance.AssetElement = element;
         if (!element.Loaded)
         {
@@ -91,7 +91,7 @@ public sealed class EffectsService : Component, IEffectsService
     /// <summary>Hides or gives back an effect that is playing.</summary>
     public void Stop(EffectInstance? instance)
     {
-        if (instance?.ViewInstance is not { } view || poolingService is null) return;
-        poolingService.DeSpawn(view);
+        if (instance?.ViewInstance is not { } view || _poolingService is null) return;
+        _poolingService.DeSpawn(view);
     }
 }

@@ -22,9 +22,9 @@ public sealed partial class GameplayWorldDisplay
             cardRangePreview?.ShowRangePreview(a, spell.Width, this);
             return;
         }
-        if (config is UnitConfig && gameplayService is not null && card.Owner is { } owner)
+        if (config is UnitConfig && _gameplayService is not null && card.Owner is { } owner)
         {
-            float s = gameplayService.GetUnitSpawnPoint(owner, a, out var orientation);
+            float s = _gameplayService.GetUnitSpawnPoint(owner, a, out var orientation);
             unitTravelLanePreview?.Show(s, orientation, this);
         }
     }

@@ -37,7 +37,7 @@ public sealed partial class GameplayWorldDisplay
             var category = b.BuildingCategory;
             if (DisplayLayers.IsTownPart(category))
             {
-                var town = b.Owner is { } owner && playerIdTown.TryGetValue(owner.Id, out var t) ? t : null;
+                var town = b.Owner is { } owner && _playerIdTown.TryGetValue(owner.Id, out var t) ? t : null;
                 if (town is null) Log.Error("Building require town to spawn first");
                 else view.SceneObject.SetParent((category == BuildingCategory.TownCapitol ? town.CapitolParent : town.WallParent).SceneObject, false);
                 view.Initialize(b, Vector3.Zero, HpBarOption.ALWAYS_OFF, true, DisplayLayers.Building(category));
@@ -67,7 +67,7 @@ public sealed partial class GameplayWorldDisplay
         {
             var u = (Unit)holder.GameplayObject;
             Place(view, unitsParent);
-            view.Initialize(u, OnPlanet(u), unitHpBarOption, false, DisplayLayers.Unit(u.UnitConfig.Width));
+            view.Initialize(u, OnPlanet(u), _unitHpBarOption, false, DisplayLayers.Unit(u.UnitConfig.Width));
             RegisterDisplay(view);
             onSpawn?.Invoke(view);
         });
@@ -126,9 +126,9 @@ public sealed partial class GameplayWorldDisplay
     private bool Preregister(GameplayObject o, out GameplayObjectDisplayHolder holder)
     {
         holder = null!;
-        if (simulationService is { Resimulating: true } || displaysDictionary.ContainsKey(o.SpawnId)) return false;
+        if (_simulationService is { Resimulating: true } || _displaysDictionary.ContainsKey(o.SpawnId)) return false;
         holder = new GameplayObjectDisplayHolder(o);
-        displaysDictionary[o.SpawnId] = holder;
+        _displaysDictionary[o.SpawnId] = holder;
         return true;
     }
 
@@ -138,12 +138,12 @@ public sealed partial class GameplayWorldDisplay
         {
             var town = (Town)holder.GameplayObject;
             Place(view, townsParent);
-            view.Initialize(town, OnPlanet(town), townHpBarOption, false, DisplayLayers.Town);
+            view.Initialize(town, OnPlanet(town), _townHpBarOption, false, DisplayLayers.Town);
             RegisterDisplay(view);
-            if (town.Owner is { } owner && ReferenceEquals(holder.Display, view)) playerIdTown[owner.Id] = view;
+            if (town.Owner is { } owner && ReferenceEquals(holder.Display, view)) _playerIdTown[owner.Id] = view;
         }
 
-        var assets = assetLoadingService!;
+        var assets = _assetLoadingService!;
         assets.LoadAsset<TownDisplay>(townsTemplateAddress, template =>
         {
             if (template is not null) assets.SpawnAsset<TownDisplay>(townsTemplateAddress, Arrive, true);
@@ -157,7 +157,7 @@ public sealed partial class GameplayWorldDisplay
     /// </summary>
     private void Request<T>(GameplayObjectDisplayHolder holder, string assetName, Action<T> arrive) where T : GameplayObjectDisplay
     {
-        var templates = objectTemplateService!;
+        var templates = _objectTemplateService!;
         templates.Load<T>(assetName, template =>
         {
             if (template is not null) templates.Spawn(assetName, arrive, false);
@@ -169,7 +169,7 @@ public sealed partial class GameplayWorldDisplay
     {
         Log.Error("[GameplayWorldDisplay] The view template " + assetName + " of " + (holder.GameplayObject.ConfigId ?? "?")
                   + " could not be loaded; a stand-in view is shown");
-        objectTemplateService!.Spawn(PlaceholderTemplateName(typeof(T)), arrive, false);
+        _objectTemplateService!.Spawn(PlaceholderTemplateName(typeof(T)), arrive, false);
     }
 
     private void Place(GameplayObjectDisplay view, Transform? parent) => view.SceneObject.SetParent((parent ?? Planet).SceneObject, false);
@@ -185,7 +185,7 @@ public sealed partial class GameplayWorldDisplay
     {
         var o = v.GameplayObject;
         int k = o.SpawnId;
-        if (!displaysDictionary.TryGetValue(k, out var holder))
+        if (!_displaysDictionary.TryGetValue(k, out var holder))
         {
             Log.Info("Display holder removed: despawn display:" + o.ConfigId);
             ReturnDisplay(v);
@@ -225,7 +225,7 @@ public sealed partial class GameplayWorldDisplay
                 k, holder.GameplayObject.ConfigId));
             if (kept is not null) ReturnDisplay(kept);
             ReturnDisplay(v);
-            displaysDictionary.Remove(k);
+            _displaysDictionary.Remove(k);
             if (holder.GameplayObject.IsAlive) SpawnGameplayObject(holder.GameplayObject);
         }
     }
@@ -236,13 +236,13 @@ public sealed partial class GameplayWorldDisplay
     /// </summary>
     public void ReassignDisplaysAfterRestart()
     {
-        if (!assetsLoaded)
+        if (!_assetsLoaded)
         {
             Log.Info("Cannot handle restart - waiting for assets to load");
             return;
         }
-        var leftovers = new HashSet<int>(displaysDictionary.Keys);
-        var world = gameplayService!.GameplayWorld;
+        var leftovers = new HashSet<int>(_displaysDictionary.Keys);
+        var world = _gameplayService!.GameplayWorld;
         var objects = new List<GameplayObject>(world.Units.Count + world.Buildings.Count + world.Outposts.Count + world.Projectiles.Count
                                                + world.Spells.Count + world.Towns.Count);
         objects.AddRange(world.Units);
@@ -257,7 +257,7 @@ public sealed partial class GameplayWorldDisplay
             var o = objects[i];
             if (o.CurrentState == GameplayObject.State.DESPAWNING) continue;
             int id = o.SpawnId;
-            if (!displaysDictionary.TryGetValue(id, out var holder))
+            if (!_displaysDictionary.TryGetValue(id, out var holder))
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Display not created: spawn new:{0} id:{1}", id, o.ConfigId));
                 SpawnGameplayObject(o);
@@ -267,7 +267,7 @@ public sealed partial class GameplayWorldDisplay
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Wrong display connected: current:{0} spawn new:{1} id:{2}",
                     holder.GameplayObject.ConfigId, id, o.ConfigId));
                 if (holder.Spawned && holder.Display is { } old) ReturnDisplay(old);
-                displaysDictionary.Remove(id);
+                _displaysDictionary.Remove(id);
                 SpawnGameplayObject(o);
             }
             else if (!ReferenceEquals(holder.GameplayObject, o))
@@ -280,20 +280,20 @@ public sealed partial class GameplayWorldDisplay
         }
         foreach (int id in leftovers)
         {
-            if (!displaysDictionary.Remove(id, out var holder)) continue;
+            if (!_displaysDictionary.Remove(id, out var holder)) continue;
             if (holder.Spawned && holder.Display is { } view) ReturnDisplay(view);
         }
         // Town views may have been replaced: the town parts find their town by its owner.
-        foreach (var holder in displaysDictionary.Values)
+        foreach (var holder in _displaysDictionary.Values)
             if (holder.Spawned && holder.Display is TownDisplay town && town.HasObject && town.GameplayObject.Owner is { } owner)
-                playerIdTown[owner.Id] = town;
+                _playerIdTown[owner.Id] = town;
     }
 
     /// <summary>After an era upgrade (when the settings ask for it), the player's live units take new views of their new configuration.</summary>
     public void UpgradeDisplayEra(VarnokPlayer player)
     {
-        if (simulationService is { Resimulating: true } || settingsService is not { UpgradeSpawnedUnitsOnEraUpgrade: true }) return;
-        var holders = new List<GameplayObjectDisplayHolder>(displaysDictionary.Values);
+        if (_simulationService is { Resimulating: true } || _settingsService is not { UpgradeSpawnedUnitsOnEraUpgrade: true }) return;
+        var holders = new List<GameplayObjectDisplayHolder>(_displaysDictionary.Values);
         foreach (var holder in holders)
         {
             if (!holder.Spawned || holder.Display is not UnitDisplay view) continue;
@@ -306,9 +306,9 @@ public sealed partial class GameplayWorldDisplay
     public void UpgradeUnit(UnitDisplay view)
     {
         var unit = (Unit)view.GameplayObject;
-        displaysDictionary.Remove(unit.SpawnId);
+        _displaysDictionary.Remove(unit.SpawnId);
         if (!Preregister(unit, out var holder)) return;
-        RequestUnit(holder, _ => objectTemplateService!.DeSpawn(view));
+        RequestUnit(holder, _ => _objectTemplateService!.DeSpawn(view));
     }
 
     public void UpgradeBuilding(BuildingDisplay view) { }

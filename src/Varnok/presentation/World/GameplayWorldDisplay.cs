@@ -46,22 +46,22 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
     public Transform? rotationTutorialParent;
     public Transform? zoomTutorialParent;
 
-    private HpBarOption unitHpBarOption;
-    private HpBarOption townHpBarOption;
-    private Dictionary<int, GameplayObjectDisplayHolder> displaysDictionary = new();
-    private readonly List<int> displaysToDispose = new();
-    private readonly List<string> loadedAddresses = new();
-    private Dictionary<int, TownDisplay> playerIdTown = new();
-    private int assetsToLoad;
-    private bool enableAssetsLoadingCheck;
-    private bool assetsLoaded;
+    private HpBarOption _unitHpBarOption;
+    private HpBarOption _townHpBarOption;
+    private Dictionary<int, GameplayObjectDisplayHolder> _displaysDictionary = new();
+    private readonly List<int> _displaysToDispose = new();
+    private readonly List<string> _loadedAddresses = new();
+    private Dictionary<int, TownDisplay> _playerIdTown = new();
+    private int _assetsToLoad;
+    private bool _enableAssetsLoadingCheck;
+    private bool _assetsLoaded;
 
-    private IAssetLoadingService? assetLoadingService;
-    private IObjectTemplateService? objectTemplateService;
-    private IGameplayService? gameplayService;
-    private ISimulationService? simulationService;
-    private IGameplaySettingsService? settingsService;
-    private ITutorialService? tutorialService;
+    private IAssetLoadingService? _assetLoadingService;
+    private IObjectTemplateService? _objectTemplateService;
+    private IGameplayService? _gameplayService;
+    private ISimulationService? _simulationService;
+    private IGameplaySettingsService? _settingsService;
+    private ITutorialService? _tutorialService;
     private bool _subscribedToWorld;
 
     private readonly Action<Town> _onTownSpawn;
@@ -98,12 +98,12 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
     public Material? RiversMaterial => riversSprite?.SharedMaterial;
 
     /// <summary>Every spawned view and the requested ones still loading, by spawn id.</summary>
-    public IReadOnlyDictionary<int, GameplayObjectDisplayHolder> Displays => displaysDictionary;
+    public IReadOnlyDictionary<int, GameplayObjectDisplayHolder> Displays => _displaysDictionary;
 
-    public bool AssetsLoaded => assetsLoaded;
+    public bool AssetsLoaded => _assetsLoaded;
 
     /// <summary>Loads still outstanding in the preload.</summary>
-    public int AssetsToLoad => assetsToLoad;
+    public int AssetsToLoad => _assetsToLoad;
 
     private Transform Planet => planetTransform ?? Transform;
 
@@ -112,50 +112,50 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
     /// <summary>Loads templates through these instead of the registered services; set before the first frame.</summary>
     internal void UseLoaders(IAssetLoadingService assets, IObjectTemplateService templates)
     {
-        assetLoadingService = assets;
-        objectTemplateService = templates;
+        _assetLoadingService = assets;
+        _objectTemplateService = templates;
     }
 
     protected override void Awake()
     {
         Instance = this;
-        if (ServiceManager.Instance is not null && TryGet(out tutorialService))
+        if (ServiceManager.Instance is not null && TryGet(out _tutorialService))
         {
-            tutorialService!.OnToggleRotationPointer += _onRotationPointer;
-            tutorialService.OnToggleZoomPointer += _onZoomPointer;
+            _tutorialService!.OnToggleRotationPointer += _onRotationPointer;
+            _tutorialService.OnToggleZoomPointer += _onZoomPointer;
         }
     }
 
     protected override void Start()
     {
-        assetLoadingService ??= ServiceManager.Get<IAssetLoadingService>();
-        objectTemplateService ??= ServiceManager.Get<IObjectTemplateService>();
-        gameplayService = ServiceManager.Get<IGameplayService>();
-        simulationService = ServiceManager.Get<ISimulationService>();
-        settingsService = ServiceManager.Get<IGameplaySettingsService>();
-        displaysDictionary = new Dictionary<int, GameplayObjectDisplayHolder>();
-        unitHpBarOption = settingsService.UnitHpBarOption;
-        townHpBarOption = settingsService.TownHpBarOption;
-        settingsService.OnHealthBarOptionChanged += _onHealthBarOption;
+        _assetLoadingService ??= ServiceManager.Get<IAssetLoadingService>();
+        _objectTemplateService ??= ServiceManager.Get<IObjectTemplateService>();
+        _gameplayService = ServiceManager.Get<IGameplayService>();
+        _simulationService = ServiceManager.Get<ISimulationService>();
+        _settingsService = ServiceManager.Get<IGameplaySettingsService>();
+        _displaysDictionary = new Dictionary<int, GameplayObjectDisplayHolder>();
+        _unitHpBarOption = _settingsService.UnitHpBarOption;
+        _townHpBarOption = _settingsService.TownHpBarOption;
+        _settingsService.OnHealthBarOptionChanged += _onHealthBarOption;
         cardPlayPreview?.SetActive(false);
-        PlanetRiversSetup?.RefreshRiversSetup(gameplayService.Players?.Count ?? 0);
-        playerIdTown = new Dictionary<int, TownDisplay>();
-        gameplayService.OnEraUpgradeEnded += _onEraUpgradeEnded;
-        gameplayService.Context.Events.EraUpgradeProgress += _onEraProgress;
+        PlanetRiversSetup?.RefreshRiversSetup(_gameplayService.Players?.Count ?? 0);
+        _playerIdTown = new Dictionary<int, TownDisplay>();
+        _gameplayService.OnEraUpgradeEnded += _onEraUpgradeEnded;
+        _gameplayService.Context.Events.EraUpgradeProgress += _onEraProgress;
         Preload();
     }
 
     private void Preload()
     {
-        enableAssetsLoadingCheck = false;
-        loadedAddresses.Clear();
-        loadedAddresses.Add(townsTemplateAddress);
-        assetsToLoad++;
-        assetLoadingService!.LoadAsset<TownDisplay>(townsTemplateAddress, _ => OneLoaded(), true);
+        _enableAssetsLoadingCheck = false;
+        _loadedAddresses.Clear();
+        _loadedAddresses.Add(townsTemplateAddress);
+        _assetsToLoad++;
+        _assetLoadingService!.LoadAsset<TownDisplay>(townsTemplateAddress, _ => OneLoaded(), true);
 
         // Every configuration of every card kind in any deck and hand, all eras, so no play waits for a template.
         var kinds = new List<ArchetypeConfig>();
-        var players = gameplayService!.Players;
+        var players = _gameplayService!.Players;
         if (players is not null)
         {
             foreach (var player in players)
@@ -171,18 +171,18 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
             {
                 if (!string.IsNullOrEmpty(config.VisualizationPrefabName))
                 {
-                    assetsToLoad++;
-                    objectTemplateService!.Load<GameplayObjectDisplay>(config.GameplayTemplateName, _ => OneLoaded(), false);
-                    assetsToLoad++;
-                    objectTemplateService.Load<GameplayObjectUI>(config.UiTemplateName, _ => OneLoaded(), true);
+                    _assetsToLoad++;
+                    _objectTemplateService!.Load<GameplayObjectDisplay>(config.GameplayTemplateName, _ => OneLoaded(), false);
+                    _assetsToLoad++;
+                    _objectTemplateService.Load<GameplayObjectUI>(config.UiTemplateName, _ => OneLoaded(), true);
                 }
             }
         }
 
-        assetsToLoad++;
+        _assetsToLoad++;
         ServiceManager.Get<IEffectsService>().LoadAll(OneLoaded);
 
-        enableAssetsLoadingCheck = true;
+        _enableAssetsLoadingCheck = true;
         CheckAssetsLoaded();
     }
 
@@ -193,16 +193,16 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
 
     private void OneLoaded()
     {
-        assetsToLoad--;
+        _assetsToLoad--;
         CheckAssetsLoaded();
     }
 
     private void CheckAssetsLoaded()
     {
-        if (!enableAssetsLoadingCheck || assetsToLoad != 0 || assetsLoaded) return;
-        assetsLoaded = true;
+        if (!_enableAssetsLoadingCheck || _assetsToLoad != 0 || _assetsLoaded) return;
+        _assetsLoaded = true;
         Log.Info("Assets loaded");
-        var world = gameplayService!.GameplayWorld;
+        var world = _gameplayService!.GameplayWorld;
         foreach (var o in world.Towns) SpawnTown(o);
         foreach (var o in world.Buildings) SpawnBuilding(o);
         foreach (var o in world.Outposts) SpawnOutpost(o);
@@ -215,7 +215,7 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
         world.OnProjectileSpawn += _onProjectileSpawn;
         world.OnSpellSpawn += _onSpellSpawn;
         world.OnUnitSpawn += _onUnitSpawn;
-        simulationService!.OnResimulationComplete += _onResimulationComplete;
+        _simulationService!.OnResimulationComplete += _onResimulationComplete;
         _subscribedToWorld = true;
         ServiceManager.Get<ILoadingOverlayService>().HideOverlay();
     }
@@ -223,19 +223,19 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
-        if (tutorialService is not null)
+        if (_tutorialService is not null)
         {
-            tutorialService.OnToggleRotationPointer -= _onRotationPointer;
-            tutorialService.OnToggleZoomPointer -= _onZoomPointer;
+            _tutorialService.OnToggleRotationPointer -= _onRotationPointer;
+            _tutorialService.OnToggleZoomPointer -= _onZoomPointer;
         }
-        if (settingsService is not null) settingsService.OnHealthBarOptionChanged -= _onHealthBarOption;
-        if (gameplayService is not null)
+        if (_settingsService is not null) _settingsService.OnHealthBarOptionChanged -= _onHealthBarOption;
+        if (_gameplayService is not null)
         {
-            gameplayService.Context.Events.EraUpgradeProgress -= _onEraProgress;
-            gameplayService.OnEraUpgradeEnded -= _onEraUpgradeEnded;
+            _gameplayService.Context.Events.EraUpgradeProgress -= _onEraProgress;
+            _gameplayService.OnEraUpgradeEnded -= _onEraUpgradeEnded;
             if (_subscribedToWorld)
             {
-                var world = gameplayService.GameplayWorld;
+                var world = _gameplayService.GameplayWorld;
                 world.OnTownSpawn -= _onTownSpawn;
                 world.OnBuildingSpawn -= _onBuildingSpawn;
                 world.OnOutpostSpawn -= _onOutpostSpawn;
@@ -244,13 +244,13 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
                 world.OnUnitSpawn -= _onUnitSpawn;
             }
         }
-        if (simulationService is not null && _subscribedToWorld) simulationService.OnResimulationComplete -= _onResimulationComplete;
-        if (assetLoadingService is not null)
+        if (_simulationService is not null && _subscribedToWorld) _simulationService.OnResimulationComplete -= _onResimulationComplete;
+        if (_assetLoadingService is not null)
         {
-            foreach (string address in loadedAddresses) assetLoadingService.DisposeAsset(address);
+            foreach (string address in _loadedAddresses) _assetLoadingService.DisposeAsset(address);
         }
-        loadedAddresses.Clear();
-        objectTemplateService?.UnloadAll();
+        _loadedAddresses.Clear();
+        _objectTemplateService?.UnloadAll();
     }
 
     private static bool TryGet<T>(out T? service) where T : class
@@ -275,22 +275,22 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
     /// <summary>Places every spawned view from its record and updates it; views of despawning objects go at the end.</summary>
     public void UpdateDisplays()
     {
-        foreach (var pair in displaysDictionary)
+        foreach (var pair in _displaysDictionary)
         {
             var holder = pair.Value;
             if (!holder.Spawned || holder.Display is not { } view) continue;
-            if (holder.GameplayObject.NetworkData.CurrentState == GameplayObject.State.DESPAWNING) displaysToDispose.Add(pair.Key);
+            if (holder.GameplayObject.NetworkData.CurrentState == GameplayObject.State.DESPAWNING) _displaysToDispose.Add(pair.Key);
             UpdatePosition(view, holder.GameplayObject);
             view.UpdateDisplay();
         }
-        if (displaysToDispose.Count == 0) return;
-        for (int i = 0; i < displaysToDispose.Count; i++)
+        if (_displaysToDispose.Count == 0) return;
+        for (int i = 0; i < _displaysToDispose.Count; i++)
         {
-            int id = displaysToDispose[i];
-            if (!displaysDictionary.Remove(id, out var holder)) continue;
+            int id = _displaysToDispose[i];
+            if (!_displaysDictionary.Remove(id, out var holder)) continue;
             if (holder.Display is { } view) ReturnDisplay(view);
         }
-        displaysToDispose.Clear();
+        _displaysToDispose.Clear();
     }
 
     private void UpdatePosition(GameplayObjectDisplay view, GameplayObject o)
@@ -312,7 +312,7 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
         if (s.X != wanted) t.LocalScale = new Vector3(wanted, s.Y, s.Z);
     }
 
-    private void ReturnDisplay(GameplayObjectDisplay view) => (assetLoadingService ?? ServiceManager.Get<IAssetLoadingService>()).DeSpawnAsset(view);
+    private void ReturnDisplay(GameplayObjectDisplay view) => (_assetLoadingService ?? ServiceManager.Get<IAssetLoadingService>()).DeSpawnAsset(view);
 
     // ---- geometry ----
 
@@ -358,16 +358,16 @@ public sealed partial class GameplayWorldDisplay : Component, ICardPlayView
     /// <summary>Outside a replay, refreshes the era bar of that player's town view (nothing when there is none).</summary>
     public void RefreshEraUpgradeProgressBar(int idToUpgrade, float upgradeProgress)
     {
-        if (simulationService is { Resimulating: true }) return;
-        if (playerIdTown.TryGetValue(idToUpgrade, out var town) && town.IsAlive) town.RefreshEraUpgradeBar(upgradeProgress);
+        if (_simulationService is { Resimulating: true }) return;
+        if (_playerIdTown.TryGetValue(idToUpgrade, out var town) && town.IsAlive) town.RefreshEraUpgradeBar(upgradeProgress);
     }
 
     /// <summary>Stores the option for towns or for the other views and applies it to every spawned view of that group.</summary>
     public void ToggleHealthBars(HpBarOption hpBarOption, bool forTowns)
     {
-        if (forTowns) townHpBarOption = hpBarOption;
-        else unitHpBarOption = hpBarOption;
-        foreach (var holder in displaysDictionary.Values)
+        if (forTowns) _townHpBarOption = hpBarOption;
+        else _unitHpBarOption = hpBarOption;
+        foreach (var holder in _displaysDictionary.Values)
         {
             if (!holder.Spawned || holder.Display is not DamageableObjectDisplay view) continue;
             if ((view is TownDisplay) == forTowns) view.ToggleHpBar(hpBarOption);

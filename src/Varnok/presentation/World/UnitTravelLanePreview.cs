@@ -21,11 +21,11 @@ public sealed class UnitTravelLanePreview : Component
     public float fadeInAngle;
     public float fadeOutAngle;
     public readonly List<UnitTravelLanePreviewArrow> arrows = new();
-    private bool show;
-    private float currentAngle;
+    private bool _show;
+    private float _currentAngle;
 
-    public bool Showing => show;
-    public float CurrentAngle => currentAngle;
+    public bool Showing => _show;
+    public float CurrentAngle => _currentAngle;
 
     protected override void Start() => CreateArrows();
 
@@ -55,8 +55,8 @@ public sealed class UnitTravelLanePreview : Component
 
     public void Show(float angle, Orientation orientation, GameplayWorldDisplay worldDisplay)
     {
-        if (!show) currentAngle = startAngle - fadeInAngle;
-        show = true;
+        if (!_show) _currentAngle = startAngle - fadeInAngle;
+        _show = true;
         float d = orientation == Orientation.CW ? -1f : 1f;
         foreach (var arrow in arrows)
         {
@@ -72,31 +72,31 @@ public sealed class UnitTravelLanePreview : Component
 
     public void Hide()
     {
-        if (!show) return;
-        show = false;
+        if (!_show) return;
+        _show = false;
         foreach (var arrow in arrows) arrow.SceneObject.SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        if (!show) return;
+        if (!_show) return;
         Advance(Engine.Current.Time.DeltaTime);
     }
 
     /// <summary>Moves the band by <paramref name="deltaTime"/> seconds and sets every arrow's alpha from where it stands.</summary>
     public void Advance(float deltaTime)
     {
-        currentAngle += deltaTime * arrowSpeed;
-        if (currentAngle > previewAngle + fadeOutAngle) currentAngle = startAngle - fadeInAngle;
+        _currentAngle += deltaTime * arrowSpeed;
+        if (_currentAngle > previewAngle + fadeOutAngle) _currentAngle = startAngle - fadeInAngle;
         foreach (var arrow in arrows)
         {
             if (arrow.spriteRenderer is not { } r) continue;
             float a = arrow.Angle;
             var c = r.Color;
-            if (currentAngle <= a && a < currentAngle + fadeInAngle)
-                r.Color = c.WithAlpha(Clamp01(1f - (a - currentAngle) / fadeInAngle));
-            else if (currentAngle - fadeOutAngle <= a && a < currentAngle)
-                r.Color = c.WithAlpha(Clamp01((a - (currentAngle - fadeOutAngle)) / fadeOutAngle));
+            if (_currentAngle <= a && a < _currentAngle + fadeInAngle)
+                r.Color = c.WithAlpha(Clamp01(1f - (a - _currentAngle) / fadeInAngle));
+            else if (_currentAngle - fadeOutAngle <= a && a < _currentAngle)
+                r.Color = c.WithAlpha(Clamp01((a - (_currentAngle - fadeOutAngle)) / fadeOutAngle));
             else if (c.A > 0f)
                 r.Color = c.WithAlpha(0f);
         }
