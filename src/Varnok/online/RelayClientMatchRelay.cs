@@ -35,6 +35,9 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
     public bool RaiseMove(byte code, ReadOnlySpan<byte> payload) =>
         _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.AddToRoomCache);
 
+    public bool RaiseEvent(byte code, ReadOnlySpan<byte> payload) =>
+        _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.DoNotCache);
+
     public bool TryGetRoomProperty(string key, [NotNullWhen(true)] out byte[]? value)
     {
         value = null;

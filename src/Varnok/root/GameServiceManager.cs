@@ -95,10 +95,11 @@ public class GameServiceManager : Component, IServiceManager
         var level = GetComponent<LevelService>();
         var settings = new GameplaySettingsService();
         var matchmaking = new PlaceholderMatchmakingService();
-        var snapshots = new PlaceholderGameplaySnapshotService();
+        var snapshots = new GameplaySnapshotService();
         var deck = new DeckService();
         var match = new MatchContext(Required(config), settings, Required(scenarios), Required(level),
             new PeerMatchHost(matchmaking, snapshots), deck);
+        snapshots.Match = match;
         var gameplay = new GameplayService(match);
         var simulation = new SimulationService(match, new EngineSimulationClock());
 
@@ -130,7 +131,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<INotificationSchedulerService>(new PlaceholderNotificationSchedulerService());
         Register<IConsentService>(GetComponent<ConsentService>());
         Register<IGameplaySnapshotService>(snapshots);
-        Register<ISyncTestService>(new PlaceholderSyncTestService());
+        Register<ISyncTestService>(new SyncTestService(match, snapshots, Engine.Current.App.IsDevelopmentBuild));
         Register<ITipOfTheDayService>(GetComponent<PlaceholderTipOfTheDayService>());
         Register<IAchievementService>(GetComponent<PlaceholderAchievementService>());
         Register<IDeckService>(deck);
