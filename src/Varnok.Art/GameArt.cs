@@ -15,6 +15,7 @@ public static class GameArt
         OutpostArt.Register(book);
         PlanetArt.Register(book);
         FxArt.Register(book);
+        ParticleArt.Register(book);
         UiArt.Register(book);
         return book;
     }
