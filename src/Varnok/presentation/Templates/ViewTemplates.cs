@@ -80,27 +80,28 @@ public static class ViewTemplates
         string? figureName = config.VisualizationPrefabName;
         if (string.IsNullOrEmpty(figureName) || !art.TryGetFigure(figureName, out var figure)) return;
         string world = ObjectTemplateService.AddressOf(config.GameplayTemplateName, false);
+        // Each view then takes the flashes, sounds, trails and impacts of its kind.
         switch (config)
         {
             case UnitConfig:
-                store.Register(world, parent => Figured<UnitDisplay>(parent, art, figure, hpBar: true));
+                store.Register(world, parent => ViewEffects.Dress(Figured<UnitDisplay>(parent, art, figure, hpBar: true), config, art, store));
                 break;
             case BuildingConfig:
                 store.Register(world, parent =>
                 {
                     var root = Figured<BuildingDisplay>(parent, art, figure, hpBar: true);
                     root.GetComponent<BuildingDisplay>()!.restyle = (view, c) => Restyle(view, art, c);
-                    return root;
+                    return ViewEffects.Dress(root, config, art, store);
                 });
                 break;
             case SpellConfig:
-                store.Register(world, parent => Spell(parent, art, figure));
+                store.Register(world, parent => ViewEffects.Dress(Spell(parent, art, figure), config, art, store));
                 break;
             case OutpostConfig:
                 store.Register(world, parent => Outpost(parent, art, figure));
                 break;
             case ProjectileConfig:
-                store.Register(world, parent => Figured<ProjectileDisplay>(parent, art, figure, hpBar: false));
+                store.Register(world, parent => ViewEffects.Dress(Figured<ProjectileDisplay>(parent, art, figure, hpBar: false), config, art, store));
                 break;
         }
     }

@@ -94,6 +94,8 @@ public sealed class PreloadTests : WorldViewTest
         }
         pending++;
         ServiceManager.Get<IAssetLoadingService>().LoadAsset<TownDisplay>(Brokmoor.Varnok.Presentation.Templates.ViewTemplates.TownTemplateAddress, _ => pending--, true);
+        pending++;
+        ServiceManager.Get<IEffectsService>().LoadAll(() => pending--);
         RunUntil(() => pending == 0);
 
         Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
