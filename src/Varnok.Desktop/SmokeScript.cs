@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using Stage.Core;
+using Stage.Input;
 using Stage.Logging;
 using Stage.RaylibHost;
 using Stage.UI;
@@ -13,9 +14,10 @@ namespace Varnok.Desktop;
 /// <summary>
 /// A scripted run for smoke tests: a text file of lines "step SECONDS" (every frame advances by that fixed time),
 /// "at FRAME press NAME" (a pointer press and release at the centre of the interface element called NAME, through
-/// the injected input the window's mouse uses), "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out)
-/// and "at FRAME screenshot FILE.png". Blank lines and "#" comments are skipped. The game itself runs as it always
-/// does; the script only clicks, turns the wheel and takes pictures.
+/// the injected input the window's mouse uses), "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out),
+/// "at FRAME key NAME" (a key of the engine's names, D1 to D8 for the hand's slots, pressed with the mouse over the
+/// planet) and "at FRAME screenshot FILE.png". Blank lines and "#" comments are skipped. The game itself runs as it
+/// always does; the script only clicks, presses keys, turns the wheel and takes pictures.
 /// </summary>
 public sealed class SmokeScript
 {
@@ -59,12 +61,17 @@ public sealed class SmokeScript
                 continue;
             }
             if (words.Length != 4 || words[0] != "at" || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || words[2] is not ("press" or "screenshot" or "wheel"))
+                || words[2] is not ("press" or "screenshot" or "wheel" or "key"))
             {
-                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME wheel STEPS' or 'at FRAME screenshot FILE.png'";
+                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME wheel STEPS', 'at FRAME key NAME' or 'at FRAME screenshot FILE.png'";
                 return false;
             }
             string argument = words[3];
+            if (words[2] == "key" && (!Enum.TryParse<Key>(argument, false, out var key) || key == Key.None || !Enum.IsDefined(key)))
+            {
+                error = $"{where}: '{argument}' is not the name of a key";
+                return false;
+            }
             if (words[2] == "wheel" && !float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
             {
                 error = $"{where}: the wheel takes a number of steps";
@@ -110,8 +117,16 @@ public sealed class SmokeScript
             if (verb == "wheel")
             {
                 // Over the middle of the screen, where the planet is: the wheel is the pinch of the desktop.
-                input.PointerMove(new Vector2(host.Engine.Screen.Width * 0.5f, host.Engine.Screen.Height * 0.4f));
+                input.PointerMove(OverThePlanet(host));
                 input.Wheel(float.Parse(argument, NumberStyles.Float, CultureInfo.InvariantCulture));
+                continue;
+            }
+            if (verb == "key")
+            {
+                // A hand slot's key plays its card where the mouse points on the planet.
+                input.PointerMove(OverThePlanet(host));
+                input.KeyPress(Enum.Parse<Key>(argument));
+                Log.Info($"Script: pressing the key {argument} at frame {frame}.");
                 continue;
             }
             var element = Find(host.Engine, argument);
@@ -127,6 +142,8 @@ public sealed class SmokeScript
             _release = (_frame + 2, centre);
         }
     }
+
+    private static Vector2 OverThePlanet(RaylibHost host) => new(host.Engine.Screen.Width * 0.5f, host.Engine.Screen.Height * 0.4f);
 
     private static RectTransform? Find(Engine engine, string name)
     {
