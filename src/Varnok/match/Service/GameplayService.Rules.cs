@@ -178,7 +178,11 @@ public partial class GameplayService
 
             owner.HandleLoss(GameOverCondition.Death, ActivePlayerCount() == 2);
             KillAllPlayerBuildingsAndUnits(owner);
-            if (!IsResimulating) context.Events.RaisePlayerKilled(owner);
+            if (!killsReported.Contains(owner.Id))
+            {
+                killsReported.Add(owner.Id);
+                context.Events.RaisePlayerKilled(owner);
+            }
         }
     }
 

@@ -30,6 +30,10 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private readonly MatchContext context;
     private readonly ISimulationClock clock;
     private readonly Dictionary<int, List<NetworkedEvent>> events = new();
+
+    // Moves that arrived while no match ran, with the room they came from: a rejoin's start can come after the room's
+    // cache, and the start clears the queue, so it files the held moves of its own room once it has.
+    private readonly List<HeldMove> held = new();
     private readonly Dictionary<string, byte[]?> startProperty = new(1);
 
     private IGameplayService gameplayState = null!;
@@ -43,6 +47,9 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private int localActionTicksDelay;
     private float onlineStep;
     private bool offlineMode;
+
+    // The tick on which this peer's match was decided (the outro began); −1 while it is undecided.
+    private int localEndTick = -1;
 
     // The tick of this instance; the context's tick mirrors it.
     private int currentTick = -1;
@@ -112,7 +119,13 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         gameplayState = context.Gameplay;
         gameplaySettingsService = context.Settings;
         configService = context.Config;
+        gameplayState.OnGameStateChange += OnGameStateChange;
         IsInitialized = true;
+    }
+
+    private void OnGameStateChange(GameState state)
+    {
+        if (state == GameState.Outro) localEndTick = currentTick;
     }
 
     public void Dispose() => Relay = null;
@@ -179,14 +192,33 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         localStartTime = clock.RealtimeSinceStartup - ((float)serverTime - startTime);
         localActionTicksDelay = (int)Math.Round(LocalActionDelay / onlineStep);
         SetTick(-1);
-        Resimulating = false;
+        localEndTick = -1;
+        // A peer back in a running match catches up as a replay: hidden, without drawing hands, in its next update.
+        bool catchUp = !offlineMode && relay is { HasRejoined: true };
+        Resimulating = catchUp;
         Playing = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "StartSimulation time:{0} tickrate:{1} delta:{2} offlineMode:{3}",
             startTime, TickRate, context.DeltaTime, offlineMode));
 
+        if (catchUp) OnResimulationStart?.Invoke();
         gameplayState.StartGame(players);
         DealOpeningHands();
         context.Events.RaiseStarted(players, offlineMode);
+        FileHeldMoves();
+    }
+
+    /// <summary>Files the moves held since before the start that came from this match's room; the rest are dropped.</summary>
+    private void FileHeldMoves()
+    {
+        if (held.Count == 0) return;
+        string? room = relay?.RoomName;
+        var moves = held.ToArray();
+        held.Clear();
+        if (offlineMode) return;
+        foreach (var move in moves)
+        {
+            if (string.Equals(move.Room, room, StringComparison.Ordinal)) FileReceived(move.Event);
+        }
     }
 
     private void DealOpeningHands()
@@ -335,6 +367,16 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private void OnEventReceived(MatchRelayEvent relayEvent)
     {
         if (!MoveReader.IsMoveCode(relayEvent.Code)) return;
+        if (!Playing)
+        {
+            held.Add(new HeldMove(relayEvent, relay?.RoomName));
+            return;
+        }
+        FileReceived(relayEvent);
+    }
+
+    private void FileReceived(MatchRelayEvent relayEvent)
+    {
         if (offlineMode)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
@@ -364,18 +406,20 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         else events.Add(move.Tick, new List<NetworkedEvent> { move });
 
         if (currentTick < move.Tick) return;
-        if (!Playing)
+        if (!Playing || gameplayState.CurrentState == GameState.OutGame)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                "[Simulation] Late move for tick:{0} after the simulation stopped: no replay", move.Tick));
+                "[Simulation] Late move for tick:{0} after the match was left: no replay", move.Tick));
         }
-        else if (gameplayState.CurrentState is GameState.Outro or GameState.Results or GameState.OutGame)
+        else if (gameplayState.CurrentState is GameState.Outro or GameState.Results && move.Tick > localEndTick)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                "[Simulation] Late move for tick:{0} after the match ended: no replay", move.Tick));
+            // Applied from its tick on, it meets a match that no longer changes: nothing to replay.
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "[Simulation] Late move for tick:{0} after the match ended on tick:{1}: no replay", move.Tick, localEndTick));
         }
         else
         {
+            // Also after this peer's match ended, when the move comes from before the end: it may change the outcome.
             Restart(false);
         }
     }
@@ -409,6 +453,7 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         Resimulating = true;
         MatchContext.Running = context;
         SetTick(-1);
+        localEndTick = -1;
         OnResimulationStart?.Invoke();
         gameplayState.StartGame(players);
     }
@@ -437,11 +482,12 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     public void PauseAi(bool pause) => PausedAi = pause;
 
-    /// <summary>Stops the clock; the move queue and the pause and replay flags stay, the tick goes back to −1.</summary>
+    /// <summary>Stops the clock; the move queue and the pause and replay flags stay, the tick goes back to −1, held moves go.</summary>
     public void StopSimulation()
     {
         Playing = false;
         SetTick(-1);
+        held.Clear();
     }
 
     // ---- relay callbacks ----
@@ -499,4 +545,6 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         currentTick = tick;
         context.Tick = tick;
     }
+
+    private readonly record struct HeldMove(MatchRelayEvent Event, string? Room);
 }

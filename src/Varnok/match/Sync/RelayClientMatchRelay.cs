@@ -27,6 +27,7 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
     public bool IsMasterClient => client.IsMasterClient;
     public bool HasRejoined => client.HasRejoined;
     public int LocalActorNumber => client.LocalPlayer.ActorNumber;
+    public string? RoomName => client.Room?.Name;
 
     public event Action<MatchRelayEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, byte[]?>>? RoomPropertiesChanged;

@@ -127,6 +127,7 @@ public abstract class SimulationTest : MatchWorldTest
     /// <summary>What the match saw, in order: "start", "tick", or a move with its tick.</summary>
     protected readonly List<string> Journal = new();
     protected GameState State = GameState.Gameplay;
+    private Action<GameState>? StateChanged;
     protected int StartGameCalls;
     protected int TicksSinceStart;
     protected int HideOverlayCalls;
@@ -169,6 +170,11 @@ public abstract class SimulationTest : MatchWorldTest
             .On("TickUpdate", _ =>
             {
                 TicksSinceStart++;
+                return null;
+            })
+            .On("add_OnGameStateChange", a =>
+            {
+                StateChanged += (Action<GameState>)a[0]!;
                 return null;
             })
             .On("HandlePlayCardMove", a => Note("play", ((GameplayCard)a[0]!).Owner, ((GameplayCard)a[0]!).ArchetypeConfig.Id + "@" + a[1]))
@@ -218,6 +224,13 @@ public abstract class SimulationTest : MatchWorldTest
     }
 
     protected void Online() => Host.OfflineMode = false;
+
+    /// <summary>The match enters <paramref name="state"/> and says so, as the match service does.</summary>
+    protected void EnterState(GameState state)
+    {
+        State = state;
+        StateChanged?.Invoke(state);
+    }
 
     /// <summary>A seat: the local human (actor 1), a remote human (actor 10 + id) or a bot, with a small deck.</summary>
     internal VarnokPlayer Seat(int id, bool local = false, bool bot = false, bool master = false)
