@@ -84,6 +84,7 @@ public static class Program
                 return ExitNoWindow;
             }
 
+            Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
             VarnokGame.Start(host.Engine);
             if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot, () => screenshotsWritten = false);
             int frames = host.Run();

@@ -51,9 +51,11 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
 
         var disconnect = FrameworkUi.CreateCanvas("DisconnectOverlay", SceneObject, DisconnectSortOrder, overlay: true, active: false);
         FrameworkUi.AddImage(FrameworkUi.Stretched("Dim", disconnect.SceneObject), new Color(0f, 0f, 0f, 0.7f));
-        var panel = FrameworkUi.Centered("Panel", disconnect.SceneObject, new Vector2(620f, 200f));
+        var panel = FrameworkUi.Centered("Panel", disconnect.SceneObject, new Vector2(620f, 240f));
         FrameworkUi.AddImage(panel, FrameworkUi.Panel);
-        FrameworkUi.AddLabel("Text", panel.SceneObject, "Connection lost", 36f, new Vector2(580f, 80f));
+        FrameworkUi.AddLabel("Text", panel.SceneObject, "Connection lost", 36f, new Vector2(580f, 80f), new Vector2(0f, 45f));
+        var reconnect = FrameworkUi.AddButton("ReconnectButton", panel.SceneObject, "Reconnect", new Vector2(260f, 64f), new Vector2(0f, -55f));
+        reconnect.SceneObject.AddComponent<Multiplayer.ReconnectButton>();
         _disconnectOverlay = disconnect.SceneObject;
 
         var transition = FrameworkUi.CreateCanvas("TransitionOverlay", SceneObject, TransitionSortOrder, overlay: true, active: false);

@@ -1,4 +1,10 @@
 using System;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Manager;
+using Brokmoor.Varnok.Tutorial;
+using Stage.Logging;
 using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
@@ -10,7 +16,7 @@ namespace Brokmoor.Varnok.Frontend;
 
 /// <summary>
 /// The main menu's stand-in until the menu itself exists: a painted planet with a moon on a starry background,
-/// seen through the world camera, a rich-text title, a play button and the build's version in a corner.
+/// seen through the world camera, a rich-text title, the offline play and online duel buttons and the build's version in a corner.
 /// </summary>
 public static class MenuStandIn
 {
@@ -95,7 +101,7 @@ public static class MenuStandIn
         BuildInterface(atlas, font);
     }
 
-    /// <summary>A canvas with a rich-text title (colour, uppercase, an inline sprite) and a button.</summary>
+    /// <summary>A canvas with a rich-text title (colour, uppercase, an inline sprite) and the two match buttons.</summary>
     private static void BuildInterface(TextureAtlas atlas, Font font)
     {
         var coin = atlas.GetSprite("moon");
@@ -116,23 +122,48 @@ public static class MenuStandIn
         titleLabel.Alignment = UiAlignment.Top;
         titleLabel.Text = "<uppercase>Varnok</uppercase> <color=#FFC94A>rises</color> <sprite=\"bar_coin\" index=0>";
 
-        var buttonRect = RectTransform.Create("PlayButton", canvasObject);
+        AddButton(canvasObject, font, "PlayButton", "<b>Play</b>", -150f, new Color(0.18f, 0.45f, 0.85f), PlayOffline);
+        AddButton(canvasObject, font, "OnlineButton", "<b>Online duel</b>", 150f, new Color(0.2f, 0.6f, 0.42f), OnlineDuel.Start);
+    }
+
+    private static void AddButton(SceneObject canvasObject, Font font, string name, string text, float x, Color color, Action onClick)
+    {
+        var buttonRect = RectTransform.Create(name, canvasObject);
         buttonRect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         buttonRect.Pivot = new Vector2(0.5f, 0f);
-        buttonRect.AnchoredPosition = new Vector2(0f, 40f);
+        buttonRect.AnchoredPosition = new Vector2(x, 40f);
         buttonRect.SizeDelta = new Vector2(260f, 70f);
         var background = buttonRect.SceneObject.AddComponent<Image>();
-        background.Color = new Color(0.18f, 0.45f, 0.85f);
+        background.Color = color;
         var button = buttonRect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        button.Clicked += onClick;
 
-        var text = RectTransform.Create("Text", buttonRect.SceneObject);
-        text.Stretch();
-        var textLabel = text.SceneObject.AddComponent<Label>();
+        var label = RectTransform.Create("Text", buttonRect.SceneObject);
+        label.Stretch();
+        var textLabel = label.SceneObject.AddComponent<Label>();
         textLabel.Font = font;
         textLabel.FontSize = 30f;
         textLabel.Alignment = UiAlignment.Center;
-        textLabel.Text = "<b>Play</b>";
+        textLabel.Text = text;
+    }
+
+    /// <summary>
+    /// An offline duel against a bot in the scenario of the first pending lesson (the plain scenario once every lesson
+    /// is done), as the main menu's duel button starts it.
+    /// </summary>
+    private static void PlayOffline()
+    {
+        var lesson = ServiceManager.Get<ITutorialService>().FirstAvailableFtue;
+        var scenarios = ServiceManager.Get<IGameplayScenariosService>();
+        var scenario = scenarios.GetScenarioForFtue(lesson?.FtueProgress ?? FtueProgress.Finished);
+        if (scenario is null)
+        {
+            Log.Error("[Menu] No scenario to play");
+            return;
+        }
+        scenarios.SetScenarioConfig(scenario);
+        ServiceManager.Get<IMatchmakingService>().FindGame(scenario.Name, (int)SceneType.Gameplay, 2, true);
     }
 
     private static Bitmap PaintPlanet(int size, float radius)

@@ -1,0 +1,23 @@
+using System;
+using Brokmoor.Varnok.Gameplay;
+
+namespace Brokmoor.Varnok.Multiplayer;
+
+/// <summary>
+/// The level caps a match reads. The era cap is always this player's own (it bounds only this device's requests and
+/// the master's bots); the wished match length shapes the damage rules, so online it is the master's, published with
+/// the match start, and this player's own level only offline.
+/// </summary>
+public sealed class MatchLevelCaps : ILevelCaps
+{
+    private readonly ILevelCaps own;
+
+    public MatchLevelCaps(ILevelCaps own) => this.own = own ?? throw new ArgumentNullException(nameof(own));
+
+    /// <summary>The master's wished match length while an online match runs; null offline.</summary>
+    public float? SharedDesiredMatchDuration { get; set; }
+
+    public int MaxEra => own.MaxEra;
+
+    public float DesiredMatchDuration => SharedDesiredMatchDuration ?? own.DesiredMatchDuration;
+}

@@ -1,0 +1,258 @@
+using System;
+using System.Collections.Generic;
+using Brokmoor.Varnok.Analytics;
+using Brokmoor.Varnok.Config;
+using Brokmoor.Varnok.Config.Service;
+using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Gameplay.Deck;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Gameplay.Settings;
+using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Progression;
+using Brokmoor.Varnok.Services;
+using Brokmoor.Varnok.Services.Manager;
+using Brokmoor.Varnok.Services.Placeholders;
+using Brokmoor.Varnok.Tests.Config;
+using Relay;
+using Relay.InMemory;
+using Stage.Core;
+using Varnok.Tests.Match;
+
+namespace Varnok.Tests.Online;
+
+/// <summary>A key-value store in memory, one per device.</summary>
+internal sealed class MemorySave : ISaveLoadService
+{
+    public Dictionary<string, object> Values { get; } = new();
+    public bool IsInitialized => true;
+    public void Initialize() { }
+    public void SetInt(string key, int value) => Values[key] = value;
+    public void SetFloat(string key, float value) => Values[key] = value;
+
+    public void SetString(string key, string? value)
+    {
+        if (value is null) Values.Remove(key);
+        else Values[key] = value;
+    }
+
+    public void SetBool(string key, bool value) => Values[key] = value ? 1 : 0;
+    public int GetInt(string key, int defaultValue) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue) => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public bool GetBool(string key, bool defaultValue) => GetInt(key, defaultValue ? 1 : 0) != 0;
+}
+
+/// <summary>Scene changes as requests: each loads at the end of the device's next frame and then runs its callback.</summary>
+internal sealed class RecordingNavigation : ISceneNavigationService
+{
+    private Action? pending;
+    private bool loading;
+
+    public List<SceneType> Requests { get; } = new();
+    public SceneType? Current { get; private set; }
+    public bool IsInitialized => true;
+    public void Initialize() { }
+
+    public void DoSceneTransition(SceneType scene, Action? onSceneLoaded = null)
+    {
+        Requests.Add(scene);
+        pending = onSceneLoaded;
+        loading = true;
+    }
+
+    public void CompleteLoad()
+    {
+        if (!loading) return;
+        loading = false;
+        Current = Requests[^1];
+        var callback = pending;
+        pending = null;
+        callback?.Invoke();
+    }
+}
+
+internal sealed class CountingAnalytics : IAnalyticsService
+{
+    public int MainMenuShown { get; private set; }
+    public bool IsInitialized => true;
+    public void Initialize() { }
+    public void SendMainMenuShown() => MainMenuShown++;
+    public void SendGameLevelStarted(List<VarnokPlayer> players) { }
+    public void SendGameActionCompleted(List<VarnokPlayer> players, string action, string actionDetail) { }
+    public void SendGameLevelCompleted(GameResult result, List<VarnokPlayer> players) { }
+    public void HandleDeckUpdated(string serializedDeck, int deckSize) { }
+}
+
+/// <summary>
+/// One device of the online tests: its own locator with its own store, overlay, scene changes, level, match,
+/// simulation, matchmaking and relay connection; the content, scenarios and tuning settings are shared. A frame
+/// serves the relay client, then runs matchmaking and the simulation, as the app's frame does.
+/// </summary>
+internal sealed class OnlineDevice
+{
+    private readonly SceneObject root;
+
+    public OnlineDevice(string name, IRelayClient client, OnlineTest test, float desiredDuration, AiConfig levelProfile)
+    {
+        Name = name;
+        Services = new FakeServiceManager();
+        root = new SceneObject("device-" + name);
+        Overlay = root.AddComponent<LoadingOverlayService>();
+        var (level, levelFake) = InterfaceFake.Create<ILevelService>();
+        levelFake.Set("DesiredMatchDuration", desiredDuration).Set("MaxEra", 5).On("GetAiConfig", _ => AiConfig.CreateInstance(levelProfile));
+        Services.Register<ISaveLoadService>(Save);
+        Services.Register<ILoadingOverlayService>(Overlay);
+        Services.Register<ISceneNavigationService>(Navigation);
+        Services.Register<IAnalyticsService>(Analytics);
+        Services.Register<IConfigService>(test.SharedConfig);
+        Services.Register<IGameplayScenariosService>(test.Scenarios);
+        Services.Register(level);
+
+        Connection = new RelayConnection(client, new Uri("ws://127.0.0.1:1/relay"));
+        LevelCaps = new MatchLevelCaps(level);
+        Matchmaking = new PhotonMatchmakingService(client, Services, LevelCaps, test.NickNames, new SeededRandom(3));
+        Context = new MatchContext(test.SharedConfig, test.Settings, test.Scenarios, LevelCaps,
+            new PeerMatchHost(Matchmaking, new PlaceholderGameplaySnapshotService()), test.SavedDeck, new SeededRandom(11));
+        Matchmaking.Match = Context;
+        Gameplay = new GameplayService(Context);
+        Simulation = new SimulationService(Context) { Relay = new RelayClientMatchRelay(client) };
+        Networking = new PhotonNetworkingService(Connection, Services);
+        Services.Register<IGameplayService>(Gameplay);
+        Services.Register<ISimulationService>(Simulation);
+        Services.Register<IMatchmakingService>(Matchmaking);
+        Services.Register<IMultiplayerService>(Networking);
+
+        MatchPresentationListener.Attach(Context, null, Overlay);
+        Gameplay.Initialize();
+        Simulation.Initialize();
+        Matchmaking.Initialize();
+        Networking.Initialize();
+    }
+
+    public string Name { get; }
+    public FakeServiceManager Services { get; }
+    public MemorySave Save { get; } = new();
+    public LoadingOverlayService Overlay { get; }
+    public RecordingNavigation Navigation { get; } = new();
+    public CountingAnalytics Analytics { get; } = new();
+    public RelayConnection Connection { get; }
+    public IRelayClient Client => Connection.Client;
+    public MatchLevelCaps LevelCaps { get; }
+    public PhotonMatchmakingService Matchmaking { get; }
+    public PhotonNetworkingService Networking { get; }
+    public MatchContext Context { get; }
+    public GameplayService Gameplay { get; }
+    public SimulationService Simulation { get; }
+
+    /// <summary>Whether this device's relay client is served in the frames that follow.</summary>
+    public bool Listening { get; set; } = true;
+
+    public bool OverlayShown => Overlay.OverlayObject.ActiveSelf;
+    public bool DisconnectShown => Overlay.DisconnectObject.ActiveSelf;
+
+    public VarnokPlayer? Local => Gameplay.LocalPlayer;
+
+    public void Frame()
+    {
+        if (Listening) Connection.Service();
+        Matchmaking.Update();
+        Simulation.Update();
+        Navigation.CompleteLoad();
+    }
+
+    public void Dispose()
+    {
+        Simulation.Dispose();
+        if (root.IsAlive) root.DestroyImmediate();
+    }
+}
+
+/// <summary>
+/// Devices that meet through a relay: the shipped content and scenarios ("Vanilla" current), shared tuning with the
+/// bots on, and the engine's clock as every device's clock. <see cref="Frame"/> moves the engine and the relay's clock
+/// by one frame and runs every device's frame.
+/// </summary>
+public abstract class OnlineTest : ServiceTest
+{
+    public const float Dt = 0.05f;
+
+    internal readonly List<OnlineDevice> Devices = new();
+    internal readonly ManualRelayClock RelayClock = new() { Seconds = 500 };
+    internal readonly HardcodedGameplayScenariosService Scenarios;
+    internal readonly GameplaySettingsService Settings;
+    internal readonly DeckService SavedDeck;
+    internal List<string> NickNames = new() { "Aldric", "Brunhild", "Cassian" };
+
+    protected OnlineTest()
+    {
+        StartConfig();
+        Scenarios = AddComponent<HardcodedGameplayScenariosService>();
+        Services.Add<IGameplayScenariosService>(Scenarios);
+        Scenarios.Initialize();
+        Scenarios.SetScenarioConfig(OnlineDuel.ScenarioName);
+        Settings = new GameplaySettingsService();
+        Settings.Initialize();
+        SavedDeck = new DeckService();
+        Services.Add<IDeckService>(SavedDeck);
+        SavedDeck.Initialize();
+        foreach (var kind in Config.PredefinedDeck) SavedDeck.AddCard(kind);
+    }
+
+    internal IConfigService SharedConfig => Config;
+
+    /// <summary>The in-memory relay the devices of this test meet on.</summary>
+    internal InMemoryRelayServer Relay => relay ??= new InMemoryRelayServer(RelayClock, new Match.Simulation.GameRelayLog());
+
+    private InMemoryRelayServer? relay;
+
+    internal IRelayClient NewClient(string? userId = null) =>
+        Relay.CreateClient(new RelayClientSettings { GameVersion = "test", UserId = userId });
+
+    /// <summary>A device on the in-memory relay, connected and ready.</summary>
+    internal OnlineDevice Device(string name, float desiredDuration = 240f, AiConfig? levelProfile = null, IRelayClient? client = null)
+    {
+        var device = new OnlineDevice(name, client ?? NewClient(), this, desiredDuration, levelProfile ?? new AiConfig());
+        Devices.Add(device);
+        device.Connection.Connect();
+        Settle();
+        return device;
+    }
+
+    /// <summary>Serves every listening device's client a few times, so that everything sent has arrived.</summary>
+    internal void Settle()
+    {
+        for (int i = 0; i < 4; i++)
+            foreach (var d in Devices)
+                if (d.Listening) d.Connection.Service();
+    }
+
+    internal void Frame(float dt = Dt)
+    {
+        Host.Step(dt);
+        RelayClock.Advance(dt);
+        foreach (var d in Devices) d.Frame();
+    }
+
+    internal void Frames(int count, float dt = Dt)
+    {
+        for (int i = 0; i < count; i++) Frame(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="seconds"/> of frames.</summary>
+    internal void RunUntil(Func<bool> condition, float seconds = 30f, float dt = Dt)
+    {
+        for (float t = 0f; t < seconds; t += dt)
+        {
+            if (condition()) return;
+            Frame(dt);
+        }
+        if (!condition()) throw new TimeoutException("Condition not reached within " + seconds + " s of frames.");
+    }
+
+    public override void Dispose()
+    {
+        foreach (var d in Devices) d.Dispose();
+        MatchContext.Running = null;
+        base.Dispose();
+    }
+}
