@@ -123,6 +123,7 @@ internal sealed class OnlineDevice
         Services.Register<IMultiplayerService>(Networking);
 
         MatchPresentationListener.Attach(Context, null, Overlay);
+        Simulation.OnOnlineTickUpdate += OnTick;
         Gameplay.Initialize();
         Simulation.Initialize();
         Matchmaking.Initialize();
@@ -151,6 +152,14 @@ internal sealed class OnlineDevice
     public bool DisconnectShown => Overlay.DisconnectObject.ActiveSelf;
 
     public VarnokPlayer? Local => Gameplay.LocalPlayer;
+
+    /// <summary>The records' hash after every 150th online tick, the last run of it (a replay overwrites).</summary>
+    public SortedDictionary<int, ulong> Checkpoints { get; } = new();
+
+    private void OnTick(int tick)
+    {
+        if (tick % 150 == 0) Checkpoints[tick] = Brokmoor.Varnok.Gameplay.Determinism.MatchState.Capture(Gameplay).RecordsHash;
+    }
 
     public void Frame()
     {
@@ -247,6 +256,19 @@ public abstract class OnlineTest : ServiceTest
             Frame(dt);
         }
         if (!condition()) throw new TimeoutException("Condition not reached within " + seconds + " s of frames.");
+    }
+
+    /// <summary>Both devices' checkpoints of the ticks both have run agree, and there are some.</summary>
+    internal static void AssertSameCheckpoints(OnlineDevice a, OnlineDevice b, int atLeast = 1)
+    {
+        int common = 0;
+        foreach (var (tick, hash) in a.Checkpoints)
+        {
+            if (!b.Checkpoints.TryGetValue(tick, out var other)) continue;
+            common++;
+            Xunit.Assert.True(hash == other, $"tick {tick}: {a.Name} and {b.Name} differ");
+        }
+        Xunit.Assert.True(common >= atLeast, $"only {common} checkpoints in common");
     }
 
     public override void Dispose()
