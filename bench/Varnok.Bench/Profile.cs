@@ -170,11 +170,18 @@ internal static class Profile
         var h = new Fnv();
         foreach (var m in moves)
         {
+            // The kinds counted from 0 and the card play's angle or the upgrade's duration, as the digest always took them.
+            float value = m.Move switch
+            {
+                CardPlayNetworkedEvent play => play.TargetAngle,
+                UpgradeNetworkEvent upgrade => upgrade.OverrideDuration,
+                _ => 0f,
+            };
             h.Add(m.Tick);
             h.Add(m.PlayerId);
-            h.Add((int)m.Kind);
+            h.Add((int)m.Kind - 1);
             h.Add(m.CardId ?? "");
-            h.Add(BitConverter.SingleToInt32Bits(m.Value));
+            h.Add(BitConverter.SingleToInt32Bits(value));
             h.Add(m.Applied ? 1 : 0);
         }
         return h.Value;

@@ -156,8 +156,8 @@ internal static class Tuning
             Result = result;
             foreach (var move in result.Moves)
             {
-                if (move.Kind == MatchMoveKind.UpgradeEra && move.Applied) EraUpgrades++;
-                if (move.Kind != MatchMoveKind.PlayCard || !move.Applied || move.CardId is null) continue;
+                if (move.Kind == MoveKind.UpgradeEra && move.Applied) EraUpgrades++;
+                if (move.Kind != MoveKind.PlayCard || !move.Applied || move.CardId is null) continue;
                 Plays[move.CardId] = Plays.GetValueOrDefault(move.CardId) + 1;
             }
         }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using Raylib_cs;
+using Stage.Audio;
 using Stage.Core;
 using Stage.Logging;
 using RlColor = Raylib_cs.Color;
@@ -11,8 +12,8 @@ namespace Stage.RaylibHost;
 
 public sealed class RaylibHostOptions
 {
-    public string Title { get; init; } = "Varnok";
-    public string ProductName { get; init; } = "Varnok";
+    public required string Title { get; init; }
+    public required string ProductName { get; init; }
     public string Version { get; init; } = "0.1.0";
     public bool IsDevelopmentBuild { get; init; }
     public required string DataPath { get; init; }
@@ -27,6 +28,16 @@ public sealed class RaylibHostOptions
 
     /// <summary>Stop after this many frames (0: run until quit or the window is closed).</summary>
     public int MaxFrames { get; init; }
+
+    /// <summary>When the process started (UTC), for start-up timing.</summary>
+    public DateTime? LaunchedUtc { get; init; }
+
+    /// <summary>
+    /// Opens the window at the first <see cref="RaylibHost.Run"/> instead of at construction, so the game can run
+    /// its first frame (<see cref="RaylibHost.RunFirstFrame"/>) before it: start-up waits on timers, and they then
+    /// run while the window opens instead of after it.
+    /// </summary>
+    public bool OpenWindowAtRun { get; init; }
 
     /// <summary>Write a PNG of the last frame here before returning from <see cref="RaylibHost.Run"/>.</summary>
     public string? ScreenshotPath { get; init; }
@@ -45,7 +56,9 @@ public sealed class HostStartException : Exception
 public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibHostOptions _options;
-    private readonly DrawListRenderer _renderer;
+    private DrawListRenderer? _renderer;
+    private Stopwatch? _clock;
+    private double _last;
     private bool _focused = true;
     private bool _cursorOnScreen;
     private bool _disposed;
@@ -54,10 +67,12 @@ public sealed class RaylibHost : IDisposable
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
-        OpenWindow(options);
+        if (options.OpenWindowAtRun) CheckDisplay();
+        else OpenWindow(options);
+        IAudioOutput? audio = null;
         try
         {
-            if (options.EnableAudio) OpenAudio();
+            audio = options.EnableAudio ? OpenAudio() : new NullAudioOutput();
             Engine = new Engine(new EngineOptions
             {
                 ProductName = options.ProductName,
@@ -66,23 +81,54 @@ public sealed class RaylibHost : IDisposable
                 DataPath = options.DataPath,
                 CachePath = options.CachePath,
                 Platform = new RaylibPlatform(),
-                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
-                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
+                LaunchedUtc = options.LaunchedUtc,
+                AudioOutput = audio,
+                ScreenWidth = options.OpenWindowAtRun ? options.Width : Math.Max(1, Raylib.GetScreenWidth()),
+                ScreenHeight = options.OpenWindowAtRun ? options.Height : Math.Max(1, Raylib.GetScreenHeight()),
             });
-            _renderer = new DrawListRenderer();
+            if (!options.OpenWindowAtRun) _renderer = new DrawListRenderer();
         }
         catch
         {
+            // The engine owns the output once it exists; before that the stream is closed here, ahead of the device.
+            if (Engine is not null) Engine.Dispose();
+            else audio?.Dispose();
             if (AudioAvailable) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
+            if (!options.OpenWindowAtRun) Raylib.CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Runs the engine's first frame before the window is open (with <see cref="RaylibHostOptions.OpenWindowAtRun"/>):
+    /// nothing is drawn, and the frame clock starts here, so the next frame's time includes the window's opening.
+    /// </summary>
+    public void RunFirstFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_renderer is not null || FrameCount > 0) throw new InvalidOperationException("The first frame has run, or the window is open.");
+        _clock = Stopwatch.StartNew();
+        Engine.RunFrame(0.0);
+        _last = 0;
+        FrameCount++;
+    }
+
+    /// <summary>The window and its renderer, opened now if they are not yet.</summary>
+    private DrawListRenderer EnsureWindow()
+    {
+        if (_renderer is not null) return _renderer;
+        OpenWindow(_options);
+        _renderer = new DrawListRenderer();
+        return _renderer;
     }
 
     public Engine Engine { get; }
 
     /// <summary>False when no audio device opened: the game runs silently.</summary>
     public bool AudioAvailable { get; private set; }
+
+    /// <summary>True when the mix plays through the device.</summary>
+    public bool AudioPlaying => Engine.Audio.Output is RaylibAudioOutput;
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -91,9 +137,10 @@ public sealed class RaylibHost : IDisposable
     public int Run()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        var renderer = EnsureWindow();
         var list = Engine.DrawList;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        var clock = _clock ??= Stopwatch.StartNew();
+        double last = _last;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -111,7 +158,7 @@ public sealed class RaylibHost : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRl(list.ClearColor));
-            _renderer.Draw(list);
+            renderer.Draw(list);
             Raylib.EndDrawing();
             FrameCount++;
         }
@@ -126,9 +173,10 @@ public sealed class RaylibHost : IDisposable
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var list = Engine.DrawList;
+        var renderer = EnsureWindow();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(list.ClearColor));
-        _renderer.Draw(list);
+        renderer.Draw(list);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -143,7 +191,7 @@ public sealed class RaylibHost : IDisposable
         Log.Info($"Host: screenshot written to {full} ({image.Width}x{image.Height}).");
     }
 
-    private static void OpenWindow(RaylibHostOptions options)
+    private static void CheckDisplay()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -152,6 +200,11 @@ public sealed class RaylibHost : IDisposable
                 "No display is available (DISPLAY and WAYLAND_DISPLAY are not set). Run the game on a desktop, " +
                 "or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.");
         }
+    }
+
+    private static void OpenWindow(RaylibHostOptions options)
+    {
+        CheckDisplay();
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -178,12 +231,25 @@ public sealed class RaylibHost : IDisposable
         Log.Info($"Host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} opened.");
     }
 
-    private void OpenAudio()
+    /// <summary>The device's stream, or a silent output (and one log line) when there is no device or no stream.</summary>
+    private IAudioOutput OpenAudio() => NullAudioOutput.OrSilent(() =>
     {
-        Raylib.InitAudioDevice();
+        // Raylib reports a device failure itself too; one line, ours, is enough.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         AudioAvailable = Raylib.IsAudioDeviceReady();
-        if (!AudioAvailable) Log.Warning("Audio: no output device could be opened; the game runs without sound.");
-    }
+        if (!AudioAvailable) return null;
+        var output = RaylibAudioOutput.TryOpen() ?? throw new InvalidOperationException("the device refused a stream");
+        Log.Info("Audio: playing through the " + output.Description + ".");
+        return output;
+    });
 
     private void PollDevices()
     {
@@ -232,9 +298,9 @@ public sealed class RaylibHost : IDisposable
         }
         finally
         {
-            _renderer.Dispose();
+            _renderer?.Dispose();
             if (AudioAvailable) Raylib.CloseAudioDevice();
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (_renderer is not null && Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
     }
 }

@@ -63,6 +63,7 @@ public static class Program
             if (file is not null) Log.AddSink(file);
             Log.Info($"Varnok {fullVersion} starting; data folder {dataPath}{(options.Dev ? "; development build" : string.Empty)}.");
             if (options.Relay is not null) Log.Info($"Online: relay {options.Relay.GetLeftPart(UriPartial.Path)}.");
+            Brokmoor.Varnok.Multiplayer.RelayEndpoint.Configured = options.Relay;
 
             try
             {
@@ -76,6 +77,8 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     MaxFrames = options.Frames,
+                    LaunchedUtc = LaunchTime(),
+                    OpenWindowAtRun = true,
                 });
             }
             catch (HostStartException ex)
@@ -85,9 +88,24 @@ public static class Program
             }
 
             Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
+            // Start-up waits at least a second on the services' timers. The content and the menu's pictures are
+            // made on workers meanwhile, and the first frame (splash, services) runs before the window opens, so
+            // that the wait and the window's opening overlap.
+            Brokmoor.Varnok.Config.GameDataStore.LoadAhead();
+            Brokmoor.Varnok.Frontend.MenuStandIn.PaintAhead();
             VarnokGame.Start(host.Engine);
             if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot, () => screenshotsWritten = false);
-            int frames = host.Run();
+            host.RunFirstFrame();
+            int frames;
+            try
+            {
+                frames = host.Run();
+            }
+            catch (HostStartException ex)
+            {
+                Log.Error("Host: " + ex.Message);
+                return ExitNoWindow;
+            }
             Log.Info($"Varnok: stopped after {frames} frames.");
             if (options.Screenshot is { } shot && !TryWriteScreenshot(host, shot)) screenshotsWritten = false;
             return screenshotsWritten ? ExitOk : ExitScreenshotFailed;
@@ -170,6 +188,20 @@ public static class Program
         {
             Log.Warning($"Logging: could not open the log file '{path}' ({ex.Message}); logging to the console only.");
             return null;
+        }
+    }
+
+    /// <summary>When this process started, for the start-up time the game logs; now when the system cannot say.</summary>
+    private static DateTime LaunchTime()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.UtcNow;
         }
     }
 

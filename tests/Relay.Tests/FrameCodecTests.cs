@@ -133,6 +133,11 @@ public sealed class FrameCodecTests : RelayTest
             ("payload as nil", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.RaiseEvent, 5); w.Write(1); w.Write(0); w.Write(0); w.WriteNil(); }), "expected binary"),
             ("payload longer than the frame", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.RaiseEvent, 5); w.Write(1); w.Write(0); w.Write(0); w.WriteBinHeader(1000); }), "truncated"),
             ("string longer than the frame", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.Rejoin, 2); w.WriteStringHeader(1000); }), "truncated"),
+            ("string length of 2^31 or more", new byte[] { 0x92, 0x03, 0xDB, 0xB5, 0x21, 0x7B, 0x7A, 0x2D }, "truncated"),
+            ("string length of 2^32 - 1", new byte[] { 0x92, 0x03, 0xDB, 0xFF, 0xFF, 0xFF, 0xFF }, "truncated"),
+            ("string header cut short", new byte[] { 0x92, 0x03, 0xDB, 0xFF }, "truncated"),
+            ("binary length of 2^31 or more", new byte[] { 0x95, 0x05, 0x01, 0x00, 0x00, 0xC6, 0x80, 0x00, 0x00, 0x00, 0x01 }, "truncated"),
+            ("property key length of 2^31 or more", new byte[] { 0x92, 0x06, 0x81, 0xDB, 0x80, 0x00, 0x00, 0x00 }, "truncated"),
             ("room name as nil", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.Rejoin, 2); w.WriteNil(); }), "expected a string"),
             ("string over the limit", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.Rejoin, 2); w.Write(new string('r', RelayLimits.MaxStringBytes + 1)); }), "exceeds the limit of 256"),
             ("invalid UTF-8", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.Rejoin, 2); w.WriteString(new byte[] { 0x72, 0xC3, 0x28 }); }), "not valid UTF-8"),
@@ -174,6 +179,8 @@ public sealed class FrameCodecTests : RelayTest
             ("players over the room limit", Frame((ref MessagePackWriter w) => { JoinedHead(ref w); w.WriteArrayHeader(RelayLimits.MaxPlayersPerRoom + 1); }), "exceeds the limit of 16"),
             ("cache count over the bytes left", Frame((ref MessagePackWriter w) => { JoinedHead(ref w); w.WriteArrayHeader(0); w.WriteArrayHeader(50_000); }), "bytes left"),
             ("player with too few items", Frame((ref MessagePackWriter w) => { JoinedHead(ref w); w.WriteArrayHeader(1); w.WriteArrayHeader(3); w.Write(1); w.Write(""); w.Write(false); w.WriteArrayHeader(0); }), "player has 3 items"),
+            ("message length of 2^31 or more", new byte[] { 0x93, 0x4C, 0x01, 0xDB, 0xF0, 0x00, 0x00, 0x00, 0x61 }, "truncated"),
+            ("payload length of 2^31 or more", new byte[] { 0x95, 0x48, 0x01, 0x02, 0xC2, 0xC6, 0xFF, 0xFF, 0xFF, 0xF0 }, "truncated"),
             ("unknown error code", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.Error, 3); w.Write(200); w.Write("x"); }), "unknown error code 200"),
             ("stamp flag as an integer", Frame((ref MessagePackWriter w) => { Tag(ref w, FrameTag.Event, 5); w.Write(1); w.Write(2); w.Write(1); w.Write(new byte[] { 1 }); }), "expected a boolean"),
             ("a client frame sent by the server", RelayCodec.Encode(new LeaveRoomMessage()), "unknown server frame tag 4"),
@@ -188,6 +195,19 @@ public sealed class FrameCodecTests : RelayTest
         Assert.False(RelayCodec.TryDecodeServer(frame, out var message, out string error), name);
         Assert.Null(message);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_frame_claiming_a_huge_length_before_the_hello_closes_that_connection()
+    {
+        var a = InRoom(TwoPlayers);
+        var b = NewPeer();
+        b.Client.Connect();
+        Relay.Pump();
+        Relay.InjectFromClient(b.Client, new byte[] { 0x92, 0x03, 0xDB, 0xB5, 0x21, 0x7B, 0x7A, 0x2D });
+        Settle();
+        Assert.Contains("disconnected:ProtocolError", b.Take());
+        Assert.True(a.Client.InRoom);
     }
 
     [Fact]

@@ -145,6 +145,20 @@ public sealed class RejoinTests : RelayTest
     }
 
     [Fact]
+    public void The_empty_room_time_runs_from_the_last_active_player_not_from_an_inactive_ones_expiry()
+    {
+        var a = InRoom(TwoPlayers with { PlayerTtlMilliseconds = 20_000, EmptyRoomTtlMilliseconds = 30_000 });
+        Relay.DropConnection(a.Client);
+        Settle();
+        Clock.Advance(20);
+        Settle();
+        Assert.Equal(0, Relay.Server.Rooms.Single().ActorCount);
+        Clock.Advance(10);
+        Settle();
+        Assert.Equal(0, Relay.Server.RoomCount);
+    }
+
+    [Fact]
     public void Without_a_time_to_live_a_dropped_player_leaves_at_once()
     {
         var options = TwoPlayers with { PlayerTtlMilliseconds = 0 };

@@ -7,27 +7,41 @@ using Xunit;
 
 namespace Relay.Tests;
 
-/// <summary>Captures the relay's log lines; an error nobody expected fails the test.</summary>
+/// <summary>Captures the relay's log lines (from any thread); an error nobody expected fails the test.</summary>
 public sealed class TestLog : IRelayLog
 {
     private readonly List<string> _expected = new();
+    private readonly List<(string Level, string Message)> _lines = new();
 
-    public List<(string Level, string Message)> Lines { get; } = new();
+    public List<(string Level, string Message)> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
 
-    public void Info(string message) => Lines.Add(("info", message));
-    public void Warning(string message) => Lines.Add(("warning", message));
-    public void Error(string message) => Lines.Add(("error", message));
+    public void Info(string message) => Add("info", message);
+    public void Warning(string message) => Add("warning", message);
+    public void Error(string message) => Add("error", message);
 
-    public void ExpectError(string fragment) => _expected.Add(fragment);
+    private void Add(string level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    public void ExpectError(string fragment)
+    {
+        lock (_lines) _expected.Add(fragment);
+    }
 
     public bool Contains(string level, string fragment) =>
         Lines.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
 
     public void ThrowOnUnexpectedErrors()
     {
-        var unexpected = Lines.Where(l => l.Level == "error" && !_expected.Any(f => l.Message.Contains(f, StringComparison.Ordinal))).ToList();
+        List<string> expected;
+        lock (_lines) expected = _expected.ToList();
+        var unexpected = Lines.Where(l => l.Level == "error" && !expected.Any(f => l.Message.Contains(f, StringComparison.Ordinal))).ToList();
         if (unexpected.Count > 0) throw new Xunit.Sdk.XunitException("unexpected relay errors:\n" + string.Join("\n", unexpected.Select(l => l.Message)));
-        foreach (var fragment in _expected)
+        foreach (var fragment in expected)
             if (!Contains("error", fragment)) throw new Xunit.Sdk.XunitException($"expected an error containing \"{fragment}\"");
     }
 }
@@ -78,21 +92,13 @@ public sealed class Peer
         string.Join(",", changes.Select(c => c.Value is null ? c.Key + "=null" : c.Key + "=" + Encoding.UTF8.GetString(c.Value)));
 }
 
-/// <summary>Base of relay tests: an in-memory server on a manual clock and a log that fails on unexpected errors.</summary>
-public abstract class RelayTest : IDisposable
+/// <summary>What every relay test has: the server's manual clock, a log that fails on unexpected errors, values.</summary>
+public abstract class PeerTest : IDisposable
 {
     protected static readonly RoomOptions TwoPlayers = new() { MaxPlayers = 2, PlayerTtlMilliseconds = 60_000, EmptyRoomTtlMilliseconds = 60_000 };
 
-    private readonly List<Peer> _peers = new();
-
-    protected RelayTest()
-    {
-        Relay = new InMemoryRelayServer(Clock, Log);
-    }
-
     protected ManualRelayClock Clock { get; } = new();
     protected TestLog Log { get; } = new();
-    protected InMemoryRelayServer Relay { get; }
 
     protected static byte[] B(string text) => Encoding.UTF8.GetBytes(text);
 
@@ -101,6 +107,25 @@ public abstract class RelayTest : IDisposable
 
     protected static string Text(IReadOnlyDictionary<string, byte[]> properties, string key) =>
         properties.TryGetValue(key, out var v) ? Encoding.UTF8.GetString(v) : "<none>";
+
+    public virtual void Dispose()
+    {
+        Log.ThrowOnUnexpectedErrors();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>Base of relay tests on the in-memory server.</summary>
+public abstract class RelayTest : PeerTest
+{
+    private readonly List<Peer> _peers = new();
+
+    protected RelayTest(Relay.Rooms.RelayServerOptions? options = null)
+    {
+        Relay = new InMemoryRelayServer(Clock, Log, options);
+    }
+
+    protected InMemoryRelayServer Relay { get; }
 
     protected Peer NewPeer(string? userId = null, string gameVersion = "1.0", string nick = "")
     {
@@ -145,11 +170,5 @@ public abstract class RelayTest : IDisposable
     protected void TakeAll()
     {
         foreach (var peer in _peers) peer.Take();
-    }
-
-    public void Dispose()
-    {
-        Log.ThrowOnUnexpectedErrors();
-        GC.SuppressFinalize(this);
     }
 }

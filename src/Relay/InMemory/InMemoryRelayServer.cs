@@ -15,11 +15,11 @@ public sealed class InMemoryRelayServer
     private readonly Queue<(InMemoryConnection Connection, TransportEventKind Kind, byte[]? Frame)> _inbound = new();
     private bool _pumping;
 
-    public InMemoryRelayServer(IRelayClock? clock = null, IRelayLog? log = null)
+    public InMemoryRelayServer(IRelayClock? clock = null, IRelayLog? log = null, RelayServerOptions? options = null)
     {
         Clock = clock ?? new StopwatchRelayClock();
         Log = log ?? NullRelayLog.Instance;
-        Server = new RelayServer(Clock, Log);
+        Server = new RelayServer(Clock, Log, options);
     }
 
     public IRelayClock Clock { get; }
@@ -50,8 +50,9 @@ public sealed class InMemoryRelayServer
                 switch (item.Kind)
                 {
                     case TransportEventKind.Opened:
-                        connection.Session = Server.Accept(connection);
-                        if (!connection.ClientClosed) connection.Transport.Deliver(new TransportEvent(TransportEventKind.Opened, null, DisconnectCause.None));
+                        connection.Session = Server.TryAccept(connection);
+                        if (connection.Session is null) connection.Close(DisconnectCause.ServerRefused);
+                        else if (!connection.ClientClosed) connection.Transport.Deliver(new TransportEvent(TransportEventKind.Opened, null, DisconnectCause.None));
                         break;
                     case TransportEventKind.Frame:
                         if (connection.Session is { } session && !connection.ServerClosed) Server.Receive(session, item.Frame!);

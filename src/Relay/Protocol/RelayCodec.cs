@@ -1,5 +1,6 @@
 using System;
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
@@ -17,11 +18,32 @@ public static class RelayCodec
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>Buffers above this are not kept for the next frame (a join can be megabytes).</summary>
+    private const int KeptBufferBytes = 64 * 1024;
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+
+    /// <summary>This thread's write buffer, empty; a frame costs one allocation, its own array.</summary>
+    private static ArrayBufferWriter<byte> Buffer()
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        return buffer;
+    }
+
+    private static byte[] Finish(ref MessagePackWriter w, ArrayBufferWriter<byte> buffer)
+    {
+        w.Flush();
+        var frame = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > KeptBufferBytes) t_buffer = null;
+        return frame;
+    }
+
     // ---- writing ---------------------------------------------------------------------------------------------
 
     public static byte[] Encode(ClientMessage message)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = Buffer();
         var w = new MessagePackWriter(buffer);
         switch (message)
         {
@@ -73,23 +95,30 @@ public static class RelayCodec
             default:
                 throw new ArgumentException("unknown client message " + message.GetType().Name, nameof(message));
         }
-        w.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return Finish(ref w, buffer);
     }
 
     /// <summary>A raise-event frame straight from the caller's payload, without an intermediate message.</summary>
     public static byte[] EncodeRaiseEvent(byte code, EventReceivers receivers, EventCaching caching, ReadOnlySpan<byte> payload)
     {
-        var buffer = new ArrayBufferWriter<byte>(payload.Length + 16);
+        var buffer = Buffer();
         var w = new MessagePackWriter(buffer);
         WriteRaiseEvent(ref w, code, receivers, caching, payload);
-        w.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return Finish(ref w, buffer);
+    }
+
+    /// <summary>A stamped event frame straight from the payload, without an intermediate message.</summary>
+    public static byte[] EncodeEvent(byte code, int senderActor, bool senderWasMaster, ReadOnlySpan<byte> payload)
+    {
+        var buffer = Buffer();
+        var w = new MessagePackWriter(buffer);
+        WriteEvent(ref w, code, senderActor, senderWasMaster, payload);
+        return Finish(ref w, buffer);
     }
 
     public static byte[] Encode(ServerMessage message)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
+        var buffer = Buffer();
         var w = new MessagePackWriter(buffer);
         switch (message)
         {
@@ -150,11 +179,7 @@ public static class RelayCodec
                 WriteProperties(ref w, m.Changes);
                 break;
             case EventMessage m:
-                Header(ref w, FrameTag.Event, 5);
-                w.Write(m.Code);
-                w.Write(m.SenderActor);
-                w.Write(m.SenderWasMaster);
-                w.Write((ReadOnlySpan<byte>)m.Payload);
+                WriteEvent(ref w, m.Code, m.SenderActor, m.SenderWasMaster, m.Payload);
                 break;
             case RoomFlagsMessage m:
                 Header(ref w, FrameTag.RoomFlags, 3);
@@ -177,8 +202,7 @@ public static class RelayCodec
             default:
                 throw new ArgumentException("unknown server message " + message.GetType().Name, nameof(message));
         }
-        w.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return Finish(ref w, buffer);
     }
 
     private static void Header(ref MessagePackWriter w, FrameTag tag, int items)
@@ -193,6 +217,15 @@ public static class RelayCodec
         w.Write(code);
         w.Write((byte)receivers);
         w.Write((byte)caching);
+        w.Write(payload);
+    }
+
+    private static void WriteEvent(ref MessagePackWriter w, byte code, int senderActor, bool senderWasMaster, ReadOnlySpan<byte> payload)
+    {
+        Header(ref w, FrameTag.Event, 5);
+        w.Write(code);
+        w.Write(senderActor);
+        w.Write(senderWasMaster);
         w.Write(payload);
     }
 
@@ -259,6 +292,36 @@ public static class RelayCodec
         catch (Exception e) when (IsFormatFault(e))
         {
             message = null;
+            error = Describe(e);
+            return false;
+        }
+    }
+
+    /// <summary>Whether the frame is a raise-event frame (a 5-item array whose first item is its tag), to read with <see cref="TryDecodeRaiseEvent"/>.</summary>
+    public static bool IsRaiseEvent(ReadOnlySpan<byte> frame) => frame.Length >= 2 && frame[0] == 0x95 && frame[1] == (byte)FrameTag.RaiseEvent;
+
+    /// <summary>
+    /// Reads a raise-event frame as strictly as <see cref="TryDecodeClient"/>, but without copying: the payload is
+    /// a slice of <paramref name="frame"/>, valid as long as the frame is.
+    /// </summary>
+    public static bool TryDecodeRaiseEvent(ReadOnlyMemory<byte> frame, out RaisedEvent raised, out string error)
+    {
+        raised = default;
+        if (!CheckSize(frame.Length, RelayLimits.MaxClientFrameBytes, out error)) return false;
+        try
+        {
+            var r = new FrameReader(frame);
+            int items = r.ArrayHeader(maxCount: 16);
+            var tag = (FrameTag)r.Byte();
+            if (tag != FrameTag.RaiseEvent) throw new FrameFormatException($"expected a raise-event frame, found tag {(byte)tag}");
+            r.Expect(tag, items, 5);
+            raised = new RaisedEvent(r.Byte(), r.Receivers(), r.Caching(), r.BinaryView());
+            r.EndOfFrame();
+            return true;
+        }
+        catch (Exception e) when (IsFormatFault(e))
+        {
+            raised = default;
             error = Describe(e);
             return false;
         }
@@ -399,11 +462,13 @@ public static class RelayCodec
     private ref struct FrameReader
     {
         private MessagePackReader _reader;
+        private readonly ReadOnlyMemory<byte> _frame;
         private readonly long _length;
 
         public FrameReader(ReadOnlyMemory<byte> frame)
         {
             _reader = new MessagePackReader(frame);
+            _frame = frame;
             _length = frame.Length;
         }
 
@@ -495,18 +560,56 @@ public static class RelayCodec
             return String();
         }
 
+        /// <summary>
+        /// Checks the declared length of the string or binary that starts here against the bytes after its header,
+        /// before the MessagePack reader slices by it (it takes a 32-bit length of 2^31 or more as negative).
+        /// </summary>
+        private readonly (int Header, int Length) CheckBodyLength()
+        {
+            var rest = _frame.Span[(int)_reader.Consumed..];
+            byte code = rest[0];
+            int header;
+            if (code is >= MessagePackCode.MinFixStr and <= MessagePackCode.MaxFixStr) header = 1;
+            else if (code is MessagePackCode.Str8 or MessagePackCode.Bin8) header = 2;
+            else if (code is MessagePackCode.Str16 or MessagePackCode.Bin16) header = 3;
+            else if (code is MessagePackCode.Str32 or MessagePackCode.Bin32) header = 5;
+            else return (0, 0); // not a string or binary: the type check names it
+            if (rest.Length < header) throw new FrameFormatException("truncated frame");
+            long length = header switch
+            {
+                1 => code & 0x1F,
+                2 => rest[1],
+                3 => BinaryPrimitives.ReadUInt16BigEndian(rest[1..]),
+                _ => BinaryPrimitives.ReadUInt32BigEndian(rest[1..]),
+            };
+            if (length > rest.Length - header)
+                throw new FrameFormatException($"truncated frame: a length of {length} bytes exceeds the {rest.Length - header} bytes left");
+            return (header, (int)length);
+        }
+
         private string ReadStringBody()
         {
-            // The reader checks the declared length against the bytes left before it slices.
+            CheckBodyLength();
             var bytes = _reader.ReadStringSequence() ?? throw new FrameFormatException("expected a string");
             if (bytes.Length > RelayLimits.MaxStringBytes)
                 throw new FrameFormatException($"string of {bytes.Length} bytes exceeds the limit of {RelayLimits.MaxStringBytes}");
             return bytes.IsSingleSegment ? StrictUtf8.GetString(bytes.FirstSpan) : StrictUtf8.GetString(bytes.ToArray());
         }
 
+        /// <summary>A binary item as a slice of the frame, no copy.</summary>
+        public ReadOnlyMemory<byte> BinaryView()
+        {
+            Require(MessagePackType.Binary, "binary");
+            var (header, length) = CheckBodyLength();
+            var view = _frame.Slice((int)_reader.Consumed + header, length);
+            _reader.Skip();
+            return view;
+        }
+
         public byte[] Binary()
         {
             Require(MessagePackType.Binary, "binary");
+            CheckBodyLength();
             var bytes = _reader.ReadBytes() ?? throw new FrameFormatException("expected binary");
             // A fresh copy: nothing decoded shares memory with the frame or with another peer.
             return bytes.ToArray();

@@ -37,6 +37,14 @@ public enum DisconnectCause : byte
     ServerRefused = 5,
     /// <summary>A newer connection of the same user rejoined this client's room.</summary>
     Replaced = 6,
+    /// <summary>The link went silent: no answer to the heartbeat within its timeout.</summary>
+    Timeout = 7,
+    /// <summary>The server is shutting down.</summary>
+    ServerClosed = 8,
+    /// <summary>The transport failed in a way it did not expect; the log has the exception.</summary>
+    Exception = 9,
+    /// <summary>The connection sent frames faster than the server allows.</summary>
+    RateLimited = 10,
 }
 
 public enum RelayErrorCode : byte

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 
 namespace Relay.Protocol;
@@ -55,6 +56,12 @@ public sealed record RejoinMessage(string RoomName) : ClientMessage;
 public sealed record LeaveRoomMessage : ClientMessage;
 
 public sealed record RaiseEventMessage(byte Code, EventReceivers Receivers, EventCaching Caching, byte[] Payload) : ClientMessage;
+
+/// <summary>A raise-event frame as read in place: the payload may be a slice of the frame it came in.</summary>
+public readonly record struct RaisedEvent(byte Code, EventReceivers Receivers, EventCaching Caching, ReadOnlyMemory<byte> Payload)
+{
+    public static RaisedEvent From(RaiseEventMessage m) => new(m.Code, m.Receivers, m.Caching, m.Payload);
+}
 
 public sealed record SetRoomPropertiesMessage(PropertyChanges Changes) : ClientMessage;
 

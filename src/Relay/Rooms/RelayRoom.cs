@@ -51,6 +51,8 @@ public sealed class RelayRoom
     }
 
     private readonly IRoomOutput _output;
+    private readonly int _maxCacheBytes;
+    private readonly int _maxCacheEvents;
     private readonly List<Actor> _actors = new();
     private readonly PropertyTable _properties = new();
     private readonly List<CachedEvent> _cache = new();
@@ -58,8 +60,11 @@ public sealed class RelayRoom
     private int _nextActorNumber = 1;
     private double _emptySince;
 
-    public RelayRoom(string name, string gameVersion, RoomSettings settings, bool isOpen, bool isVisible, IRoomOutput output)
+    public RelayRoom(string name, string gameVersion, RoomSettings settings, bool isOpen, bool isVisible, IRoomOutput output,
+        int maxCacheBytes = RelayLimits.MaxRoomCacheBytes, int maxCacheEvents = RelayLimits.MaxRoomCacheEvents)
     {
+        _maxCacheBytes = maxCacheBytes;
+        _maxCacheEvents = maxCacheEvents;
         Name = name;
         GameVersion = gameVersion;
         Settings = settings;
@@ -92,6 +97,9 @@ public sealed class RelayRoom
     }
 
     public bool IsFull => _actors.Count >= MaxPlayers;
+
+    /// <summary>Whether a random join may find the room: open, visible, a free seat, and not expired.</summary>
+    public bool IsJoinableAtRandom(double now) => IsOpen && IsVisible && !IsFull && !IsExpired(now);
     public int CachedEventCount => _cache.Count;
 
     public bool HasUser(string userId) => Find(userId) is not null;
@@ -174,7 +182,7 @@ public sealed class RelayRoom
         actor.IsActive = false;
         actor.InactiveSince = now;
         SendToActive(RelayCodec.Encode(new PlayerLeftMessage(actor.Number, IsInactive: true)));
-        AfterDeparture(actor.Number, now);
+        AfterDeparture(actor.Number, wasActive: true, now);
     }
 
     /// <summary>Removes inactive players whose time to live ran out.</summary>
@@ -189,18 +197,22 @@ public sealed class RelayRoom
     }
 
     /// <summary>Stamps the event with its sender and whether that sender is the master now, caches and delivers it.</summary>
-    public RelayErrorCode RaiseEvent(int senderActor, RaiseEventMessage message)
+    public RelayErrorCode RaiseEvent(int senderActor, RaiseEventMessage message) => RaiseEvent(senderActor, RaisedEvent.From(message));
+
+    /// <summary>The same from an event read in place; only a cached payload is copied.</summary>
+    public RelayErrorCode RaiseEvent(int senderActor, in RaisedEvent message)
     {
         if (!IsActorActive(senderActor)) return RelayErrorCode.NotInRoom;
         bool senderIsMaster = senderActor == MasterActorNumber;
+        var payload = message.Payload.Span;
         if (message.Caching == EventCaching.AddToRoomCache)
         {
-            if (_cache.Count >= RelayLimits.MaxRoomCacheEvents || _cacheBytes + message.Payload.Length > RelayLimits.MaxRoomCacheBytes)
+            if (_cache.Count >= _maxCacheEvents || _cacheBytes + payload.Length > _maxCacheBytes)
                 return RelayErrorCode.LimitExceeded;
-            _cache.Add(new CachedEvent(message.Code, senderActor, senderIsMaster, message.Payload));
-            _cacheBytes += message.Payload.Length;
+            _cache.Add(new CachedEvent(message.Code, senderActor, senderIsMaster, payload.ToArray()));
+            _cacheBytes += payload.Length;
         }
-        var frame = RelayCodec.Encode(new EventMessage(message.Code, senderActor, senderIsMaster, message.Payload));
+        var frame = RelayCodec.EncodeEvent(message.Code, senderActor, senderIsMaster, payload);
         switch (message.Receivers)
         {
             case EventReceivers.Others:
@@ -251,15 +263,24 @@ public sealed class RelayRoom
         return RelayErrorCode.None;
     }
 
+    /// <summary>Every player's actor number, user id and whether it is active (server checks and tests).</summary>
+    internal void CollectActors(List<(int Actor, string UserId, bool IsActive)> into)
+    {
+        foreach (var a in _actors) into.Add((a.Number, a.UserId, a.IsActive));
+    }
+
     private void Remove(Actor actor, double now)
     {
         _actors.Remove(actor);
         SendToActive(RelayCodec.Encode(new PlayerLeftMessage(actor.Number, IsInactive: false)));
-        AfterDeparture(actor.Number, now);
+        AfterDeparture(actor.Number, actor.IsActive, now);
     }
 
-    /// <summary>Hands the master over to the lowest active actor number when the master is gone.</summary>
-    private void AfterDeparture(int actorNumber, double now)
+    /// <summary>
+    /// Hands the master over to the lowest active actor number when the master is gone. The room is empty from
+    /// the moment its last active player goes; an inactive player's expiry later does not restart that time.
+    /// </summary>
+    private void AfterDeparture(int actorNumber, bool wasActive, double now)
     {
         if (actorNumber == MasterActorNumber)
         {
@@ -269,7 +290,7 @@ public sealed class RelayRoom
             MasterActorNumber = next;
             if (next != 0) SendToActive(RelayCodec.Encode(new MasterSwitchedMessage(next)));
         }
-        if (ActiveCount == 0) _emptySince = now;
+        if (wasActive && ActiveCount == 0) _emptySince = now;
     }
 
     private void SendToActive(byte[] frame, int except = 0)

@@ -33,8 +33,10 @@ public sealed class AppServices
 {
     private readonly IPlatformServices _platform;
 
-    internal AppServices(string productName, string version, bool isDevelopmentBuild, string dataPath, string cachePath, IPlatformServices platform)
+    internal AppServices(string productName, string version, bool isDevelopmentBuild, string dataPath, string cachePath, IPlatformServices platform,
+        DateTime launchedUtc)
     {
+        LaunchedUtc = launchedUtc;
         ProductName = productName;
         Version = version;
         IsDevelopmentBuild = isDevelopmentBuild;
@@ -54,6 +56,12 @@ public sealed class AppServices
 
     /// <summary>The temporary cache folder.</summary>
     public string CachePath { get; }
+
+    /// <summary>When the process started (UTC).</summary>
+    public DateTime LaunchedUtc { get; }
+
+    /// <summary>Wall-clock seconds since the process started: for start-up timing only, never for the game's clock.</summary>
+    public double SecondsSinceLaunch => (DateTime.UtcNow - LaunchedUtc).TotalSeconds;
 
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using Stage.Application;
+using Stage.Audio;
 using Stage.Input;
 using Stage.Logging;
 using Stage.Persistence;
@@ -13,7 +14,8 @@ namespace Stage.Core;
 
 public sealed class EngineOptions
 {
-    public string ProductName { get; init; } = "Varnok";
+    /// <summary>The game's name, as its host gives it.</summary>
+    public string ProductName { get; init; } = "Stage";
     public string Version { get; init; } = "0.1.0";
     public bool IsDevelopmentBuild { get; init; }
 
@@ -24,6 +26,12 @@ public sealed class EngineOptions
     public string? CachePath { get; init; }
 
     public IPlatformServices? Platform { get; init; }
+
+    /// <summary>When the process started (UTC), for start-up timing; defaults to the engine's creation.</summary>
+    public DateTime? LaunchedUtc { get; init; }
+
+    /// <summary>Where the mix is heard; none: a silent output.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -56,7 +64,7 @@ public sealed class Engine : IDisposable
 
         string cache = options.CachePath ?? Path.Combine(options.DataPath, "cache");
         App = new AppServices(options.ProductName, options.Version, options.IsDevelopmentBuild, options.DataPath, cache,
-            options.Platform ?? new HeadlessPlatform());
+            options.Platform ?? new HeadlessPlatform(), options.LaunchedUtc ?? DateTime.UtcNow);
         Screen = new ScreenInfo();
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Time = new EngineTime();
@@ -70,6 +78,7 @@ public sealed class Engine : IDisposable
         Rendering = new RenderSystem(this);
         Animation = new Animation.AnimationSystem(this);
         Effects = new Effects.EffectsSystem(this);
+        Audio = new AudioSystem(options.AudioOutput ?? new NullAudioOutput());
         DrawList = new DrawList();
 
         _previousContext = SynchronizationContext.Current;
@@ -94,6 +103,7 @@ public sealed class Engine : IDisposable
     public RenderSystem Rendering { get; }
     public Animation.AnimationSystem Animation { get; }
     public Effects.EffectsSystem Effects { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>The draw list of the last rendered frame.</summary>
     public DrawList DrawList { get; }
@@ -108,7 +118,7 @@ public sealed class Engine : IDisposable
     /// 1. input (queued device events applied, UI pointer events, finger events);
     /// 2. time; 3. pending first-frame hooks; 4. per-frame hooks (lower <see cref="Component.FrameOrder"/> first,
     /// then creation order); 5. routines, then the main-thread dispatcher; 6. tweens, then delayed calls;
-    /// 7. animation, particles and trails; 8. deferred destroys, then a pending scene load;
+    /// 7. animation, particles and trails, then audio; 8. deferred destroys, then a pending scene load;
     /// 9. render: world by sorting layer, then canvases by order, then overlays.
     /// </summary>
     public void RunFrame(double realDeltaSeconds)
@@ -129,6 +139,7 @@ public sealed class Engine : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Effects.Update(Time.DeltaTime);
+        Audio.Update(Time.UnscaledDeltaTime);
 
         ProcessDestroys();
         Scenes.ProcessPendingLoad();
@@ -483,6 +494,7 @@ public sealed class Engine : IDisposable
                 foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
             foreach (var root in _persistentRoots.ToArray()) DestroyNow(root);
             Tweens.Shutdown();
+            Audio.Dispose();
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Stage.Application;
+using Stage.Audio;
 using Stage.Core;
 using Stage.Rendering;
 
@@ -8,13 +9,15 @@ namespace Stage.Hosting;
 
 /// <summary>
 /// Runs the engine without a window, on a manual clock: tests call <see cref="Step"/> or <see cref="RunFrames"/>.
-/// The draw list of the last frame stays available for inspection.
+/// The draw list of the last frame stays available for inspection. Audio goes nowhere unless an output is given
+/// (a <see cref="WavFileOutput"/> records what the frames would have played).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataPath;
 
-    public HeadlessHost(string? dataPath = null, bool isDevelopmentBuild = false, int width = 1280, int height = 720, string version = "0.1.0")
+    public HeadlessHost(string? dataPath = null, bool isDevelopmentBuild = false, int width = 1280, int height = 720, string version = "0.1.0",
+        IAudioOutput? audioOutput = null)
     {
         _ownsDataPath = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "stage-headless-" + Guid.NewGuid().ToString("N"));
@@ -27,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             Version = version,
+            AudioOutput = audioOutput,
         });
     }
 

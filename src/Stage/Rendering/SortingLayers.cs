@@ -4,35 +4,19 @@ using System.Collections.Generic;
 namespace Stage.Rendering;
 
 /// <summary>
-/// The project's sorting layers, looked up by name. A layer's id is its place in the list, and layers draw in
-/// id order (a higher id draws above a lower one), before sorting orders are compared.
+/// The game's sorting layers, looked up by name. A layer's id is its place in the list, and layers draw in id order
+/// (a higher id draws above a lower one), before sorting orders are compared. The engine knows only "Default"; the
+/// game names its layers with <see cref="Configure"/> before it draws.
 /// </summary>
 public static class SortingLayers
 {
-    /// <summary>The layers every build starts with, in draw order.</summary>
-    public static readonly IReadOnlyList<string> ProjectLayers = new[]
-    {
-        "Default",
-        "GameplayBackground",
-        "GameplayTownsBackground",
-        "GameplayTowns",
-        "GameplayTownsForeground",
-        "GameplayBuildingsTower",
-        "GameplayBuildings",
-        "GameplayProjectiles",
-        "GameplayUnitsWide",
-        "GameplayUnits",
-        "GameplayPlanet",
-        "GameplayForeground",
-        "UI",
-        "GameplaySpells",
-        "GameplayParticles",
-    };
-
     public const int Default = 0;
 
-    private static string[] _names = ToArray(ProjectLayers);
+    private static string[] _names = { "Default" };
     private static Dictionary<string, int> _ids = BuildIndex(_names);
+
+    /// <summary>The layer names in draw order.</summary>
+    public static IReadOnlyList<string> Names => _names;
 
     public static int Count => _names.Length;
 

@@ -70,6 +70,18 @@ public sealed class ContentStoreTests : ConfigTest
     }
 
     [Fact]
+    public void A_store_loaded_ahead_on_a_worker_is_the_one_the_services_get()
+    {
+        ScriptableDataManager.ClearInstance();
+        GameDataStore.LoadAhead();
+        var ahead = GameDataStore.Load();
+        Assert.Same(ahead, ScriptableDataManager.Instance);
+        Assert.Same(ahead, GameDataStore.Load());
+        Assert.Equal(store.gameData.Count, ahead.gameData.Count);
+        Assert.Equal(Data<UnitsDataBase>().Count, ahead.GetData<UnitsDataBase>()!.Count);
+    }
+
+    [Fact]
     public void Every_manifest_asset_loads_without_a_warning_or_error()
     {
         Assert.Equal(15, store.gameData.Count);

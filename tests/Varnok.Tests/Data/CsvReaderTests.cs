@@ -26,6 +26,18 @@ public class CsvReaderTests
         Assert.Equal(expected, Join(CSVReader.LoadFromString(text)));
     }
 
+    [Theory]
+    [InlineData("a,\"b\nc,d", "row 0, column 1")]
+    [InlineData("a\nb,c\n\"", "row 2, column 0")]
+    [InlineData("x,\"\"\"", "row 0, column 1")]
+    public void An_unclosed_quote_is_refused_with_where_it_opened(string text, string where)
+    {
+        Assert.False(CSVReader.TryLoadFromString(text, out _, out string error));
+        Assert.Contains("the quote opened in " + where + " is never closed", error);
+        Assert.True(CSVReader.TryLoadFromString("a,\"b\nc\",d", out var rows, out _));
+        Assert.Equal("a|b\nc|d", Join(rows));
+    }
+
     [Fact]
     public void Writes_cells_the_reader_reads_back()
     {

@@ -58,6 +58,32 @@ public sealed class FixtureCalendar : ScriptableData
     public List<System.DateOnly> Holidays = new();
 }
 
+/// <summary>One element of a level's vertical list: a row of its own under the level's row.</summary>
+public sealed class FixtureWave : IVerticalDataList
+{
+    public int Count;
+    public FixtureUnit? Unit;
+    public List<float> Delays = new();
+}
+
+/// <summary>A vertical list class that no fixture class keeps.</summary>
+public sealed class FixtureReward : IVerticalDataList
+{
+    public int Gold;
+}
+
+/// <summary>A database entry whose last field is a vertical list.</summary>
+public sealed class FixtureLevel : DataAssetId
+{
+    public string? Title;
+    public bool Boss;
+    public List<FixtureWave> Waves = new();
+}
+
+public sealed class FixtureLevelsDataBase : ScriptableDataBase<FixtureLevel>
+{
+}
+
 /// <summary>Registers the fixture classes the way the game's data classes are registered.</summary>
 public static class FixtureDataClasses
 {
@@ -91,6 +117,17 @@ public static class FixtureDataClasses
         r.Register(() => new FixtureCalendar())
             .Field("Start", x => x.Start, (x, v) => x.Start = v)
             .Field("Holidays", x => x.Holidays, (x, v) => x.Holidays = v);
+        r.Register(() => new FixtureWave())
+            .Field("Count", x => x.Count, (x, v) => x.Count = v)
+            .Field("Unit", x => x.Unit, (x, v) => x.Unit = v)
+            .Field("Delays", x => x.Delays, (x, v) => x.Delays = v);
+        r.Register(() => new FixtureReward())
+            .Field("Gold", x => x.Gold, (x, v) => x.Gold = v);
+        r.Register(() => new FixtureLevel())
+            .Field("Title", x => x.Title, (x, v) => x.Title = v)
+            .Field("Boss", x => x.Boss, (x, v) => x.Boss = v)
+            .Field("Waves", x => x.Waves, (x, v) => x.Waves = v);
+        r.Register(() => new FixtureLevelsDataBase());
         r.Register(() => new FixtureSettings())
             .Field("Motto", x => x.Motto, (x, v) => x.Motto = v)
             .Field("Seats", x => x.Seats, (x, v) => x.Seats = v)
@@ -118,6 +155,16 @@ public static class FixtureSheets
         "FIELD_TYPE,Single,Double,Boolean,FixtureTag,Vector3,Int32,Int32,Int32,FixtureTag,FixtureTag,String,String,Single,FixtureShot,FixtureUnit,String,Int32\n" +
         "soldier,1.5,0.1,FALSE,Light,(1.5. 2. -3),1,2,3,Light,Heavy,\"a,b\",\"say \"\"hi\"\"\",0.25,arrow,veteran,Soldier,1\n" +
         "veteran,2.75,100000000000000000000,TRUE,Heavy,(0. 0. 0),2,,,Flying,,\"two\nlines\",,0.00001,,,\"Veteran, elite\",2";
+
+    /// <summary>Two levels: the first with three waves (two continuation rows), the second with one.</summary>
+    public const string Levels =
+        "FixtureLevel,,,FixtureWave,,,\n" +
+        "FIELD_NAME,Title,Boss,Count,Unit,Delays_0,Delays_1\n" +
+        "FIELD_TYPE,String,Boolean,Int32,FixtureUnit,Single,Single\n" +
+        "meadow,Meadow,FALSE,3,soldier,0.5,1\n" +
+        ",,,5,veteran,2,\n" +
+        ",,,1,,,\n" +
+        "keep,Keep,TRUE,8,veteran,0,";
 
     public const string Settings =
         "FixtureSettings,,,,,,,,\n" +

@@ -75,6 +75,7 @@ public class SheetDownloadTests : DataTest
         { "HTTP error", 500, NewShots, null, "HTTP 500 " },
         { "broken connection", 200, NewShots, 20, "Error while copying content" },
         { "a page that is no sheet", 200, "<html>\n<body>sign in\n</body>", null, "not a sheet of FixtureShotsDataBase " },
+        { "a sheet cut inside a quote", 200, "FixtureShot,,\nFIELD_NAME,Speed,Shooter\nFIELD_TYPE,Single,FixtureUnit\narrow,7,\"sold", null, "the quote opened in row 3, column 2 is never closed" },
     };
 
     [Theory]

@@ -73,16 +73,23 @@ public class SheetImportTests : DataTest
     [InlineData("-0.125", "float", "-0.125")]
     [InlineData("+3", "float", "3")]
     [InlineData(".5", "float", "0.5")]
-    [InlineData("2,5", "float", null)]
+    [InlineData("2,5", "float", "2.5")]
+    [InlineData("-0,5", "float", "-0.5")]
+    [InlineData("1.5,5", "float", null)]
     [InlineData(" 2.5", "float", null)]
     [InlineData("1e3", "float", null)]
-    [InlineData("1,000", "float", null)]
+    [InlineData("1,000", "float", "1")]
+    [InlineData("1 000", "float", null)]
     [InlineData("NaN", "float", null)]
     [InlineData("Infinity", "float", null)]
     [InlineData("1" + "000000000000000000000000000000000000000000", "float", null)]
-    [InlineData("false", "float", null)]
+    [InlineData("false", "float", "0")]
+    [InlineData("TRUE", "float", "1")]
     [InlineData("-17", "int", "-17")]
-    [InlineData("true", "int", null)]
+    [InlineData(" -17 ", "int", "-17")]
+    [InlineData("true", "int", "1")]
+    [InlineData(" False", "int", "0")]
+    [InlineData("yes", "int", null)]
     [InlineData("1.0", "int", null)]
     [InlineData("99999999999", "int", null)]
     [InlineData(" TRUE ", "bool", "True")]
@@ -90,13 +97,16 @@ public class SheetImportTests : DataTest
     [InlineData("1", "bool", null)]
     [InlineData("Heavy", "enum", "Heavy")]
     [InlineData("heavy", "enum", null)]
-    [InlineData("1", "enum", null)]
-    [InlineData("Light, Heavy", "enum", null)]
+    [InlineData(" Heavy ", "enum", "Heavy")]
+    [InlineData("2", "enum", "Flying")]
+    [InlineData("Light, Heavy", "enum", "Heavy")]
+    [InlineData("Heavy,Flying", "enum", "3")]
+    [InlineData("Heavy;Flying", "enum", null)]
     [InlineData("(1.5. 2. -3)", "vector", "<1.5, 2, -3>")]
     [InlineData("(1 2)", "vector", null)]
     [InlineData("", "string", null)]
     [InlineData("any text", "string", "any text")]
-    public void Converts_cells_strictly(string text, string kind, string? expected)
+    public void Converts_cells_as_the_sheet_layout_defines(string text, string kind, string? expected)
     {
         var type = kind switch
         {
@@ -171,13 +181,36 @@ public class SheetImportTests : DataTest
         Assert.Equal(3, Logs.Count(LogLevel.Warning, ""));
     }
 
+    [Fact]
+    public void An_empty_cell_resets_its_field_and_a_new_entry_gets_no_class_default_from_it()
+    {
+        WriteFixtureStore();
+        var store = LoadStore();
+        string sheet = "FixtureUnit,,,,,,,,,,\nFIELD_NAME,Speed,Precise,Ranged,Tag,Offset,Eras_0,Shot,Upgrade,Title,Rank\nFIELD_TYPE,,,,,,,,,,\n" +
+                       "veteran,,,,,,,,,,\nrecruit,,,,,,,,,,";
+        Assert.True(SheetsDataParser.SheetToData(Rows(sheet), store.GetData<FixtureUnitsDataBase>()!));
+
+        foreach (var id in new[] { "veteran", "recruit" })
+        {
+            var unit = Unit(store, id);
+            Assert.Equal((0f, 0d, false, FixtureTag.Light, Vector3.Zero), (unit.Speed, unit.Precise, unit.Ranged, unit.Tag, unit.Offset));
+            Assert.Empty(unit.Eras);
+            Assert.Null(unit.Shot);
+            Assert.Null(unit.Upgrade);
+            Assert.Null(unit.Title);
+            Assert.Equal(0, unit.Rank); // not the class's default of 1
+        }
+        Assert.Equal(0, Logs.Count(LogLevel.Warning, "Couldn't read"));
+    }
+
     public static TheoryData<string, string, string> BadSheets => new()
     {
         { "Settings", FixtureSheets.Units, "holds FixtureUnit rows but Settings needs FixtureSettings" },
         { "FixtureUnitsDataBase", FixtureSheets.Shots, "holds FixtureShot rows but FixtureUnitsDataBase needs FixtureUnit" },
         { "FixtureUnitsDataBase", "FixtureUnit,,\nFIELD_NAME,Speed", "has 2 rows, fewer than the 3 header rows" },
         { "FixtureUnitsDataBase", "Nope,\nFIELD_NAME,Speed\nFIELD_TYPE,Single\nsoldier,9", "Missing sheet class name:Nope" },
-        { "FixtureUnitsDataBase", "FixtureUnit,FixtureShot\nFIELD_NAME,Speed\nFIELD_TYPE,Single\nsoldier,9", "vertical lists are not supported" },
+        { "FixtureUnitsDataBase", "FixtureUnit,FixtureShot\nFIELD_NAME,Speed\nFIELD_TYPE,Single\nsoldier,9", "names 'FixtureShot' in column 1, which is no registered vertical list class" },
+        { "FixtureUnitsDataBase", "FixtureUnit,\nFIELD_NAME,Title\nFIELD_TYPE,String\nsoldier,\"open\nveteran,x", "the quote opened in row 3, column 1 is never closed" },
     };
 
     [Theory]

@@ -2,6 +2,7 @@ using Brokmoor.Varnok.Analytics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
@@ -34,6 +35,9 @@ public sealed class StartDecisionTests : FrameworkTest
             m.Register<IMatchmakingService>(_matchmaking);
             m.Register<ILevelService>(m.GetComponent<FakeLevel>());
             m.Register<ITutorialService>(m.GetComponent<FakeTutorial>());
+            var (audio, audioFake) = global::Varnok.Tests.Match.InterfaceFake.Create<IAudioManager>();
+            audioFake.Set(nameof(IAudioManager.IsInitialized), true).On(nameof(IAudioManager.Initialize), _ => null).On(nameof(IAudioManager.PlayMusic), _ => null);
+            m.Register(audio);
         };
         VarnokGame.RegisterScenes(Engine);
         var root = VarnokGame.CreateServiceObject<TestServiceManager>(r =>

@@ -113,6 +113,7 @@ public sealed class StartupTests : FrameworkTest
 
         RunUntil(() => Engine.Scenes.ActiveScene?.Index == (int)SceneType.MainMenu, 1f);
         Assert.True(Logs.Contains(LogLevel.Info, "Set scene:MainMenu"));
+        Assert.Equal(1, Logs.Count(LogLevel.Info, "Start-up: the main menu is shown"));
         Assert.False(overlay.OverlayObject.ActiveSelf);
         Assert.True(Manager.IsAlive);
         Assert.Equal(1, fired);
@@ -125,6 +126,43 @@ public sealed class StartupTests : FrameworkTest
             if (c.Kind == Stage.Rendering.DrawKind.Text && c.Text is { } t) texts.Add(t);
         Assert.Contains("Play", texts);
         Assert.DoesNotContain("Loading...", texts);
+    }
+
+    [Fact]
+    public void AServiceThatCannotStartStopsStartUpWithOneErrorAndSaysWhatToDoOnTheSplash()
+    {
+        AcceptConsentBeforeLaunch();
+        // The store the services load reuses a unit's card-kind id for a building.
+        Brokmoor.Varnok.Config.ConfigDataClasses.Register();
+        Core.GameData.ScriptableDataManager.ClearInstance();
+        var store = Core.GameData.ScriptableDataManager.LoadFromManifest(AppContext.BaseDirectory, Core.GameData.AutoLoadMode.Never);
+        store.GetData<Brokmoor.Varnok.Config.ArchetypeBuildingDataBase>()!.Add(new Brokmoor.Varnok.Config.ArchetypeBuildingConfig { ID = "soldier" });
+        Logs.ExpectError("used twice");
+        Logs.ExpectError("cannot start");
+        Logs.ExpectError("is not in the configuration"); // the level service's rewards find no kinds either
+        try
+        {
+            Launch();
+            Host.RunFrames(100, Dt); // 5 s: far past the notification service's second
+            Assert.False(ServiceManager.IsInitialized);
+            Assert.Equal(1, Logs.Count(LogLevel.Error, "[ServiceManager] IConfigService cannot start"));
+
+            var splash = Brokmoor.Varnok.Widgets.SplashController.Current!;
+            Assert.Contains("could not start: the game data uses the card kind id 'soldier' twice.", splash.Failure);
+            Assert.Contains("reinstall the game", splash.Failure);
+            Assert.Contains(Engine.App.DataPath, splash.Failure);
+            float progress = splash.fakeLoadingProgress;
+            Host.RunFrames(10, Dt);
+            Assert.Equal(progress, splash.fakeLoadingProgress);
+            var texts = new List<string>();
+            foreach (var c in Host.DrawList.Commands)
+                if (c.Kind == Stage.Rendering.DrawKind.Text && c.Text is { } t) texts.Add(t);
+            Assert.Contains(texts, t => t.Contains("could not start", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Core.GameData.ScriptableDataManager.ClearInstance();
+        }
     }
 
     [Fact]

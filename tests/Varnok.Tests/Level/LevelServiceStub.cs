@@ -32,9 +32,9 @@ public class LevelServiceStub : Component, ILevelService
     public int CurrentLevel => 1;
     public int CurrentXp => 0;
     public int XpToNext => 100;
-    public int MaxEra => 5;
+    public int MaxEra { get; set; } = 5;
     public bool ForcedNext { get; set; }
-    public bool AllowReshuffle => true;
+    public bool AllowReshuffle { get; set; } = true;
     public float DesiredMatchDuration => 240f;
     public IReadOnlyDictionary<int, List<ArchetypeConfig>> UnlockablesPerLevel { get; } = new Dictionary<int, List<ArchetypeConfig>>();
     public List<ArchetypeConfig> UnlockedCards => new(Unlocked);

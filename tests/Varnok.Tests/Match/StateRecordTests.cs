@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Multiplayer.Data;
@@ -231,6 +232,63 @@ public class StateRecordTests : MatchTest
         Assert.False(a.Compare(b));
         b = new BuildingNetworkData(a) { CurrentState = GameplayObject.State.DEAD };
         Assert.False(a.Compare(b));
+    }
+
+    [Fact]
+    public void ACallerHoldingABaseTypedRecordComparesEveryLevel()
+    {
+        GameplayObjectNetworkData a = RecordFixtures.Unit(true);
+        GameplayObjectNetworkData b = new UnitNetworkData((UnitNetworkData)a);
+        Assert.True(a.Compare(b));
+        ((UnitNetworkData)b).CurrentSpeed += 0.5f;
+        Assert.False(a.Compare(b));
+        Assert.False(a.Compare(new GameplayObjectNetworkData(a))); // the base fields alone, of another class
+    }
+
+    /// <summary>Notes every visit: the name, how the field takes part, and the field's type.</summary>
+    private sealed class VisitLog : IRecordVisitor
+    {
+        public readonly List<(string Name, FieldUse Use, Type Type)> Visits = new();
+
+        public void Int32(string name, ref int value, FieldUse use = FieldUse.All) => Visits.Add((name, use, typeof(int)));
+        public void Float(string name, ref float value, FieldUse use = FieldUse.All) => Visits.Add((name, use, typeof(float)));
+        public void Bool(string name, ref bool value, FieldUse use = FieldUse.All) => Visits.Add((name, use, typeof(bool)));
+        public void String(string name, ref string? value, FieldUse use = FieldUse.All) => Visits.Add((name, use, typeof(string)));
+        public void Enum<T>(string name, ref T value, FieldUse use = FieldUse.All) where T : struct, System.Enum => Visits.Add((name, use, typeof(T)));
+        public void IntArrayMap(string name, ref IntKeyedMap<int[]>? value, FieldUse use = FieldUse.All) => Visits.Add((name, use, typeof(IntKeyedMap<int[]>)));
+        public void NestedIntArrayMap(string name, ref IntKeyedMap<IntKeyedMap<int[]>>? value, FieldUse use = FieldUse.All) =>
+            Visits.Add((name, use, typeof(IntKeyedMap<IntKeyedMap<int[]>>)));
+        public bool Optional(float gate) => true;
+    }
+
+    public static IEnumerable<object[]> RecordClasses() =>
+        typeof(IStateRecord).Assembly.GetTypes()
+            .Where(t => typeof(IStateRecord).IsAssignableFrom(t) && t.IsClass && !t.IsAbstract)
+            .Select(t => new object[] { t.Name });
+
+    [Theory]
+    [MemberData(nameof(RecordClasses))]
+    public void EveryFieldOfARecordIsOnItsFieldListOnceAndItsItemCountsAddUp(string name)
+    {
+        var type = typeof(IStateRecord).Assembly.GetTypes().Single(t => t.Name == name && typeof(IStateRecord).IsAssignableFrom(t));
+        var record = (IStateRecord)Activator.CreateInstance(type)!;
+        var log = new VisitLog();
+        record.Visit(log);
+
+        var fields = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+        var onWire = log.Visits.Where(v => (v.Use & FieldUse.Wire) != 0).ToList();
+        Assert.Equal(fields.Select(f => f.Name).Order(), onWire.Select(v => v.Name).Order());
+        foreach (var field in fields) Assert.Equal(field.FieldType, onWire.Single(v => v.Name == field.Name).Type);
+        foreach (var textOnly in log.Visits.Where(v => v.Use == FieldUse.Text))
+            Assert.Contains(onWire, v => ReferenceEquals(v.Type, textOnly.Type));
+
+        // The declared item counts of the levels add up to the list's wire fields; out of knockback a unit writes two fewer.
+        int declared = 0;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (t.GetField("ItemCount", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly) is { } count)
+                declared += (int)count.GetValue(null)!;
+        Assert.Equal(declared, onWire.Count);
+        Assert.Equal(type == typeof(UnitNetworkData) ? onWire.Count - 2 : onWire.Count, RecordFields.WireCount(record));
     }
 
     [Fact]

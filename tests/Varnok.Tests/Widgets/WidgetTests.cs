@@ -112,23 +112,12 @@ public sealed class WidgetTests : WidgetTest
         Assert.Equal(Vector2.One, panel.AnchorMax);
     }
 
-    private sealed class FakeAudio : Component, IAudioManager
-    {
-        public readonly List<AudioManagerClip> Played = new();
-        public bool IsInitialized => true;
-        public bool MusicMuted => false;
-        public bool SfxMuted => false;
-        public void Initialize() { }
-        public void PlaySound(AudioManagerClip clip) => Played.Add(clip);
-        public void PlayMusic(Music music, bool bFade, float fFadeTime) { }
-        public void MuteMusic(bool value) { }
-        public void MuteSfx(bool value) { }
-    }
-
     [Fact]
     public void ClickSoundsPlayForButtonsAndForTogglesBothWays()
     {
-        var audio = new SceneObject("audio").AddComponent<FakeAudio>();
+        var played = new List<object?>();
+        var (audio, audioFake) = global::Varnok.Tests.Match.InterfaceFake.Create<IAudioManager>();
+        audioFake.On(nameof(IAudioManager.PlaySound), a => { played.Add(a[0]); return 0; });
         var clip = new AudioManagerClip();
         var toggleObj = new SceneObject("toggle", null, active: false);
         var toggle = toggleObj.AddComponent<Toggle>();
@@ -136,7 +125,7 @@ public sealed class WidgetTests : WidgetTest
         toggleObj.SetActive(true);
         toggle.IsOn = true;
         toggle.IsOn = false;
-        Assert.Equal(2, audio.Played.Count);
+        Assert.Equal(2, played.Count);
 
         var buttonObj = new SceneObject("button", null, active: false);
         var button = buttonObj.AddComponent<Button>();
@@ -145,12 +134,12 @@ public sealed class WidgetTests : WidgetTest
         button.Click(); // no clip: nothing
         silent.clip = clip;
         button.Click();
-        Assert.Equal(3, audio.Played.Count);
+        Assert.Equal(3, played.Count);
 
         sfx.DestroyComponent();
         Host.Step();
         toggle.IsOn = true;
-        Assert.Equal(3, audio.Played.Count);
+        Assert.Equal(3, played.Count);
     }
 
     [Fact]

@@ -110,12 +110,13 @@ internal sealed class OnlineDevice
 
         Connection = new RelayConnection(client, new Uri("ws://127.0.0.1:1/relay"));
         LevelCaps = new MatchLevelCaps(level);
-        Matchmaking = new PhotonMatchmakingService(client, Services, LevelCaps, test.NickNames, new SeededRandom(3));
+        Matchmaking = new PhotonMatchmakingService(client, Services, LevelCaps, () => AiConfig.CreateInstance(levelProfile), test.NickNames,
+            new SeededRandom(3));
         Context = new MatchContext(test.SharedConfig, test.Settings, test.Scenarios, LevelCaps,
             new PeerMatchHost(Matchmaking, new PlaceholderGameplaySnapshotService()), test.SavedDeck, new SeededRandom(11));
         Matchmaking.Match = Context;
         Gameplay = new GameplayService(Context);
-        Simulation = new SimulationService(Context) { Relay = new RelayClientMatchRelay(client) };
+        Simulation = new SimulationService(Context, new EngineSimulationClock()) { Relay = new RelayClientMatchRelay(client) };
         Networking = new PhotonNetworkingService(Connection, Services);
         Services.Register<IGameplayService>(Gameplay);
         Services.Register<ISimulationService>(Simulation);

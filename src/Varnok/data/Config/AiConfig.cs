@@ -1,11 +1,16 @@
 using System;
+using System.Text.Json.Serialization;
 
 namespace Brokmoor.Varnok.Config;
 
-/// <summary>A bot profile: the bot's handicaps and its era-upgrade and targeting habits.</summary>
+/// <summary>
+/// A bot profile: the bot's handicaps and its era-upgrade and targeting habits. Its fields are its one field list:
+/// the profile file is read straight into them, and a copy takes them all.
+/// </summary>
 public sealed class AiConfig
 {
     /// <summary>The profile's asset name (its id in the content files).</summary>
+    [JsonPropertyName("Id")]
     public string Name = string.Empty;
 
     public float IncomeMultiplier = 1f;
@@ -22,27 +27,11 @@ public sealed class AiConfig
     public float Aggressiveness = 0.5f;
     public float HumanBias = 0f;
 
-    /// <summary>A new profile with all thirteen tuning fields (and the name) copied from <paramref name="copy"/>.</summary>
+    /// <summary>A new profile with every field of <paramref name="copy"/>.</summary>
     public static AiConfig CreateInstance(AiConfig copy)
     {
         ArgumentNullException.ThrowIfNull(copy);
-        return new AiConfig
-        {
-            Name = copy.Name,
-            IncomeMultiplier = copy.IncomeMultiplier,
-            TownDamageMultiplier = copy.TownDamageMultiplier,
-            UnitDamageMultiplier = copy.UnitDamageMultiplier,
-            TowerAttackMultiplier = copy.TowerAttackMultiplier,
-            ForceEraUpgradeAtMinCost = copy.ForceEraUpgradeAtMinCost,
-            ForceEraUpgradeAtBehind = copy.ForceEraUpgradeAtBehind,
-            AllowRandomEraUpgrade = copy.AllowRandomEraUpgrade,
-            MinEraUpgradeWeight = copy.MinEraUpgradeWeight,
-            MaxEraUpgradeWeight = copy.MaxEraUpgradeWeight,
-            MinEraUpgradeWeightAt = copy.MinEraUpgradeWeightAt,
-            MaxEraUpgradeWeightAt = copy.MaxEraUpgradeWeightAt,
-            Aggressiveness = copy.Aggressiveness,
-            HumanBias = copy.HumanBias,
-        };
+        return (AiConfig)copy.MemberwiseClone();
     }
 
     /// <summary>A copy of <paramref name="profile"/> with the bot settings of <paramref name="level"/>.</summary>

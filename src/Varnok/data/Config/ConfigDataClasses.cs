@@ -149,6 +149,8 @@ public static class ConfigDataClasses
         r.Register(() => new OutpostsDataBase());
         r.Register(() => new ProjectilesDataBase());
         r.Register(() => new LevelsDataBase());
+
+        r.AddCheck(ConfigChecks.Name, ConfigChecks.Check);
     }
 
     private static void RegisterGlobalConstants(DataClassRegistry r)

@@ -1,3 +1,5 @@
+using System.Threading;
+using System.Threading.Tasks;
 using Brokmoor.Varnok.Config.Content;
 using Core.GameData;
 
@@ -9,9 +11,23 @@ namespace Brokmoor.Varnok.Config;
 /// </summary>
 public static class GameDataStore
 {
-    /// <summary>The registered store, or the shipped one, loaded now.</summary>
+    private static Task<ScriptableDataManager>? _ahead;
+
+    /// <summary>
+    /// Starts loading the shipped store on a worker thread, so that it is ready, or nearly, when the services ask
+    /// for it; the next <see cref="Load"/> takes it. Nothing may touch the store or the data classes until then.
+    /// </summary>
+    public static void LoadAhead()
+    {
+        if (_ahead is not null || ScriptableDataManager.Instance is not null) return;
+        ConfigDataClasses.Register();
+        _ahead = Task.Run(static () => ScriptableDataManager.LoadFromManifest(null, AutoLoadMode.AtStart));
+    }
+
+    /// <summary>The store loaded ahead, else the registered store, or the shipped one, loaded now.</summary>
     public static ScriptableDataManager Load()
     {
+        if (Interlocked.Exchange(ref _ahead, null) is { } ahead) return ahead.GetAwaiter().GetResult();
         ConfigDataClasses.Register();
         return ScriptableDataManager.Instance ?? ScriptableDataManager.LoadFromManifest(null, AutoLoadMode.AtStart);
     }

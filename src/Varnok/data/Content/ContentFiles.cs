@@ -88,46 +88,10 @@ public sealed class ScenarioData
     public int ForcedPlayersNumber;
 }
 
-/// <summary>AiConfigs.json: the bot profiles, each with its id.</summary>
+/// <summary>AiConfigs.json: the bot profiles, each read straight into its <see cref="AiConfig"/>.</summary>
 public sealed class AiConfigsFileData
 {
-    public List<AiProfileData> Profiles = new();
-}
-
-public sealed class AiProfileData
-{
-    public string Id = string.Empty;
-    public float IncomeMultiplier = 1f;
-    public float TownDamageMultiplier = 1f;
-    public float UnitDamageMultiplier = 1f;
-    public float TowerAttackMultiplier = 1f;
-    public bool ForceEraUpgradeAtMinCost = true;
-    public bool ForceEraUpgradeAtBehind = true;
-    public bool AllowRandomEraUpgrade = true;
-    public float MinEraUpgradeWeight;
-    public float MaxEraUpgradeWeight = 1f;
-    public float MinEraUpgradeWeightAt = 0.5f;
-    public float MaxEraUpgradeWeightAt;
-    public float Aggressiveness = 0.5f;
-    public float HumanBias;
-
-    public AiConfig ToConfig() => new()
-    {
-        Name = Id,
-        IncomeMultiplier = IncomeMultiplier,
-        TownDamageMultiplier = TownDamageMultiplier,
-        UnitDamageMultiplier = UnitDamageMultiplier,
-        TowerAttackMultiplier = TowerAttackMultiplier,
-        ForceEraUpgradeAtMinCost = ForceEraUpgradeAtMinCost,
-        ForceEraUpgradeAtBehind = ForceEraUpgradeAtBehind,
-        AllowRandomEraUpgrade = AllowRandomEraUpgrade,
-        MinEraUpgradeWeight = MinEraUpgradeWeight,
-        MaxEraUpgradeWeight = MaxEraUpgradeWeight,
-        MinEraUpgradeWeightAt = MinEraUpgradeWeightAt,
-        MaxEraUpgradeWeightAt = MaxEraUpgradeWeightAt,
-        Aggressiveness = Aggressiveness,
-        HumanBias = HumanBias,
-    };
+    public List<AiConfig> Profiles = new();
 }
 
 /// <summary>FtueSequence.json: the tutorial lessons in the order they are offered.</summary>

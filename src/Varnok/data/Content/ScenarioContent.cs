@@ -25,14 +25,14 @@ public static class ScenarioContent
     {
         var result = new List<AiConfig>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var profile in file.Profiles ?? new List<AiProfileData>())
+        foreach (var profile in file.Profiles ?? new List<AiConfig>())
         {
-            if (profile is null || string.IsNullOrEmpty(profile.Id) || !seen.Add(profile.Id))
+            if (profile is null || string.IsNullOrEmpty(profile.Name) || !seen.Add(profile.Name))
             {
-                Log.Warning("[Content] Bot profile without an id or with a repeated id skipped: '" + profile?.Id + "'");
+                Log.Warning("[Content] Bot profile without an id or with a repeated id skipped: '" + profile?.Name + "'");
                 continue;
             }
-            result.Add(profile.ToConfig());
+            result.Add(profile);
         }
         return result;
     }

@@ -20,7 +20,8 @@ namespace Core.GameData;
 /// in registration order followed by those of its nearest registered base, and so on up the chain.
 /// Databases and single assets named by the manifest are registered the same way (a database has no fields).
 /// Field types: string, int, float, double, bool, enums, <see cref="Vector3"/>, any <see cref="DataAssetId"/>
-/// class (a reference by id), a type with a registered converter, and <see cref="List{T}"/> of any of these.
+/// class (a reference by id), a type with a registered converter, <see cref="List{T}"/> of any of these, and a
+/// list of a registered class marked <see cref="IVerticalDataList"/> (a vertical list).
 /// </remarks>
 public sealed class DataClassRegistry
 {
@@ -28,6 +29,7 @@ public sealed class DataClassRegistry
     private readonly Dictionary<Type, DataClass> _byType = new();
     private readonly Dictionary<string, DataClass> _byFullName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, DataConverter> _converters = new();
+    private readonly List<(string Name, Action<ScriptableDataManager, DataProblems> Check)> _checks = new();
 
     /// <summary>The registry the store, the import and the export use.</summary>
     public static DataClassRegistry Shared { get; } = new();
@@ -55,6 +57,64 @@ public sealed class DataClassRegistry
         _byFullName[cls.FullName] = cls;
         InvalidateFieldCaches();
         return new DataClassBuilder<T>(cls);
+    }
+
+    /// <summary>
+    /// Adds (or, under the same name, replaces) a check of the whole loaded store: values the rules cannot take,
+    /// ids that must be unique across databases. A downloaded sheet copy that a check finds fault with is refused
+    /// and the packaged copy used instead.
+    /// </summary>
+    public void AddCheck(string name, Action<ScriptableDataManager, DataProblems> check)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(check);
+        int at = _checks.FindIndex(c => c.Name == name);
+        if (at >= 0) _checks[at] = (name, check);
+        else _checks.Add((name, check));
+    }
+
+    /// <summary>
+    /// Runs every registered check over <paramref name="store"/>, after its own: every enum field (and list of
+    /// enums) holds a named value, since a cell may give any number.
+    /// </summary>
+    public DataProblems Check(ScriptableDataManager store)
+    {
+        var problems = new DataProblems();
+        foreach (var asset in store.gameData)
+        {
+            if (asset is ScriptableDataBaseAbstract db)
+            {
+                foreach (var entry in db.GetDataAsList()) CheckEnums(asset, entry, problems);
+            }
+            else
+            {
+                CheckEnums(asset, null, problems);
+            }
+        }
+        foreach (var (_, check) in _checks) check(store, problems);
+        return problems;
+    }
+
+    private void CheckEnums(ScriptableData asset, DataAssetId? entry, DataProblems problems)
+    {
+        object target = (object?)entry ?? asset;
+        if (Find(target.GetType()) is not { } cls) return;
+        foreach (var field in cls.Fields)
+        {
+            var type = field.ElementType ?? field.FieldType;
+            if (!type.IsEnum || type.IsDefined(typeof(FlagsAttribute), false)) continue;
+            var value = field.GetValue(target);
+            if (value is IList list)
+            {
+                foreach (var item in list)
+                    if (item is not null && !Enum.IsDefined(type, item))
+                        problems.Add(asset, entry, $"{field.Name} holds {Convert.ToInt64(item, System.Globalization.CultureInfo.InvariantCulture)}, which is no {type.Name}");
+            }
+            else if (value is not null && !Enum.IsDefined(type, value))
+            {
+                problems.Add(asset, entry, $"{field.Name} is {Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)}, which is no {type.Name}");
+            }
+        }
     }
 
     /// <summary>Registers the text form of a value type that is neither built in nor a data asset.</summary>
@@ -231,6 +291,9 @@ public sealed class DataField
 
     public bool IsList => ElementType is not null;
 
+    /// <summary>A list of a class marked <see cref="IVerticalDataList"/>: its elements go down the sheet.</summary>
+    public bool IsVerticalList => ElementType is not null && typeof(IVerticalDataList).IsAssignableFrom(ElementType);
+
     public object? GetValue(object instance) => _get(instance);
 
     public void SetValue(object instance, object? value) => _set(instance, value);
@@ -258,7 +321,8 @@ public readonly struct DataClassBuilder<T> where T : class
 
     /// <summary>
     /// Adds a field. Names may not hold "_" (a sheet header splits at it). A <see cref="List{T}"/> type makes
-    /// a list field whose columns are <c>Name_0</c>, <c>Name_1</c>, ...
+    /// a list field whose columns are <c>Name_0</c>, <c>Name_1</c>, ...; a list of a registered class marked
+    /// <see cref="IVerticalDataList"/> is a vertical list, its elements one a row.
     /// </summary>
     public DataClassBuilder<T> Field<TValue>(string name, Func<T, TValue> get, Action<T, TValue> set)
     {
@@ -276,7 +340,8 @@ public readonly struct DataClassBuilder<T> where T : class
             newList = () => (IList)Activator.CreateInstance(type)!;
         }
         var checkType = element ?? type;
-        if (!_class.Registry.IsCellType(checkType))
+        bool vertical = element is not null && typeof(IVerticalDataList).IsAssignableFrom(element);
+        if (!vertical && !_class.Registry.IsCellType(checkType))
             throw new ArgumentException($"Field '{name}' of {_class.FullName} has type {type.Name}, which has no cell form.");
         _class.AddField(new DataField(name, type, element,
             o => get((T)o),

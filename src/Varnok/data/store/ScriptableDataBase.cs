@@ -25,6 +25,9 @@ public abstract class ScriptableDataBaseAbstract : ScriptableData
 
     /// <summary>The entry with <paramref name="id"/>, made silently when missing: the sheet load builds the store this way.</summary>
     internal abstract DataAssetId GetOrCreateEntry(string id);
+
+    /// <summary>Drops every entry (a load that starts again from its sheets).</summary>
+    internal abstract void ClearEntries();
 }
 
 /// <summary>A database of entries of type <typeparamref name="T"/> with a lazily built id index.</summary>
@@ -105,19 +108,29 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
 
     public override DataAssetId AddData(string id)
     {
-        var entry = CreateEntry(id);
+        var entry = new T { ID = id };
+        Add(entry);
+        InitializeFastSearch(true);
         Log.Warning($"Data: entry '{id}' added to {Name} at run time; it is not saved.");
         return entry;
     }
 
-    internal override DataAssetId GetOrCreateEntry(string id) => TryGet(id, out var entry) ? entry! : CreateEntry(id);
-
-    private T CreateEntry(string id)
+    internal override DataAssetId GetOrCreateEntry(string id)
     {
+        if (TryGet(id, out var found)) return found!;
         var entry = new T { ID = id };
-        Add(entry);
-        InitializeFastSearch(true);
+        dataBase.Add(entry);
+        // The lookup above built the index, and it lacks this id: one more key is what a rebuild would give, so a
+        // sheet of n rows loads in O(n) rather than rebuilding the index for every row.
+        if (enableFastSearch) fastData!.Add(id, entry);
         return entry;
+    }
+
+    internal override void ClearEntries()
+    {
+        dataBase ??= new List<T>();
+        dataBase.Clear();
+        InitializeFastSearch(true);
     }
 
     public override void Remove(DataAssetId data)

@@ -62,9 +62,67 @@ public sealed class ScriptableDataManager
         SetInstance(manager);
         manager.ReadManifest(resourcesRoot);
         if (!manager.AutoLoadWanted())
-            SheetsManager.LoadAll(manager.gameData, usePersistent: false);
+            manager.LoadSheets(usePersistent: false);
         manager.OnEnable();
         return manager;
+    }
+
+    /// <summary>
+    /// Loads every asset from its sheet and checks the store as a whole (<see cref="DataClassRegistry.AddCheck"/>).
+    /// A downloaded copy that a check finds fault with, or that has a cell that cannot be read, is refused with one
+    /// error naming the sheet, the row and the reason, and the whole store loads again with the packaged copy in
+    /// its place, until no downloaded copy is at fault. What is left (faults of packaged sheets) is logged.
+    /// </summary>
+    private void LoadSheets(bool usePersistent)
+    {
+        var packagedOnly = new HashSet<string>(StringComparer.Ordinal);
+        for (int attempt = 0; ; attempt++)
+        {
+            if (attempt > 0) ResetAssets();
+            var sheets = SheetsManager.LoadAll(gameData, usePersistent, packagedOnly);
+            var problems = DataClassRegistry.Shared.Check(this);
+            bool refused = false;
+            foreach (var sheet in sheets)
+            {
+                if (!sheet.FromPersistent) continue;
+                string? why = sheet.FirstUnreadable;
+                if (why is null)
+                {
+                    foreach (var p in problems.Items)
+                    {
+                        if (!ReferenceEquals(p.Asset, sheet.Asset)) continue;
+                        int row = sheet.RowOf((object?)p.Entry ?? p.Asset);
+                        why = (row >= 0 ? "row " + row + ": " : string.Empty) + p.Reason;
+                        break;
+                    }
+                }
+                if (why is null) continue;
+                Log.Error($"Data: the downloaded sheet {sheet.Asset.Name} is refused ({why}); the shipped sheet is used.");
+                packagedOnly.Add(sheet.Asset.Name);
+                refused = true;
+            }
+            if (refused) continue;
+            foreach (var p in problems.Items)
+                Log.Error($"Data: {p.Asset.Name}{(p.Entry is null ? string.Empty : " '" + p.Entry.ID + "'")}: {p.Reason}");
+            return;
+        }
+    }
+
+    /// <summary>Every asset back to an empty database or its class's values, keeping its identity.</summary>
+    private void ResetAssets()
+    {
+        foreach (var asset in gameData)
+        {
+            if (asset is ScriptableDataBaseAbstract db)
+            {
+                db.ClearEntries();
+                continue;
+            }
+            var cls = DataClassRegistry.Shared.Find(asset.GetType());
+            if (cls is null || !cls.CanCreate) continue;
+            var fresh = cls.Create();
+            foreach (var field in cls.Fields) field.SetValue(asset, field.GetValue(fresh));
+        }
     }
 
     private void ReadManifest(string? resourcesRoot)
@@ -140,7 +198,7 @@ public sealed class ScriptableDataManager
     public void ReloadAll()
     {
         Log.Info("Reload all game data from csv");
-        SheetsManager.LoadAll((Instance ?? this).gameData, usePersistent: true);
+        (Instance ?? this).LoadSheets(usePersistent: true);
     }
 
     /// <summary>The first asset of the registered instance whose type is exactly <paramref name="type"/>, else null.</summary>

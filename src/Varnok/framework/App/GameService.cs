@@ -84,20 +84,30 @@ public sealed class GameService : IGameService
 
         if (scenario is null)
         {
-            ServiceManager.Get<ISceneNavigationService>().DoSceneTransition(SceneType.MainMenu,
-                static () => ServiceManager.Get<IAnalyticsService>().SendMainMenuShown());
+            ServiceManager.Get<ISceneNavigationService>().DoSceneTransition(SceneType.MainMenu, static () =>
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Start-up: the main menu is shown {Engine.Current.App.SecondsSinceLaunch:0.00} s after launch"));
+                ServiceManager.Get<IAnalyticsService>().SendMainMenuShown();
+            });
         }
         else
         {
-            ServiceManager.Get<IGameplayScenariosService>().SetScenarioConfig(scenario);
-            int players = scenario.ForcedPlayersNumber > 0 ? scenario.ForcedPlayersNumber : DEFAULT_PLAYERS;
-            ServiceManager.Get<IMatchmakingService>().FindGame(scenario.Name, (int)SceneType.Gameplay, players, true);
+            StartOffline(scenario);
         }
         ServiceManager.Get<ILoadingOverlayService>().HideOverlay();
     }
 
+    /// <summary>Selects the scenario and starts it offline with its forced player count (or three).</summary>
+    internal static void StartOffline(ScenarioConfig scenario)
+    {
+        ServiceManager.Get<IGameplayScenariosService>().SetScenarioConfig(scenario);
+        int players = scenario.ForcedPlayersNumber > 0 ? scenario.ForcedPlayersNumber : DEFAULT_PLAYERS;
+        ServiceManager.Get<IMatchmakingService>().FindGame(scenario.Name, (int)SceneType.Gameplay, players, true);
+    }
+
     /// <summary>The lesson's scenario; the first scenario when the lesson has none; null (with an error) when there is no scenario at all.</summary>
-    private static ScenarioConfig? FindLessonScenario(FtueProgress progress)
+    internal static ScenarioConfig? FindLessonScenario(FtueProgress progress)
     {
         var scenarios = ServiceManager.Get<IGameplayScenariosService>();
         var scenario = scenarios.GetScenarioForFtue(progress);

@@ -87,6 +87,6 @@ public static class SplashScreen
         buildLabel.Color = new Color(0.6f, 0.63f, 0.7f);
         build.SceneObject.AddComponent<BuildNumberDisplay>();
 
-        return canvas.SceneObject.AddComponent(new SplashController { loadingProgressBar = bar });
+        return canvas.SceneObject.AddComponent(new SplashController { loadingProgressBar = bar, caption = caption });
     }
 }

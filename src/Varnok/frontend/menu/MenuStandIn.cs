@@ -1,11 +1,14 @@
 using System;
+using System.Numerics;
+using System.Threading;
+using System.Threading.Tasks;
 using Brokmoor.Varnok.Gameplay.Scenarios;
 using Brokmoor.Varnok.Multiplayer;
+using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Brokmoor.Varnok.Tutorial;
 using Stage.Logging;
-using System.Numerics;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
@@ -16,19 +19,35 @@ namespace Brokmoor.Varnok.Frontend;
 
 /// <summary>
 /// The main menu's stand-in until the menu itself exists: a painted planet with a moon on a starry background,
-/// seen through the world camera, a rich-text title, the offline play and online duel buttons and the build's version in a corner.
+/// seen through the world camera, a rich-text title, the offline play and online duel buttons and the build's version
+/// in a corner. The menu's music fades in as it opens, and the buttons click.
 /// </summary>
 public static class MenuStandIn
 {
     public const float PlanetRadius = 1.38f;
 
     private static TextureAtlas? _atlas;
+    private static Task<TextureAtlas>? _painting;
+
+    /// <summary>
+    /// Starts painting the menu's pictures on a worker thread (they are plain bitmaps until drawn), so the menu
+    /// opens without painting them while the player waits; <see cref="Build"/> takes them when they are done.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        if (_atlas is null) _painting ??= Task.Run(PaintAtlas);
+    }
 
     public static void Build()
     {
-        _atlas ??= PaintAtlas();
+        if (_atlas is null)
+        {
+            var painting = Interlocked.Exchange(ref _painting, null);
+            _atlas = painting is null ? PaintAtlas() : painting.GetAwaiter().GetResult();
+        }
         var font = Font.Default ?? throw new System.InvalidOperationException("The default font is not set.");
         Build(_atlas, font, GameInfo.ProductName + " " + Engine.Current.App.Version);
+        if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlayMusic(Music.MAIN_MENU, true, 0.1f);
     }
 
     public static TextureAtlas PaintAtlas()
@@ -137,6 +156,10 @@ public static class MenuStandIn
         background.Color = color;
         var button = buttonRect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
+        button.Clicked += static () =>
+        {
+            if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlaySound2D(Sounds.UiClick);
+        };
         button.Clicked += onClick;
 
         var label = RectTransform.Create("Text", buttonRect.SceneObject);

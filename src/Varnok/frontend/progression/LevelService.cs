@@ -19,7 +19,7 @@ namespace Brokmoor.Varnok.Progression;
 /// saved deck, answers the per-level questions of the level table, and unlocks the timed special reward a day
 /// after the first launch. A component on the service manager's object.
 /// </summary>
-public sealed class LevelService : Component, ILevelService, IUpdatable
+public sealed class LevelService : Component, ILevelService, IUpdatable, IServiceFailure
 {
     public const string CURRENT_LEVEL_KEY = "CurrentLevel";
     public const string CURRENT_XP_KEY = "CurrentXp";
@@ -76,6 +76,8 @@ public sealed class LevelService : Component, ILevelService, IUpdatable
 
     public bool IsInitialized { get; private set; }
 
+    public string? InitializationFailure { get; private set; }
+
     public int CurrentLevel => currentLevel;
     public int CurrentXp => currentXp;
 
@@ -129,12 +131,14 @@ public sealed class LevelService : Component, ILevelService, IUpdatable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             StageLog.Error(LogTag + "Cannot load the data store: " + e.Message);
+            InitializationFailure = "the game data could not be loaded (" + e.Message + ").";
             return;
         }
         if (store is null)
         {
             // Start-up waits for this service, so say why it never becomes ready.
             StageLog.Error(LogTag + "No data store to load; the level service stays uninitialized");
+            InitializationFailure = "there is no game data to load.";
             return;
         }
         ApplySettings();

@@ -1,5 +1,3 @@
-using Brokmoor.Varnok.Gameplay.Logic;
-
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>The record of an object with health: health, attack cooldown, upgrade time.</summary>
@@ -16,13 +14,7 @@ public partial class DamageableGameplayObjectNetworkData : GameplayObjectNetwork
 
     public DamageableGameplayObjectNetworkData() { }
 
-    public DamageableGameplayObjectNetworkData(DamageableGameplayObjectNetworkData other) : base(other)
-    {
-        Health = other.Health;
-        AttackCooldownLeft = other.AttackCooldownLeft;
-        UpgradeDurationLeft = other.UpgradeDurationLeft;
-        AlreadyAttacked = other.AlreadyAttacked;
-    }
+    public DamageableGameplayObjectNetworkData(DamageableGameplayObjectNetworkData other) : base(other) { }
 
     public override void Visit(IRecordVisitor v)
     {
@@ -32,38 +24,4 @@ public partial class DamageableGameplayObjectNetworkData : GameplayObjectNetwork
         v.Float(nameof(UpgradeDurationLeft), ref UpgradeDurationLeft);
         v.Bool(nameof(AlreadyAttacked), ref AlreadyAttacked);
     }
-
-    public bool Compare(DamageableGameplayObjectNetworkData other) =>
-        base.Compare(other)
-        && FloatsAgree(Health, other.Health)
-        && FloatsAgree(AttackCooldownLeft, other.AttackCooldownLeft)
-        && FloatsAgree(UpgradeDurationLeft, other.UpgradeDurationLeft)
-        && AlreadyAttacked == other.AlreadyAttacked;
-
-    public override ObjectItem[] Serialize(int size, ref int index)
-    {
-        var data = base.Serialize(size + ItemCount, ref index);
-        ObjectArray.WriteRoundedFloat(data, ref index, Health);
-        ObjectArray.WriteRoundedFloat(data, ref index, AttackCooldownLeft);
-        ObjectArray.WriteRoundedFloat(data, ref index, UpgradeDurationLeft);
-        ObjectArray.WriteBool(data, ref index, AlreadyAttacked);
-        return data;
-    }
-
-    public override void Deserialize(ObjectItem[] data, ref int index)
-    {
-        base.Deserialize(data, ref index);
-        Health = ObjectArray.ReadFloat(data, ref index);
-        AttackCooldownLeft = ObjectArray.ReadFloat(data, ref index);
-        UpgradeDurationLeft = ObjectArray.ReadFloat(data, ref index);
-        AlreadyAttacked = ObjectArray.ReadBool(data, ref index);
-    }
-
-    public override string ToString() =>
-        string.Concat(
-            base.ToString(),
-            " Health:", Text(Health), " ",
-            "AttackCooldownLeft:", Text(AttackCooldownLeft), " ",
-            "UpgradeDurationLeft:", Text(UpgradeDurationLeft), " ",
-            "AlreadyAttacked:", Text(AlreadyAttacked));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brokmoor.Varnok.Gameplay;
 
 namespace Brokmoor.Varnok.Multiplayer.Data;
@@ -20,13 +19,8 @@ public partial class GameplayNetworkData : IStateRecord
 
     public GameplayNetworkData(GameplayNetworkData other)
     {
-        EconomyTickDelay = other.EconomyTickDelay;
-        OffensiveTickDelay = other.OffensiveTickDelay;
-        LoadingDelay = other.LoadingDelay;
-        IntroDelay = other.IntroDelay;
-        GameplayDuration = other.GameplayDuration;
-        UniqueSpawnId = other.UniqueSpawnId;
-        CurrentState = other.CurrentState;
+        System.ArgumentNullException.ThrowIfNull(other);
+        RecordFields.Copy(other, this);
     }
 
     /// <summary>The record's fields in wire order.</summary>
@@ -41,14 +35,7 @@ public partial class GameplayNetworkData : IStateRecord
         v.Enum(nameof(CurrentState), ref CurrentState);
     }
 
-    public bool Compare(GameplayNetworkData other) =>
-        GameplayObjectNetworkData.FloatsAgree(EconomyTickDelay, other.EconomyTickDelay)
-        && GameplayObjectNetworkData.FloatsAgree(OffensiveTickDelay, other.OffensiveTickDelay)
-        && GameplayObjectNetworkData.FloatsAgree(LoadingDelay, other.LoadingDelay)
-        && GameplayObjectNetworkData.FloatsAgree(IntroDelay, other.IntroDelay)
-        && GameplayObjectNetworkData.FloatsAgree(GameplayDuration, other.GameplayDuration)
-        && UniqueSpawnId == other.UniqueSpawnId
-        && CurrentState == other.CurrentState;
+    public bool Compare(GameplayNetworkData other) => other is not null && RecordFields.Compare(this, other);
 
     public ObjectItem[] Serialize()
     {
@@ -61,13 +48,7 @@ public partial class GameplayNetworkData : IStateRecord
     {
         var data = new ObjectItem[size + ItemCount];
         index = 0;
-        ObjectArray.WriteRoundedFloat(data, ref index, EconomyTickDelay);
-        ObjectArray.WriteRoundedFloat(data, ref index, OffensiveTickDelay);
-        ObjectArray.WriteRoundedFloat(data, ref index, LoadingDelay);
-        ObjectArray.WriteRoundedFloat(data, ref index, IntroDelay);
-        ObjectArray.WriteRoundedFloat(data, ref index, GameplayDuration);
-        ObjectArray.WriteInt32(data, ref index, UniqueSpawnId);
-        ObjectArray.WriteEnum(data, ref index, CurrentState);
+        RecordFields.Write(this, data, ref index);
         return data;
     }
 
@@ -77,29 +58,7 @@ public partial class GameplayNetworkData : IStateRecord
         Deserialize(data, ref index);
     }
 
-    public virtual void Deserialize(ObjectItem[] data, ref int index)
-    {
-        EconomyTickDelay = ObjectArray.ReadFloat(data, ref index);
-        OffensiveTickDelay = ObjectArray.ReadFloat(data, ref index);
-        LoadingDelay = ObjectArray.ReadFloat(data, ref index);
-        IntroDelay = ObjectArray.ReadFloat(data, ref index);
-        GameplayDuration = ObjectArray.ReadFloat(data, ref index);
-        UniqueSpawnId = ObjectArray.ReadInt32(data, ref index);
-        CurrentState = ObjectArray.ReadEnum<GameState>(data, ref index);
-    }
+    public virtual void Deserialize(ObjectItem[] data, ref int index) => RecordFields.Read(this, data, ref index);
 
-    public override string ToString()
-    {
-        var c = CultureInfo.InvariantCulture;
-        return string.Concat(new[]
-        {
-            "EconomyTickDelay:", EconomyTickDelay.ToString(c), " ",
-            "OffensiveTickDelay:", OffensiveTickDelay.ToString(c), " ",
-            "LoadingDelay:", LoadingDelay.ToString(c), " ",
-            "IntroDelay:", IntroDelay.ToString(c), " ",
-            "GameplayDuration:", GameplayDuration.ToString(c), " ",
-            "UniqueSpawnId:", UniqueSpawnId.ToString(c), " ",
-            "CurrentState:", CurrentState.ToString(),
-        });
-    }
+    public override string ToString() => RecordFields.Text(this);
 }

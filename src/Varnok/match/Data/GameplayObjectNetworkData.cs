@@ -1,13 +1,13 @@
 using System;
-using System.Globalization;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
 /// <summary>
-/// The record of any world object: position, extent reference, life state. Object records form one hierarchy;
-/// each level serialises its own items after its base level's, in declaration order.
+/// The record of any world object: position, extent reference, life state. Object records form one hierarchy; each
+/// level adds its fields to the one field list (<see cref="Visit"/>) after its base level's, and serialise,
+/// deserialise, compare, copy and the text form all follow from that list.
 /// </summary>
 public partial class GameplayObjectNetworkData : IStateRecord
 {
@@ -34,16 +34,14 @@ public partial class GameplayObjectNetworkData : IStateRecord
 
     public GameplayObjectNetworkData() { }
 
+    /// <summary>
+    /// A copy of every copied field of <paramref name="other"/>, of this record's class or one derived from it (a base
+    /// record of a leaf record takes the base fields).
+    /// </summary>
     public GameplayObjectNetworkData(GameplayObjectNetworkData other)
     {
-        SpawnId = other.SpawnId;
-        OwnerId = other.OwnerId;
-        ConfigId = other.ConfigId;
-        Angle = other.Angle;
-        Y = other.Y;
-        TargetAngle = other.TargetAngle;
-        Orientation = other.Orientation;
-        CurrentState = other.CurrentState;
+        ArgumentNullException.ThrowIfNull(other);
+        RecordFields.Copy(other, this);
     }
 
     /// <summary>The record's fields in wire order, its base level's first.</summary>
@@ -62,15 +60,11 @@ public partial class GameplayObjectNetworkData : IStateRecord
     /// <summary>Floats agree when their difference is strictly below the tolerance.</summary>
     public static bool FloatsAgree(float a, float b) => MathF.Abs(a - b) < NETWORK_FLOAT_COMPARE_TOLERANCE;
 
-    public bool Compare(GameplayObjectNetworkData other) =>
-        SpawnId == other.SpawnId
-        && OwnerId == other.OwnerId
-        && string.Equals(ConfigId, other.ConfigId, StringComparison.Ordinal)
-        && FloatsAgree(Angle, other.Angle)
-        && FloatsAgree(Y, other.Y)
-        && FloatsAgree(TargetAngle, other.TargetAngle)
-        && Orientation == other.Orientation
-        && CurrentState == other.CurrentState;
+    /// <summary>
+    /// Whether <paramref name="other"/> is a record of the same class that agrees on every compared field of every
+    /// level, whatever type the caller holds the records as.
+    /// </summary>
+    public bool Compare(GameplayObjectNetworkData other) => other is not null && RecordFields.Compare(this, other);
 
     /// <summary>A new array of the whole record, from position 0.</summary>
     public ObjectItem[] Serialize()
@@ -80,21 +74,14 @@ public partial class GameplayObjectNetworkData : IStateRecord
     }
 
     /// <summary>
-    /// Allocates an array of <paramref name="size"/> + 8 items, writes this level's items from position 0 and leaves
-    /// <paramref name="index"/> at 8; derived levels add their item counts to <paramref name="size"/> and append.
+    /// Allocates an array of <paramref name="size"/> + the record's items, writes the whole record from position 0
+    /// and leaves <paramref name="index"/> after its last item.
     /// </summary>
     public virtual ObjectItem[] Serialize(int size, ref int index)
     {
-        var data = new ObjectItem[size + ItemCount];
+        var data = new ObjectItem[size + RecordFields.WireCount(this)];
         index = 0;
-        ObjectArray.WriteInt32(data, ref index, SpawnId);
-        ObjectArray.WriteInt32(data, ref index, OwnerId);
-        ObjectArray.WriteString(data, ref index, ConfigId);
-        ObjectArray.WriteRoundedFloat(data, ref index, Angle);
-        ObjectArray.WriteRoundedFloat(data, ref index, Y);
-        ObjectArray.WriteRoundedFloat(data, ref index, TargetAngle);
-        ObjectArray.WriteEnum(data, ref index, Orientation);
-        ObjectArray.WriteEnum(data, ref index, CurrentState);
+        RecordFields.Write(this, data, ref index);
         return data;
     }
 
@@ -105,32 +92,7 @@ public partial class GameplayObjectNetworkData : IStateRecord
         Deserialize(data, ref index);
     }
 
-    public virtual void Deserialize(ObjectItem[] data, ref int index)
-    {
-        SpawnId = ObjectArray.ReadInt32(data, ref index);
-        OwnerId = ObjectArray.ReadInt32(data, ref index);
-        ConfigId = ObjectArray.ReadString(data, ref index);
-        Angle = ObjectArray.ReadFloat(data, ref index);
-        Y = ObjectArray.ReadFloat(data, ref index);
-        TargetAngle = ObjectArray.ReadFloat(data, ref index);
-        Orientation = ObjectArray.ReadEnum<Orientation>(data, ref index);
-        CurrentState = ObjectArray.ReadEnum<GameplayObject.State>(data, ref index);
-    }
+    public virtual void Deserialize(ObjectItem[] data, ref int index) => RecordFields.Read(this, data, ref index);
 
-    public override string ToString() =>
-        string.Concat(
-            "SpawnId:", Text(SpawnId), " ",
-            "OwnerId:", Text(OwnerId), " ",
-            "ConfigId:", ConfigId, " ",
-            "Angle:", Text(Angle), " ",
-            "Y:", Text(Y), " ",
-            "TargetAngle:", Text(TargetAngle), " ",
-            "Orientation:", Orientation.ToString(), " ",
-            "CurrentState:", CurrentState.ToString());
-
-    protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    protected static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
-
-    protected static string Text(bool value) => value ? "True" : "False";
+    public override string ToString() => RecordFields.Text(this);
 }

@@ -18,13 +18,17 @@ public enum FieldUse : byte
     /// <summary>Printed by the text form.</summary>
     Text = 8,
 
+    /// <summary>Printed right after the piece before it, without the blank between.</summary>
+    TextGlued = 16,
+
     All = Wire | Compare | Copy | Text,
 }
 
 /// <summary>
 /// The one field list of a state record: each record visits its fields in wire order, its base level's first, and
-/// every operation over the fields (the exact hash, and what builds on it) is a visitor. A field is visited by
-/// reference, so a visitor may read it or fill it.
+/// every operation over the fields is a visitor of it (<see cref="RecordFields"/>, the exact state hash). A field is
+/// visited by reference, so a visitor may read it or fill it. A field printed at another place than its wire place,
+/// or under another name, is visited once more there with <see cref="FieldUse.Text"/> alone.
 /// </summary>
 public interface IRecordVisitor
 {

@@ -16,17 +16,7 @@ public partial class ProjectileNetworkData : GameplayObjectNetworkData
 
     public ProjectileNetworkData() { }
 
-    public ProjectileNetworkData(ProjectileNetworkData other) : base(other)
-    {
-        CurrentRotation = other.CurrentRotation;
-        LastAngle = other.LastAngle;
-        InitialDistance = other.InitialDistance;
-        InitialAngle = other.InitialAngle;
-        DistanceLeft = other.DistanceLeft;
-        DistanceTraveled = other.DistanceTraveled;
-        HomingTargetSpawnId = other.HomingTargetSpawnId;
-        SourceSpawnId = other.SourceSpawnId;
-    }
+    public ProjectileNetworkData(ProjectileNetworkData other) : base(other) { }
 
     public override void Visit(IRecordVisitor v)
     {
@@ -40,56 +30,4 @@ public partial class ProjectileNetworkData : GameplayObjectNetworkData
         v.Int32(nameof(HomingTargetSpawnId), ref HomingTargetSpawnId);
         v.Int32(nameof(SourceSpawnId), ref SourceSpawnId);
     }
-
-    public bool Compare(ProjectileNetworkData other) =>
-        base.Compare(other)
-        && FloatsAgree(CurrentRotation, other.CurrentRotation)
-        && FloatsAgree(LastAngle, other.LastAngle)
-        && FloatsAgree(InitialDistance, other.InitialDistance)
-        && FloatsAgree(InitialAngle, other.InitialAngle)
-        && FloatsAgree(DistanceLeft, other.DistanceLeft)
-        && FloatsAgree(DistanceTraveled, other.DistanceTraveled)
-        && HomingTargetSpawnId == other.HomingTargetSpawnId
-        && SourceSpawnId == other.SourceSpawnId;
-
-    public override ObjectItem[] Serialize(int size, ref int index)
-    {
-        var data = base.Serialize(size + ItemCount, ref index);
-        ObjectArray.WriteRoundedFloat(data, ref index, CurrentRotation);
-        ObjectArray.WriteRoundedFloat(data, ref index, LastAngle);
-        ObjectArray.WriteRoundedFloat(data, ref index, InitialDistance);
-        ObjectArray.WriteRoundedFloat(data, ref index, InitialAngle);
-        ObjectArray.WriteRoundedFloat(data, ref index, DistanceLeft);
-        ObjectArray.WriteRoundedFloat(data, ref index, DistanceTraveled);
-        ObjectArray.WriteInt32(data, ref index, HomingTargetSpawnId);
-        ObjectArray.WriteInt32(data, ref index, SourceSpawnId);
-        return data;
-    }
-
-    public override void Deserialize(ObjectItem[] data, ref int index)
-    {
-        base.Deserialize(data, ref index);
-        CurrentRotation = ObjectArray.ReadFloat(data, ref index);
-        LastAngle = ObjectArray.ReadFloat(data, ref index);
-        InitialDistance = ObjectArray.ReadFloat(data, ref index);
-        InitialAngle = ObjectArray.ReadFloat(data, ref index);
-        DistanceLeft = ObjectArray.ReadFloat(data, ref index);
-        DistanceTraveled = ObjectArray.ReadFloat(data, ref index);
-        HomingTargetSpawnId = ObjectArray.ReadInt32(data, ref index);
-        SourceSpawnId = ObjectArray.ReadInt32(data, ref index);
-    }
-
-    public override string ToString() =>
-        string.Concat(new[]
-        {
-            base.ToString(),
-            " CurrentRotation:", Text(CurrentRotation), " ",
-            "LastAngle:", Text(LastAngle), " ",
-            "InitialDistance:", Text(InitialDistance), " ",
-            "InitialAngle:", Text(InitialAngle), " ",
-            "DistanceLeft:", Text(DistanceLeft), " ",
-            "DistanceTraveled:", Text(DistanceTraveled), " ",
-            "HomingTargetSpawnId:", Text(HomingTargetSpawnId), " ",
-            "SourceSpawnId:", Text(SourceSpawnId),
-        });
 }

@@ -3,8 +3,9 @@ using Brokmoor.Varnok.Gameplay.Logic;
 
 namespace Brokmoor.Varnok.Multiplayer.Data;
 
-// Capture constructors: a whole record of the leaf class from a live object, with the values the live object
-// keeps outside its record (owner, attack flag, knockback, card kinds, references) filled in.
+// Capture constructors: a whole record of the leaf class from a live object. The live object's one record is copied
+// through the field list; then each level fills the fields the live object keeps outside its record (owner, attack
+// flag, knockback, card kinds, zones, references).
 
 public partial class GameplayObjectNetworkData
 {
@@ -18,10 +19,6 @@ public partial class DamageableGameplayObjectNetworkData
 {
     public DamageableGameplayObjectNetworkData(DamageableGameplayObject source) : base(source)
     {
-        var live = source.DamageableNetworkData;
-        Health = live.Health;
-        AttackCooldownLeft = live.AttackCooldownLeft;
-        UpgradeDurationLeft = live.UpgradeDurationLeft;
         AlreadyAttacked = source.Attack.AlreadyAttacked;
     }
 }
@@ -30,34 +27,20 @@ public partial class BuildingNetworkData
 {
     public BuildingNetworkData(Building source) : base(source)
     {
-        var live = source.BuildingNetworkData;
-        SpawnCooldownLeft = live.SpawnCooldownLeft;
-        SpawnStateDuration = live.SpawnStateDuration;
-        DeactivationLeft = live.DeactivationLeft;
-        PreviousDeactivationLeft = live.PreviousDeactivationLeft;
-        WasDeactivatedCurrentFrame = live.WasDeactivatedCurrentFrame;
         ArchetypeId = source.ArchetypeBuildingConfig.Id;
     }
 }
 
 public partial class UnitNetworkData
 {
+    /// <summary>The knockback fields come from the unit's push while it is in knockback, else 0, 0 and false.</summary>
     public UnitNetworkData(Unit source) : base(source)
     {
-        CurrentSpeed = source.UnitNetworkData.CurrentSpeed;
         var knockback = source.Knockback;
-        if (knockback.KnockbackLeft > 0f)
-        {
-            KnobackLeft = knockback.KnockbackLeft;
-            CurrentKnockback = knockback.CurrentKnockback;
-            IsCritical = knockback.IsCritical;
-        }
-        else
-        {
-            KnobackLeft = 0f;
-            CurrentKnockback = 0f;
-            IsCritical = false;
-        }
+        bool pushed = knockback.KnockbackLeft > 0f;
+        KnobackLeft = pushed ? knockback.KnockbackLeft : 0f;
+        CurrentKnockback = pushed ? knockback.CurrentKnockback : 0f;
+        IsCritical = pushed && knockback.IsCritical;
         ArchetypeId = source.ArchetypeUnitConfig.Id;
     }
 }
@@ -66,7 +49,6 @@ public partial class TownNetworkData
 {
     public TownNetworkData(Town source) : base(source)
     {
-        SpawningDuration = source.TownNetworkData.SpawningDuration;
         CaptureZones(source);
     }
 }
@@ -75,11 +57,7 @@ public partial class OutpostNetworkData
 {
     public OutpostNetworkData(Outpost source) : base(source)
     {
-        var live = source.OutpostNetworkData;
         RecapturePlayerId = source.RecapturePlayer?.Id ?? -1;
-        CaptureDurationLeft = live.CaptureDurationLeft;
-        CurrentEra = live.CurrentEra;
-        OutpostState = live.OutpostState;
     }
 }
 
@@ -87,13 +65,6 @@ public partial class ProjectileNetworkData
 {
     public ProjectileNetworkData(Projectile source) : base(source)
     {
-        var live = source.ProjectileNetworkData;
-        CurrentRotation = live.CurrentRotation;
-        LastAngle = live.LastAngle;
-        InitialDistance = live.InitialDistance;
-        InitialAngle = live.InitialAngle;
-        DistanceLeft = live.DistanceLeft;
-        DistanceTraveled = live.DistanceTraveled;
         HomingTargetSpawnId = source.HomingTarget.SpawnId;
         SourceSpawnId = source.Source.SpawnId;
     }
@@ -103,7 +74,6 @@ public partial class SpellNetworkData
 {
     public SpellNetworkData(Spell source) : base(source)
     {
-        CurrentSpawnDuration = source.SpellNetworkData.CurrentSpawnDuration;
         ArchetypeId = source.ArchetypeSpellConfig.Id;
     }
 }

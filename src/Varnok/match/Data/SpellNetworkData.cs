@@ -12,11 +12,7 @@ public partial class SpellNetworkData : GameplayObjectNetworkData
 
     public SpellNetworkData() { }
 
-    public SpellNetworkData(SpellNetworkData other) : base(other)
-    {
-        CurrentSpawnDuration = other.CurrentSpawnDuration;
-        ArchetypeId = other.ArchetypeId;
-    }
+    public SpellNetworkData(SpellNetworkData other) : base(other) { }
 
     public override void Visit(IRecordVisitor v)
     {
@@ -24,27 +20,4 @@ public partial class SpellNetworkData : GameplayObjectNetworkData
         v.Float(nameof(CurrentSpawnDuration), ref CurrentSpawnDuration);
         v.String(nameof(ArchetypeId), ref ArchetypeId);
     }
-
-    public bool Compare(SpellNetworkData other) =>
-        base.Compare(other)
-        && FloatsAgree(CurrentSpawnDuration, other.CurrentSpawnDuration)
-        && string.Equals(ArchetypeId, other.ArchetypeId, System.StringComparison.Ordinal);
-
-    public override ObjectItem[] Serialize(int size, ref int index)
-    {
-        var data = base.Serialize(size + ItemCount, ref index);
-        ObjectArray.WriteRoundedFloat(data, ref index, CurrentSpawnDuration);
-        ObjectArray.WriteString(data, ref index, ArchetypeId);
-        return data;
-    }
-
-    public override void Deserialize(ObjectItem[] data, ref int index)
-    {
-        base.Deserialize(data, ref index);
-        CurrentSpawnDuration = ObjectArray.ReadFloat(data, ref index);
-        ArchetypeId = ObjectArray.ReadString(data, ref index);
-    }
-
-    public override string ToString() =>
-        string.Concat(base.ToString(), " CurrentSpawnDuration:", Text(CurrentSpawnDuration), " ", "ArchetypeId:", ArchetypeId);
 }

@@ -19,42 +19,19 @@ public partial class TownNetworkData : DamageableGameplayObjectNetworkData
     public TownNetworkData() { }
 
     /// <summary>Copies every field except the zone maps, which stay absent: copies become live town records.</summary>
-    public TownNetworkData(TownNetworkData other) : base(other)
-    {
-        SpawningDuration = other.SpawningDuration;
-    }
+    public TownNetworkData(TownNetworkData other) : base(other) { }
 
-    /// <summary>The zone maps are on the wire only: not compared, not copied, not printed.</summary>
+    /// <summary>
+    /// The zone maps are on the wire only: neither compared, copied nor printed. The text follows the damageable
+    /// level's without a blank.
+    /// </summary>
     public override void Visit(IRecordVisitor v)
     {
         base.Visit(v);
-        v.Float(nameof(SpawningDuration), ref SpawningDuration);
+        v.Float(nameof(SpawningDuration), ref SpawningDuration, FieldUse.All | FieldUse.TextGlued);
         v.IntArrayMap(nameof(DefenseZoneIds), ref DefenseZoneIds, FieldUse.Wire);
         v.IntArrayMap(nameof(EconomyZoneIds), ref EconomyZoneIds, FieldUse.Wire);
         v.NestedIntArrayMap(nameof(ResidentialZoneIds), ref ResidentialZoneIds, FieldUse.Wire);
-    }
-
-    /// <summary>Compares the damageable fields and the spawning time; the zone maps are not compared.</summary>
-    public bool Compare(TownNetworkData other) =>
-        base.Compare(other) && FloatsAgree(SpawningDuration, other.SpawningDuration);
-
-    public override ObjectItem[] Serialize(int size, ref int index)
-    {
-        var data = base.Serialize(size + ItemCount, ref index);
-        ObjectArray.WriteRoundedFloat(data, ref index, SpawningDuration);
-        ObjectArray.WriteIntArrayMap(data, ref index, DefenseZoneIds);
-        ObjectArray.WriteIntArrayMap(data, ref index, EconomyZoneIds);
-        ObjectArray.WriteNestedIntArrayMap(data, ref index, ResidentialZoneIds);
-        return data;
-    }
-
-    public override void Deserialize(ObjectItem[] data, ref int index)
-    {
-        base.Deserialize(data, ref index);
-        SpawningDuration = ObjectArray.ReadFloat(data, ref index);
-        DefenseZoneIds = ObjectArray.ReadIntArrayMap(data, ref index);
-        EconomyZoneIds = ObjectArray.ReadIntArrayMap(data, ref index);
-        ResidentialZoneIds = ObjectArray.ReadNestedIntArrayMap(data, ref index);
     }
 
     /// <summary>
@@ -103,6 +80,4 @@ public partial class TownNetworkData : DamageableGameplayObjectNetworkData
         for (int i = 0; i < ids.Length; i++) ids[i] = objects[i]?.SpawnId ?? 0;
         return ids;
     }
-
-    public override string ToString() => string.Concat(base.ToString(), "SpawningDuration:", Text(SpawningDuration));
 }

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Reflection;
 using Brokmoor.Varnok.Multiplayer.Data;
 
 namespace Brokmoor.Varnok.Gameplay.Determinism;
@@ -65,60 +64,12 @@ public static class MatchStateDiff
             lines.Add(a.Label + ": record " + a.Record.GetType().Name + " / " + b.Record.GetType().Name);
             return;
         }
-        foreach (var field in FieldsOf(a.Record.GetType()))
+        var va = RecordFields.Values(a.Record);
+        var vb = RecordFields.Values(b.Record);
+        for (int i = 0; i < va.Count && lines.Count < max; i++)
         {
-            if (lines.Count >= max) return;
-            string va = Value(field.GetValue(a.Record));
-            string vb = Value(field.GetValue(b.Record));
-            if (!string.Equals(va, vb, StringComparison.Ordinal)) lines.Add(a.Label + "." + field.Name + ": " + va + " / " + vb);
-        }
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
-
-    /// <summary>Public instance fields, the base level's first, each level in declaration order.</summary>
-    private static FieldInfo[] FieldsOf(Type type)
-    {
-        lock (Fields)
-        {
-            if (Fields.TryGetValue(type, out var cached)) return cached;
-            var levels = new List<Type>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType) levels.Insert(0, t);
-            var result = new List<FieldInfo>();
-            foreach (var level in levels)
-            {
-                var declared = level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-                Array.Sort(declared, (x, y) => x.MetadataToken.CompareTo(y.MetadataToken));
-                result.AddRange(declared);
-            }
-            return Fields[type] = result.ToArray();
-        }
-    }
-
-    private static string Value(object? value)
-    {
-        switch (value)
-        {
-            case null: return "null";
-            case float f: return f.ToString("R", CultureInfo.InvariantCulture);
-            case int i: return i.ToString(CultureInfo.InvariantCulture);
-            case bool b: return b ? "true" : "false";
-            case string s: return "\"" + s + "\"";
-            case IntKeyedMap<int[]> map:
-            {
-                var items = new ObjectItem[1];
-                int index = 0;
-                ObjectArray.WriteIntArrayMap(items, ref index, map);
-                return items[0].ToString();
-            }
-            case IntKeyedMap<IntKeyedMap<int[]>> nested:
-            {
-                var items = new ObjectItem[1];
-                int index = 0;
-                ObjectArray.WriteNestedIntArrayMap(items, ref index, nested);
-                return items[0].ToString();
-            }
-            default: return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?";
+            if (!string.Equals(va[i].Value, vb[i].Value, StringComparison.Ordinal))
+                lines.Add(a.Label + "." + va[i].Key + ": " + va[i].Value + " / " + vb[i].Value);
         }
     }
 }

@@ -13,16 +13,6 @@ public readonly record struct RecordedMove(int Tick, int PlayerId, byte Code, Ob
     public static RecordedMove Of(NetworkedEvent move)
     {
         ArgumentNullException.ThrowIfNull(move);
-        return new RecordedMove(move.Tick, move.PlayerId, CodeOf(move), move.Serialize());
+        return new RecordedMove(move.Tick, move.PlayerId, (byte)move.Kind, MoveCodec.Encode(move));
     }
-
-    /// <summary>The event code a move travels under.</summary>
-    public static byte CodeOf(NetworkedEvent move) => move switch
-    {
-        CardPlayNetworkedEvent => MoveReader.EventMove,
-        UpgradeNetworkEvent => MoveReader.EventUpgrade,
-        ReshuffleNetworkEvent => MoveReader.EventReshuffle,
-        SurrenderNetworkEvent => MoveReader.EventSurrender,
-        _ => throw new ArgumentException("Not a move kind: " + move.GetType().Name, nameof(move)),
-    };
 }

@@ -42,6 +42,8 @@ public sealed class CardPlayNetworkedEvent : NetworkedEvent
 
     public override int Priority => Card?.ArchetypeConfig.Priority ?? 0;
 
+    public override MoveKind Kind => MoveKind.PlayCard;
+
     public override ObjectItem[] Serialize(int size, ref int index)
     {
         var data = base.Serialize(size + 2, ref index);

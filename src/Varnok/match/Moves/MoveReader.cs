@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Brokmoor.Varnok.Config.Service;
@@ -7,18 +6,18 @@ using Brokmoor.Varnok.Multiplayer.Data;
 namespace Brokmoor.Varnok.Gameplay;
 
 /// <summary>
-/// Rebuilds a received move and decides whether to trust it: the exact item count and kinds of its event code, a
-/// known player, a tick that is not negative, a known card kind, finite numbers, and a sender that owns the seat
-/// (a bot seat belongs to whoever was master when the move was raised).
+/// Reads a move received from the relay and decides whether to trust it: a payload no longer than a move can be, the
+/// move the codec rebuilds from it (<see cref="MoveCodec.TryDecode"/>), and a sender that owns the seat (a bot seat
+/// belongs to whoever was master when the move was raised).
 /// </summary>
 public static class MoveReader
 {
-    public const byte EventMove = 1;
-    public const byte EventUpgrade = 2;
-    public const byte EventReshuffle = 3;
-    public const byte EventSurrender = 4;
+    public const byte EventMove = (byte)MoveKind.PlayCard;
+    public const byte EventUpgrade = (byte)MoveKind.UpgradeEra;
+    public const byte EventReshuffle = (byte)MoveKind.Reshuffle;
+    public const byte EventSurrender = (byte)MoveKind.Surrender;
 
-    public static bool IsMoveCode(byte code) => code is >= EventMove and <= EventSurrender;
+    public static bool IsMoveCode(byte code) => MoveCodec.IsMove(code);
 
     /// <summary>
     /// Largest payload a move can have: four items, the longest a card play (two ints, a card-kind id of at most
@@ -31,6 +30,11 @@ public static class MoveReader
         out NetworkedEvent? move, out string reason)
     {
         move = null;
+        if (!MoveCodec.IsMove(relayEvent.Code))
+        {
+            reason = "not a move";
+            return false;
+        }
         if (relayEvent.Payload.Length > MaxPayloadBytes)
         {
             reason = Text("{0} payload bytes, more than a move can have ({1})", relayEvent.Payload.Length, MaxPayloadBytes);
@@ -41,79 +45,9 @@ public static class MoveReader
             reason = "malformed content (" + error + ")";
             return false;
         }
+        if (!MoveCodec.TryDecode(relayEvent.Code, items, players, configService, out var read, out reason)) return false;
 
-        int expected = relayEvent.Code switch
-        {
-            EventMove => CardPlayNetworkedEvent.ItemCount,
-            EventUpgrade => UpgradeNetworkEvent.ItemCount,
-            EventReshuffle => ReshuffleNetworkEvent.ItemCount,
-            EventSurrender => SurrenderNetworkEvent.ItemCount,
-            _ => -1,
-        };
-        if (expected < 0)
-        {
-            reason = "not a move";
-            return false;
-        }
-        if (items.Length != expected)
-        {
-            reason = Text("{0} items where {1} were expected", items.Length, expected);
-            return false;
-        }
-
-        NetworkedEvent read;
-        try
-        {
-            read = relayEvent.Code switch
-            {
-                EventMove => new CardPlayNetworkedEvent(items, players),
-                EventUpgrade => new UpgradeNetworkEvent(items, players),
-                EventReshuffle => new ReshuffleNetworkEvent(items, players),
-                _ => new SurrenderNetworkEvent(items, players),
-            };
-        }
-        catch (InvalidCastException ex)
-        {
-            reason = "wrong item kind (" + ex.Message + ")";
-            return false;
-        }
-
-        if (read.Player is not { } player)
-        {
-            reason = Text("unknown player {0}", read.PlayerId);
-            return false;
-        }
-        if (read.Tick < 0)
-        {
-            reason = Text("negative tick {0}", read.Tick);
-            return false;
-        }
-
-        switch (read)
-        {
-            case CardPlayNetworkedEvent play:
-                if (play.CardId is null)
-                {
-                    reason = "no card id";
-                    return false;
-                }
-                if (!configService.TryGetArchetypeConfig(play.CardId, out var kind))
-                {
-                    reason = "unknown card " + play.CardId;
-                    return false;
-                }
-                if (!float.IsFinite(play.TargetAngle))
-                {
-                    reason = "non-finite angle";
-                    return false;
-                }
-                play.AttachCard(kind);
-                break;
-            case UpgradeNetworkEvent upgrade when !float.IsFinite(upgrade.OverrideDuration):
-                reason = "non-finite duration";
-                return false;
-        }
-
+        var player = read!.Player!;
         if (player.IsBot)
         {
             if (!relayEvent.SenderWasMaster)

@@ -16,6 +16,9 @@ public abstract class NetworkedEvent
     /// <summary>Within one tick and one player, moves apply by ascending priority.</summary>
     public abstract int Priority { get; }
 
+    /// <summary>The move's kind, whose value is the relay event code it travels under.</summary>
+    public abstract MoveKind Kind { get; }
+
     /// <summary>The mover; null for a move rebuilt from the wire whose player id matches no player.</summary>
     public VarnokPlayer? Player { get; private set; }
 

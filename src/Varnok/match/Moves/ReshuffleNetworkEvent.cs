@@ -20,4 +20,6 @@ public sealed class ReshuffleNetworkEvent : NetworkedEvent
     }
 
     public override int Priority => 200;
+
+    public override MoveKind Kind => MoveKind.Reshuffle;
 }

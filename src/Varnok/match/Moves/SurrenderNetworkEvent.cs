@@ -20,4 +20,6 @@ public sealed class SurrenderNetworkEvent : NetworkedEvent
     }
 
     public override int Priority => 300;
+
+    public override MoveKind Kind => MoveKind.Surrender;
 }

@@ -24,6 +24,8 @@ public sealed class UpgradeNetworkEvent : NetworkedEvent
 
     public override int Priority => 100;
 
+    public override MoveKind Kind => MoveKind.UpgradeEra;
+
     public override ObjectItem[] Serialize(int size, ref int index)
     {
         var data = base.Serialize(size + 1, ref index);

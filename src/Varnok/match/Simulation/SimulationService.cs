@@ -22,10 +22,10 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 {
     public const string START_TIME_PROP = "start";
 
-    public const byte EventMove = MoveReader.EventMove;
-    public const byte EventUpgrade = MoveReader.EventUpgrade;
-    public const byte EventReshuffle = MoveReader.EventReshuffle;
-    public const byte EventSurrender = MoveReader.EventSurrender;
+    public const byte EventMove = (byte)MoveKind.PlayCard;
+    public const byte EventUpgrade = (byte)MoveKind.UpgradeEra;
+    public const byte EventReshuffle = (byte)MoveKind.Reshuffle;
+    public const byte EventSurrender = (byte)MoveKind.Surrender;
 
     private readonly MatchContext context;
     private readonly ISimulationClock clock;
@@ -54,11 +54,11 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     // The tick of this instance; the context's tick mirrors it.
     private int currentTick = -1;
 
-    public SimulationService(MatchContext context, ISimulationClock? clock = null)
+    public SimulationService(MatchContext context, ISimulationClock clock)
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
+        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
         context.Simulation = this;
-        this.clock = clock ?? new EngineSimulationClock();
     }
 
     /// <summary>The context this simulation runs its match on.</summary>
@@ -341,23 +341,22 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     // ---- moves ----
 
-    public void SendPlayCardMove(GameplayCard card, float targetAngle) =>
-        SendEvent(EventMove, new CardPlayNetworkedEvent(card.Owner, card, targetAngle));
+    public void SendPlayCardMove(GameplayCard card, float targetAngle) => SendEvent(new CardPlayNetworkedEvent(card.Owner, card, targetAngle));
 
-    public void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration) =>
-        SendEvent(EventUpgrade, new UpgradeNetworkEvent(player, overrideDuration));
+    public void SendUpgradeEraMove(VarnokPlayer player, float overrideDuration) => SendEvent(new UpgradeNetworkEvent(player, overrideDuration));
 
-    public void SendReshuffleMove(VarnokPlayer player) => SendEvent(EventReshuffle, new ReshuffleNetworkEvent(player));
+    public void SendReshuffleMove(VarnokPlayer player) => SendEvent(new ReshuffleNetworkEvent(player));
 
-    public void SendSurrenderMove(VarnokPlayer player) => SendEvent(EventSurrender, new SurrenderNetworkEvent(player));
+    public void SendSurrenderMove(VarnokPlayer player) => SendEvent(new SurrenderNetworkEvent(player));
 
-    private void SendEvent(byte code, NetworkedEvent move)
+    private void SendEvent(NetworkedEvent move)
     {
         move.Tick = currentTick + localActionTicksDelay;
+        byte code = (byte)move.Kind;
         if (!offlineMode)
         {
             // The receivers are the other players, so the local copy is queued here rather than echoed.
-            if (relay is null || !relay.RaiseMove(code, ObjectArrayCodec.Encode(move.Serialize())))
+            if (relay is null || !relay.RaiseMove(code, ObjectArrayCodec.Encode(MoveCodec.Encode(move))))
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Simulation] Move event:{0} tick:{1} could not be sent", code, move.Tick));
         }
         AddEvent(move);

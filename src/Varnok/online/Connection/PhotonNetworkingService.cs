@@ -41,6 +41,8 @@ public sealed class PhotonNetworkingService : IMultiplayerService, IConnectionCa
     public void Initialize()
     {
         connection.AddCallbackTarget(this);
+        if (Overlay is LoadingOverlayService { ReconnectButtonObject: { } button } && button.GetComponent<ReconnectButton>() is null)
+            button.AddComponent<ReconnectButton>();
         var config = services.Get<IConfigService>();
         if (config.IsInitialized) InitializationFinish();
         else config.OnConfigServiceInitialized += InitializationFinish;

@@ -20,4 +20,7 @@ public sealed class MatchLevelCaps : ILevelCaps
     public int MaxEra => own.MaxEra;
 
     public float DesiredMatchDuration => SharedDesiredMatchDuration ?? own.DesiredMatchDuration;
+
+    /// <summary>This player's own level's wished match length: what a master publishes.</summary>
+    public float OwnDesiredMatchDuration => own.DesiredMatchDuration;
 }

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
-using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Relay;
 using Stage.Logging;
@@ -122,14 +121,14 @@ public sealed partial class PhotonMatchmakingService
     /// <summary>A copy of the scenario's bot profile, or of the level's when the scenario has none.</summary>
     private AiConfig NewBotProfile()
     {
-        var source = Match.Scenario?.AiConfig ?? services.Get<ILevelService>().GetAiConfig();
+        var source = Match.Scenario?.AiConfig ?? levelBotProfile();
         return AiConfig.CreateInstance(source);
     }
 
     /// <summary>The master's length and bot profile, for every peer; published before the start time.</summary>
     private void PublishSharedSettings()
     {
-        var own = services.Get<ILevelService>().DesiredMatchDuration;
+        float own = levelCaps.OwnDesiredMatchDuration;
         var settings = new SharedMatchSettings(own, botProfile!);
         levelCaps.SharedDesiredMatchDuration = own;
         client.SetRoomProperties(new Dictionary<string, byte[]?> { [SharedMatchSettings.SETUP_PROP] = settings.Encode() });

@@ -7,7 +7,6 @@ using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Scenarios;
-using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Relay;
@@ -37,6 +36,7 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     private readonly IRelayClient client;
     private readonly IServiceManager services;
     private readonly MatchLevelCaps levelCaps;
+    private readonly Func<AiConfig> levelBotProfile;
     private readonly List<string> nickNames;
     private readonly IRandomGenerator random;
     private MatchContext? match;
@@ -58,14 +58,17 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
 
     /// <summary>
     /// <paramref name="services"/> answers the services this one calls (the app's manager, or a test's own, so two
-    /// peers can run in one process). <paramref name="nickNames"/> are the bot nicknames; the content's when null.
+    /// peers can run in one process). <paramref name="levelCaps"/> are the player's level caps as the match reads them,
+    /// <paramref name="levelBotProfile"/> gives the level's bot profile for scenarios without one.
+    /// <paramref name="nickNames"/> are the bot nicknames; the content's when null.
     /// </summary>
-    public PhotonMatchmakingService(IRelayClient client, IServiceManager services, MatchLevelCaps levelCaps,
+    public PhotonMatchmakingService(IRelayClient client, IServiceManager services, MatchLevelCaps levelCaps, Func<AiConfig> levelBotProfile,
         IReadOnlyList<string>? nickNames = null, IRandomGenerator? random = null)
     {
         this.client = client ?? throw new ArgumentNullException(nameof(client));
         this.services = services ?? throw new ArgumentNullException(nameof(services));
         this.levelCaps = levelCaps ?? throw new ArgumentNullException(nameof(levelCaps));
+        this.levelBotProfile = levelBotProfile ?? throw new ArgumentNullException(nameof(levelBotProfile));
         this.nickNames = new List<string>(nickNames ?? GameDataStore.LoadServiceSettings()?.BotNicknames ?? new List<string>());
         this.random = random ?? new SeededRandom();
     }

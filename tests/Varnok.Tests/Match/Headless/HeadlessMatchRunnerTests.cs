@@ -77,11 +77,11 @@ public sealed class HeadlessMatchRunnerTests : ConfigTest
         // The log is in tick order, every seat played, and each card play names a card of the deck.
         Assert.NotEmpty(first.Moves);
         for (int i = 1; i < first.Moves.Count; i++) Assert.True(first.Moves[i - 1].Tick <= first.Moves[i].Tick);
-        for (int id = 0; id < 3; id++) Assert.Contains(first.Moves, m => m.PlayerId == id && m.Kind == MatchMoveKind.PlayCard && m.Applied);
+        for (int id = 0; id < 3; id++) Assert.Contains(first.Moves, m => m.PlayerId == id && m.Kind == MoveKind.PlayCard && m.Applied);
         foreach (var move in first.Moves)
         {
             Assert.InRange(move.Tick, 0, first.Ticks - 1);
-            if (move.Kind == MatchMoveKind.PlayCard) Assert.Contains(runner.Config.PredefinedDeck, k => k.ID == move.CardId);
+            if (move.Kind == MoveKind.PlayCard) Assert.Contains(runner.Config.PredefinedDeck, k => k.ID == move.CardId);
         }
         Assert.Equal(first.Ticks * (double)Step, first.SimulatedSeconds, 6);
         Assert.Equal(first.Winners, Array.ConvertAll(Array.FindAll(ToArray(first), s => s.IsWinner), s => s.PlayerId));

@@ -52,7 +52,7 @@ internal sealed class LiveDevice
         overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null);
 
         Gameplay = new GameplayService(Context);
-        Simulation = new SimulationService(Context, clock);
+        Simulation = new SimulationService(Context, clock ?? new EngineSimulationClock());
         MatchPresentationListener.Attach(Context, audio, overlay);
         MatchTelemetryListener.Attach(Context, analytics);
         _ = new MatchOutcomeListener(Gameplay, shared.Get<ILevelService>());

@@ -31,7 +31,9 @@ public class MoveTests : SimulationTest
         };
         foreach (var (code, move, count) in moves)
         {
-            var items = move.Serialize();
+            var items = MoveCodec.Encode(move);
+            Assert.Equal(code, (byte)move.Kind);
+            Assert.Equal(count, MoveCodec.ItemCount(move.Kind));
             Assert.Equal(count, items.Length);
             Assert.Equal(ObjectItem.FromInt32(1), items[0]);
             Assert.Equal(ObjectItem.FromInt32(move.Tick), items[1]);
@@ -44,6 +46,7 @@ public class MoveTests : SimulationTest
             Assert.Equal(items, read.Serialize());
         }
 
+        Assert.Equal(System.Enum.GetValues<MoveKind>(), System.Array.ConvertAll(moves, m => m.Move.Kind));
         var play = (CardPlayNetworkedEvent)moves[0].Move;
         Assert.Equal(ObjectItem.FromString("farm"), play.Serialize()[2]);
         Assert.Equal(ObjectItem.FromFloat32(-33.25f), play.Serialize()[3]);

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using Brokmoor.Varnok.Config.Content;
+using Brokmoor.Varnok.Services;
 using Core.GameData;
 using Stage.Core;
 using Stage.Logging;
@@ -12,7 +13,7 @@ namespace Brokmoor.Varnok.Config.Service;
 /// Loads the data store, indexes every card kind by id and answers the configuration lookups. A component on the
 /// service manager's object; ready once the store has loaded.
 /// </summary>
-public class HardcodedConfigService : Component, IConfigService
+public class HardcodedConfigService : Component, IConfigService, IServiceFailure
 {
     private readonly Dictionary<string, ArchetypeConfig> archetypeDictionary = new(StringComparer.Ordinal);
     private readonly List<ArchetypeConfig> archetypesInOrder = new();
@@ -29,6 +30,8 @@ public class HardcodedConfigService : Component, IConfigService
     public Func<ServiceSettingsData?> SettingsLoader { get; set; } = GameDataStore.LoadServiceSettings;
 
     public bool IsInitialized { get; private set; }
+
+    public string? InitializationFailure { get; private set; }
 
     public List<ArchetypeConfig> PredefinedDeck { get; private set; } = new();
 
@@ -62,11 +65,13 @@ public class HardcodedConfigService : Component, IConfigService
         catch (Exception e)
         {
             Log.Error("[ConfigService] Cannot load the data store: " + e.Message);
+            InitializationFailure = "the game data could not be loaded (" + e.Message + ").";
             return;
         }
         if (store is null)
         {
             Log.Error("[ConfigService] No data store to load");
+            InitializationFailure = "there is no game data to load.";
             return;
         }
         FinishInitialization(store);
@@ -78,6 +83,12 @@ public class HardcodedConfigService : Component, IConfigService
         globalConfig = store.GetData<GlobalConstantsConfig>();
         if (eraConfig is null) Log.Error("[ConfigService] The data store has no EraConfig");
         if (globalConfig is null) Log.Error("[ConfigService] The data store has no GlobalConstantsConfig");
+        if (eraConfig is null || globalConfig is null)
+        {
+            // Every match reads both; the service cannot be ready without them.
+            InitializationFailure = "the game data has no " + (eraConfig is null ? "era table" : "global constants") + ".";
+            return;
+        }
 
         archetypeDictionary.Clear();
         archetypesInOrder.Clear();
@@ -107,6 +118,7 @@ public class HardcodedConfigService : Component, IConfigService
             if (!archetypeDictionary.TryAdd(kind.Id, kind))
             {
                 Log.Error("[ConfigService] Card kind id '" + kind.Id + "' is used twice; the configuration is not loaded");
+                InitializationFailure = "the game data uses the card kind id '" + kind.Id + "' twice.";
                 archetypeDictionary.Clear();
                 archetypesInOrder.Clear();
                 return false;

@@ -19,12 +19,32 @@ public static class CSVReader
         return LoadFromString(File.ReadAllText(path, Encoding.UTF8));
     }
 
-    public static List<List<string>> LoadFromString(string text)
+    public static List<List<string>> LoadFromString(string text) => Read(text, out _, out _);
+
+    /// <summary>
+    /// Reads like <see cref="LoadFromString"/>, but refuses a text whose last quote is never closed (it would
+    /// swallow every row after it into one cell), naming the row and column where that quote opened.
+    /// </summary>
+    public static bool TryLoadFromString(string text, out List<List<string>> rows, out string error)
+    {
+        rows = Read(text, out int openRow, out int openColumn);
+        if (openRow < 0)
+        {
+            error = string.Empty;
+            return true;
+        }
+        error = $"the quote opened in row {openRow}, column {openColumn} is never closed, so every row after it would be one cell";
+        return false;
+    }
+
+    /// <summary>The rows; <paramref name="openRow"/> is the row of a quote still open at the end, else −1.</summary>
+    private static List<List<string>> Read(string text, out int openRow, out int openColumn)
     {
         var rows = new List<List<string>>();
         var row = new List<string>();
         var cell = new StringBuilder();
         bool quoted = false;
+        openRow = openColumn = -1;
         text ??= string.Empty;
         for (int i = 0; i < text.Length; i++)
         {
@@ -35,6 +55,8 @@ public static class CSVReader
                 if (!quoted)
                 {
                     quoted = true;
+                    openRow = rows.Count;
+                    openColumn = row.Count;
                 }
                 else if (i + 1 < text.Length && text[i + 1] == '"')
                 {
@@ -65,6 +87,7 @@ public static class CSVReader
         }
         row.Add(cell.ToString());
         rows.Add(row);
+        if (!quoted) openRow = openColumn = -1;
         return rows;
     }
 

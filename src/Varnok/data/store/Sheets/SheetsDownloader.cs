@@ -160,10 +160,12 @@ public static class SheetsDownloader
     {
         try
         {
-            var rows = CSVReader.LoadFromFile(buffer);
+            // A download cut inside a quoted cell would read as one sheet swallowing its own end.
+            if (!CSVReader.TryLoadFromString(File.ReadAllText(buffer, System.Text.Encoding.UTF8), out var rows, out string error))
+                return error;
             return SheetsDataParser.Prepare(rows, data, "download of " + data.Name) is null ? "not a sheet of " + data.Name : null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             return ex.Message;
         }

@@ -39,16 +39,18 @@ public static class SheetsManager
     /// <summary>
     /// Loads several assets in two passes: first every sheet is read and checked and every entry it names is
     /// made, then the values are filled, so references between sheets resolve whatever their order. A bad sheet
-    /// is refused with an error and never stops the others. Returns the number of sheets applied.
+    /// is refused with an error and never stops the others. Assets named in <paramref name="packagedOnly"/> read
+    /// their packaged copy whatever <paramref name="usePersistent"/> says. Returns the sheets applied.
     /// </summary>
-    public static int LoadAll(IReadOnlyList<ScriptableData> assets, bool usePersistent)
+    internal static List<SheetsDataParser.PreparedSheet> LoadAll(IReadOnlyList<ScriptableData> assets, bool usePersistent,
+        IReadOnlySet<string>? packagedOnly = null)
     {
         var prepared = new List<SheetsDataParser.PreparedSheet>(assets.Count);
         foreach (var asset in assets)
         {
             try
             {
-                var sheet = PrepareFromFiles(asset, usePersistent);
+                var sheet = PrepareFromFiles(asset, usePersistent && packagedOnly?.Contains(asset.Name) != true);
                 if (sheet is null) continue;
                 SheetsDataParser.CreateEntries(sheet);
                 prepared.Add(sheet);
@@ -58,13 +60,13 @@ public static class SheetsManager
                 Log.Error($"Data: loading {asset.Name} failed: {ex.Message}");
             }
         }
-        int applied = 0;
+        var applied = new List<SheetsDataParser.PreparedSheet>(prepared.Count);
         foreach (var sheet in prepared)
         {
             try
             {
                 SheetsDataParser.ApplyRows(sheet);
-                applied++;
+                applied.Add(sheet);
             }
             catch (Exception ex)
             {
@@ -83,8 +85,12 @@ public static class SheetsManager
         if (usePersistent && PersistentDataVersionValid() && LocalDataValid(data, true))
         {
             Log.Info("<color=orange>Reading file " + data.Name + " from persistent data</color>");
-            var sheet = ReadAndPrepare(data, data.GetPersistentPath());
-            if (sheet is not null) return sheet;
+            var sheet = ReadAndPrepare(data, data.GetPersistentPath(), "the shipped sheet is used");
+            if (sheet is not null)
+            {
+                sheet.FromPersistent = true;
+                return sheet;
+            }
         }
         string packaged = data.GetResourcesPath(true);
         if (!File.Exists(packaged)) return null;
@@ -92,23 +98,29 @@ public static class SheetsManager
         return ReadAndPrepare(data, packaged);
     }
 
-    private static SheetsDataParser.PreparedSheet? ReadAndPrepare(ScriptableData data, string path)
+    /// <summary>The sheet at <paramref name="path"/>, checked; null (logged, saying <paramref name="outcome"/>) when it is refused.</summary>
+    private static SheetsDataParser.PreparedSheet? ReadAndPrepare(ScriptableData data, string path, string? outcome = null)
     {
-        var rows = TryReadRows(path, data);
-        return rows is null ? null : SheetsDataParser.Prepare(rows, data, path);
+        var rows = TryReadRows(path, data, outcome);
+        return rows is null ? null : SheetsDataParser.Prepare(rows, data, path, outcome);
     }
 
-    private static List<List<string>>? TryReadRows(string path, ScriptableData data)
+    private static List<List<string>>? TryReadRows(string path, ScriptableData data, string? outcome = null)
     {
+        outcome ??= data.Name + " keeps its values";
+        string text;
         try
         {
-            return CSVReader.LoadFromFile(path);
+            text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            Log.Error($"Data: cannot read sheet file {path}: {ex.Message}; {data.Name} keeps its values.");
+            Log.Error($"Data: cannot read sheet file {path}: {ex.Message}; {outcome}.");
             return null;
         }
+        if (CSVReader.TryLoadFromString(text, out var rows, out string error)) return rows;
+        Log.Error($"Data: sheet {path} is refused: {error}; {outcome}.");
+        return null;
     }
 
     /// <summary>The rows the load would read (persistent copy when valid and asked for, else packaged), or null.</summary>

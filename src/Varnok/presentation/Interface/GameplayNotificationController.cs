@@ -1,0 +1,105 @@
+using System;
+using System.Collections;
+using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Services.Manager;
+using Stage.Core;
+using Stage.UI;
+
+namespace Brokmoor.Varnok.Presentation;
+
+/// <summary>
+/// Short notices over the planet: the start of the battle, the own town in danger or destroyed, other towns
+/// destroyed, and ascensions. A notice stays 3 s; a newer one replaces it and gets its own full 3 s. Nothing is
+/// announced while the match is replayed.
+/// </summary>
+public class GameplayNotificationController : Component
+{
+    public const float NOTIFICATION_DISPLAY_TIME = 3.0f;
+    public const float MAX_TOWN_HEALTH_PERCENTAGE = 0.2f;
+
+    public const string PrepareForBattle = "Prepare for battle!";
+    public const string TownInDanger = "Your town is about to be destroyed!";
+    public const string TownDestroyed = "Your town has been destroyed!";
+    public const string OtherTownDestroyed = " has been destroyed!";
+    public const string YouBeganAscension = "You have began ascension!";
+    public const string OtherBeganAscension = " began ascension!";
+
+    public Label? gameStateLabel;
+
+    private IGameplayService? gameplayService;
+    private ISimulationService? simulationService;
+    private bool townDamageNotificationAlreadyShown;
+    private Routine? enableGameStateLabelRoutine;
+    private Action<GameState>? onState;
+    private Action<Town>? onTownDamaged;
+    private Action<VarnokPlayer>? onAscension;
+
+    /// <summary>The notice shown now, or null.</summary>
+    public string? CurrentNotice => enableGameStateLabelRoutine is { IsRunning: true } ? gameStateLabel?.Text : null;
+
+    protected override void Awake()
+    {
+        gameplayService = ServiceManager.Get<IGameplayService>();
+        simulationService = ServiceManager.Get<ISimulationService>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (gameplayService is null) return;
+        gameplayService.OnGameStateChange += onState ??= HandlePlayerPrepareForBattle;
+        gameplayService.OnTownDamaged += onTownDamaged ??= HandleTownDamage;
+        gameplayService.OnAnyPlayerBeganAscension += onAscension ??= HandlePlayerBeganAscension;
+    }
+
+    protected override void OnDisable()
+    {
+        if (gameplayService is null) return;
+        gameplayService.OnGameStateChange -= onState;
+        gameplayService.OnTownDamaged -= onTownDamaged;
+        gameplayService.OnAnyPlayerBeganAscension -= onAscension;
+    }
+
+    private bool Replaying => simulationService is { Resimulating: true };
+
+    public void HandlePlayerPrepareForBattle(GameState state)
+    {
+        if (!Replaying && state == GameState.Intro) StopEnableUpdateGameStateLabelRoutine(PrepareForBattle);
+    }
+
+    public void HandleTownDamage(Town playerTown)
+    {
+        if (Replaying || playerTown.Owner is not { } owner) return;
+        // Each check stands alone; when two apply, the later notice replaces the earlier.
+        if (owner.IsLocal && playerTown.MaxHealth > 0f && playerTown.Health / playerTown.MaxHealth <= MAX_TOWN_HEALTH_PERCENTAGE
+            && !townDamageNotificationAlreadyShown)
+        {
+            townDamageNotificationAlreadyShown = true;
+            StopEnableUpdateGameStateLabelRoutine(TownInDanger);
+        }
+        if (owner.IsLocal && !owner.IsActive) StopEnableUpdateGameStateLabelRoutine(TownDestroyed);
+        if (!owner.IsLocal && !owner.IsActive) StopEnableUpdateGameStateLabelRoutine(owner.NickName + OtherTownDestroyed);
+    }
+
+    public void HandlePlayerBeganAscension(VarnokPlayer player)
+    {
+        if (Replaying) return;
+        StopEnableUpdateGameStateLabelRoutine(player.IsLocal && player.IsActive ? YouBeganAscension : player.NickName + OtherBeganAscension);
+    }
+
+    /// <summary>Replaces the notice on screen with <paramref name="message"/> for a full 3 s.</summary>
+    public void StopEnableUpdateGameStateLabelRoutine(string message)
+    {
+        if (enableGameStateLabelRoutine is not null) Engine.Current.Routines.Stop(enableGameStateLabelRoutine);
+        enableGameStateLabelRoutine = Engine.Current.Routines.Start(UpdateGameStateLabel(message), this);
+    }
+
+    public IEnumerator UpdateGameStateLabel(string message)
+    {
+        if (gameStateLabel is null) yield break;
+        var holder = GameplayCanvas.NoticeHolder(gameStateLabel);
+        gameStateLabel.Text = message;
+        holder.SetActive(true);
+        yield return new WaitForSeconds(NOTIFICATION_DISPLAY_TIME);
+        holder.SetActive(false);
+    }
+}
