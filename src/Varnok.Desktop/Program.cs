@@ -63,7 +63,7 @@ public static class Program
             if (file is not null) Log.AddSink(file);
             Log.Info($"Varnok {fullVersion} starting; data folder {dataPath}{(options.Dev ? "; development build" : string.Empty)}.");
             if (options.Relay is not null) Log.Info($"Online: relay {options.Relay.GetLeftPart(UriPartial.Path)}.");
-            Brokmoor.Varnok.Multiplayer.RelayEndpoint.Configured = options.Relay;
+            Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
 
             try
             {
@@ -87,7 +87,6 @@ public static class Program
                 return ExitNoWindow;
             }
 
-            Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
             // Start-up waits at least a second on the services' timers. The content and the menu's pictures are
             // made on workers meanwhile, and the first frame (splash, services) runs before the window opens, so
             // that the wait and the window's opening overlap.

@@ -15,6 +15,9 @@ using Brokmoor.Varnok.Services.Placeholders;
 using Brokmoor.Varnok.Tests.Config;
 using Relay;
 using Relay.InMemory;
+using Relay.Net;
+using Relay.Server;
+using Microsoft.Extensions.Logging;
 using Stage.Core;
 using Varnok.Tests.Match;
 
@@ -214,33 +217,87 @@ public abstract class OnlineTest : ServiceTest
     internal InMemoryRelayServer Relay => relay ??= new InMemoryRelayServer(RelayClock, new Match.Simulation.GameRelayLog());
 
     private InMemoryRelayServer? relay;
+    private RelayHost? loopback;
 
-    internal IRelayClient NewClient(string? userId = null) =>
-        Relay.CreateClient(new RelayClientSettings { GameVersion = "test", UserId = userId });
+    /// <summary>Relay clients that are not devices, served with them.</summary>
+    internal readonly List<IRelayClient> ExtraClients = new();
 
-    /// <summary>A device on the in-memory relay, connected and ready.</summary>
+    /// <summary>From now on the devices meet on a real relay server of this test, on a free loopback port.</summary>
+    protected void UseLoopbackRelay()
+    {
+        var settings = new RelayHostSettings { Port = 0, ShutdownGrace = TimeSpan.FromSeconds(1) };
+        // On the thread pool: the engine's main-thread context, current here, runs continuations only in frames.
+        loopback = System.Threading.Tasks.Task.Run(() => RelayHost.StartAsync(settings, logging => logging.AddProvider(new GameLogProvider())))
+            .GetAwaiter().GetResult();
+        Xunit.Assert.True(System.Net.IPAddress.IsLoopback(loopback.Settings.Address));
+    }
+
+    internal IRelayClient NewClient(string? userId = null)
+    {
+        var settings = new RelayClientSettings { GameVersion = "test", UserId = userId, Log = new Match.Simulation.GameRelayLog() };
+        return loopback is null ? Relay.CreateClient(settings) : WebSocketRelayTransport.CreateClient(loopback.Url, settings);
+    }
+
+    /// <summary>A device on this test's relay, connected and ready.</summary>
     internal OnlineDevice Device(string name, float desiredDuration = 240f, AiConfig? levelProfile = null, IRelayClient? client = null)
     {
         var device = new OnlineDevice(name, client ?? NewClient(), this, desiredDuration, levelProfile ?? new AiConfig());
         Devices.Add(device);
         device.Connection.Connect();
-        Settle();
+        Await(() => device.Client.IsConnectedAndReady);
         return device;
     }
 
-    /// <summary>Serves every listening device's client a few times, so that everything sent has arrived.</summary>
+    /// <summary>The device searches an online match and is seated in a room.</summary>
+    internal void Search(OnlineDevice device, int players = 2)
+    {
+        device.Matchmaking.FindGame("Multi", 2, players, false);
+        Await(() => device.Client.InRoom && device.Client.LocalPlayer.Properties.ContainsKey(PhotonMatchmakingService.TEAM_ID_PROP));
+    }
+
+    /// <summary>Serves every listening device's client a few times, so that everything sent has arrived (in memory).</summary>
     internal void Settle()
     {
-        for (int i = 0; i < 4; i++)
-            foreach (var d in Devices)
-                if (d.Listening) d.Connection.Service();
+        for (int i = 0; i < 4; i++) ServeAll();
+    }
+
+    private void ServeAll()
+    {
+        foreach (var d in Devices)
+            if (d.Listening) d.Connection.Service();
+        foreach (var c in ExtraClients) c.Service();
+    }
+
+    /// <summary>
+    /// Serves the clients, without running frames, until the condition holds: at once in memory; through sockets until
+    /// what was sent has arrived, bounded by a deadline.
+    /// </summary>
+    internal void Await(Func<bool> condition)
+    {
+        if (loopback is null)
+        {
+            Settle();
+        }
+        else
+        {
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && deadline.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                ServeAll();
+                System.Threading.Thread.Sleep(1);
+            }
+        }
+        if (!condition()) throw new TimeoutException("Condition not reached.");
     }
 
     internal void Frame(float dt = Dt)
     {
         Host.Step(dt);
         RelayClock.Advance(dt);
+        foreach (var c in ExtraClients) c.Service();
         foreach (var d in Devices) d.Frame();
+        // Through sockets, what a frame sent arrives on other threads: give them the moment they need.
+        if (loopback is not null) System.Threading.Thread.Sleep(1);
     }
 
     internal void Frames(int count, float dt = Dt)
@@ -275,7 +332,32 @@ public abstract class OnlineTest : ServiceTest
     public override void Dispose()
     {
         foreach (var d in Devices) d.Dispose();
+        foreach (var d in Devices) d.Client.Disconnect();
+        foreach (var c in ExtraClients) c.Disconnect();
+        if (loopback is { } host) System.Threading.Tasks.Task.Run(() => host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         MatchContext.Running = null;
         base.Dispose();
+    }
+}
+
+/// <summary>The relay server's log lines in the game's log, so that a server error fails the test.</summary>
+internal sealed class GameLogProvider : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Logger();
+
+    public void Dispose() { }
+
+    private sealed class Logger : ILogger
+    {
+        public System.IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            string message = "Relay server: " + formatter(state, exception) + (exception is null ? "" : " " + exception);
+            if (logLevel >= LogLevel.Error) Stage.Logging.Log.Error(message);
+            else if (logLevel == LogLevel.Warning) Stage.Logging.Log.Warning(message);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using Relay;
+using Relay.Net;
 
 namespace Brokmoor.Varnok.Multiplayer;
 
@@ -21,12 +22,16 @@ public static class OnlineSettings
     public static Uri ResolveRelayUrl(string? configured)
     {
         if (RelayUrl is { } given) return given;
-        if (!string.IsNullOrWhiteSpace(configured) && Uri.TryCreate(configured, UriKind.Absolute, out var url)
-            && url.Scheme is "ws" or "wss" or "http" or "https")
-            return url;
-        if (!string.IsNullOrWhiteSpace(configured))
+        if (string.IsNullOrWhiteSpace(configured)) return new Uri(DefaultRelayUrl);
+        try
+        {
+            return WebSocketRelayTransport.ToWebSocketUrl(new Uri(configured, UriKind.Absolute));
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
             Stage.Logging.Log.Warning("[Online] The configured relay address is not a ws, wss, http or https address: the default is used");
-        return new Uri(DefaultRelayUrl);
+            return new Uri(DefaultRelayUrl);
+        }
     }
 
     /// <summary>Restores the defaults (tests).</summary>
@@ -36,21 +41,5 @@ public static class OnlineSettings
         ClientFactory = CreateNetworkClient;
     }
 
-    private static IRelayClient CreateNetworkClient(Uri url, RelayClientSettings settings) =>
-        new RelayClient(new UnavailableTransport(), settings);
-
-    /// <summary>A transport that never opens.</summary>
-    private sealed class UnavailableTransport : IRelayTransport
-    {
-        public bool Open() => false;
-        public void Send(byte[] frame) { }
-        public void Close() { }
-        public void Service() { }
-
-        public bool TryReceive(out TransportEvent received)
-        {
-            received = default;
-            return false;
-        }
-    }
+    private static IRelayClient CreateNetworkClient(Uri url, RelayClientSettings settings) => WebSocketRelayTransport.CreateClient(url, settings);
 }

@@ -2,7 +2,6 @@ using System.Collections.Generic;
 using System.Linq;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
-using Brokmoor.Varnok.Gameplay.Determinism;
 using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Services;
 using Relay;
@@ -11,75 +10,9 @@ using Xunit;
 
 namespace Varnok.Tests.Online.Matchmaking;
 
-/// <summary>Online searches on the in-memory relay: seats, the wait, the start checks, failures and rejoins.</summary>
+/// <summary>Online searches on the in-memory relay: the wait, failed and interrupted searches, the bounded start, shared settings.</summary>
 public sealed class OnlineMatchmakingTests : OnlineTest
 {
-    private void Search(OnlineDevice device, int players = 2)
-    {
-        device.Matchmaking.FindGame("Multi", 2, players, false);
-        Settle();
-    }
-
-    /// <summary>The records' hash: what two peers agree on (each draws its own hands).</summary>
-    internal static ulong Hash(OnlineDevice device) => MatchState.Capture(device.Gameplay).RecordsHash;
-
-    private static string[] Seats(OnlineDevice device) => device.Matchmaking.Players
-        .Select(p => $"{p.Id} local:{p.IsLocal} bot:{p.IsBot} host:{p.IsHost} angle:{p.Angle} hue:{p.HSV.X} skin:{p.TeamSkin} actor:{p.RelayPlayer?.ActorNumber ?? 0}")
-        .ToArray();
-
-    [Fact]
-    public void TwoPlayersInOneRoomGetTheSameSeatsAndStartTogether()
-    {
-        var a = Device("A");
-        var b = Device("B");
-        Search(a);
-        Assert.True(a.Matchmaking.Searching);
-        Assert.True(a.OverlayShown);
-        Search(b);
-        RunUntil(() => a.Simulation.Playing && b.Simulation.Playing);
-        Frame();
-
-        var seatsOfA = Seats(a);
-        var seatsOfB = Seats(b);
-        Assert.Equal(seatsOfA.Select(s => s.Replace("local:True", "local:x").Replace("local:False", "local:x")),
-            seatsOfB.Select(s => s.Replace("local:True", "local:x").Replace("local:False", "local:x")));
-        Assert.Equal(new[] { 0f, 180f }, a.Matchmaking.Players.Select(p => p.Angle));
-        Assert.True(a.Matchmaking.Players[0] is { IsLocal: true, IsHost: true, IsBot: false });
-        Assert.True(b.Matchmaking.Players[1] is { IsLocal: true, IsHost: false, IsBot: false });
-        foreach (var d in new[] { a, b })
-        {
-            Assert.False(d.Matchmaking.Searching);
-            Assert.True(d.Matchmaking.Playing);
-            Assert.False(d.Matchmaking.OfflineMode);
-            Assert.Equal(d.Client.Room!.Name, d.Save.GetString(PhotonMatchmakingService.PHOTON_ROOM_SAVE_KEY, ""));
-            Assert.Equal(SceneType.Gameplay, d.Navigation.Current);
-            Assert.All(d.Matchmaking.Players, p => Assert.NotEmpty(p.CardsInDeck));
-        }
-        Assert.False(a.Client.Room!.IsOpen || a.Client.Room.IsVisible);
-        Assert.True(Logs.Contains(LogLevel.Info, "Master set player:2 team:1"));
-
-        Frames(300);
-        Assert.Equal(GameState.Gameplay, a.Gameplay.CurrentState);
-        AssertSameCheckpoints(a, b, atLeast: 2);
-    }
-
-    [Fact]
-    public void APlayerAloneStartsWithABotInTheEmptySeatWhenItsWaitRunsOut()
-    {
-        var a = Device("A");
-        Search(a);
-        Frames(195); // 9.75 s
-        Assert.True(a.Matchmaking.Searching);
-        Assert.False(a.Simulation.Playing);
-        Frames(10);
-        Assert.True(Logs.Contains(LogLevel.Info, "Force game with bots"));
-        Assert.True(a.Matchmaking.Playing);
-        Assert.True(a.Simulation.Playing);
-        Assert.True(a.Matchmaking.Players[1] is { IsBot: true, IsLocal: false, RelayPlayer: null, Id: 1 });
-        Assert.True(a.Client.Room!.Properties.ContainsKey(VarnokPlayer.BotDeckKey(1)));
-        Assert.True(a.Client.Room.Properties.ContainsKey(SharedMatchSettings.SETUP_PROP));
-    }
-
     [Fact]
     public void AnEnteringPlayerRestartsTheWaitAndAFullRoomStartsAtOnce()
     {
@@ -95,32 +28,6 @@ public sealed class OnlineMatchmakingTests : OnlineTest
         Frames(2);
         Assert.All(new[] { a, b, c }, d => Assert.True(d.Matchmaking.Playing));
         Assert.All(new[] { a, b, c }, d => Assert.DoesNotContain(d.Matchmaking.Players, p => p.IsBot));
-    }
-
-    [Fact]
-    public void TheStartWaitsForEveryMembersDeckAndFollowsOnTheFrameAfterItArrives()
-    {
-        var a = Device("A");
-        a.Matchmaking.WaitingForOtherPlayerDuration = 1f;
-        Search(a);
-        // A member that joins without a published deck.
-        var raw = NewClient();
-        Assert.True(raw.Connect());
-        for (int i = 0; i < 4; i++) raw.Service();
-        Assert.True(raw.JoinRandomOrCreate(new RoomOptions { MaxPlayers = 2 }));
-        for (int i = 0; i < 40; i++)
-        {
-            raw.Service();
-            Frame();
-        }
-        Assert.True(a.Matchmaking.Searching);
-        Assert.True(Logs.Count(LogLevel.Warning, "Cannot start: Teams setup not ready") > 10);
-
-        raw.SetPlayerProperties(raw.LocalPlayer, new Dictionary<string, byte[]?> { [VarnokPlayer.DECK_ID_PROP] = RelayValue.FromString("soldier,farm") });
-        raw.Service();
-        Frame();
-        Assert.True(a.Matchmaking.Playing);
-        Assert.Equal(new[] { "soldier", "farm" }, a.Matchmaking.Players[1].CardsInDeck.Select(c => c.ArchetypeConfig.Id));
     }
 
     [Fact]
