@@ -61,12 +61,18 @@ public sealed class LoadClient
     private readonly ClientWebSocket _socket = new();
     private readonly Histogram _latency;
     private WebSocketSender _sender = null!;
+    private WebSocketFrameReader _reader = null!;
     private long _received;
 
     private LoadClient(Histogram latency) => _latency = latency;
 
     public long Received => Interlocked.Read(ref _received);
     public long Sent;
+
+    private static int _lost;
+
+    /// <summary>Connections that ended without the bench closing them.</summary>
+    public static int Lost => Volatile.Read(ref _lost);
 
     /// <summary>Whether arrivals count towards the histogram (the measured window).</summary>
     public static volatile bool Recording;
@@ -77,6 +83,7 @@ public sealed class LoadClient
         var socket = client._socket;
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
         await socket.ConnectAsync(url, CancellationToken.None).ConfigureAwait(false);
+        client._reader = new WebSocketFrameReader(socket, RelayLimits.MaxServerFrameBytes);
         client._sender = new WebSocketSender(socket, 64 * 1024 * 1024, pumpOnCaller: true, _ => socket.Abort());
         client._sender.Send(RelayCodec.Encode(new HelloMessage(RelayInfo.ProtocolVersion, gameVersion, null, "bench")));
         await client.ExpectAsync(FrameTag.Welcome).ConfigureAwait(false);
@@ -90,7 +97,7 @@ public sealed class LoadClient
     {
         while (true)
         {
-            var read = await WebSocketFrames.ReadAsync(_socket, RelayLimits.MaxServerFrameBytes, CancellationToken.None).ConfigureAwait(false);
+            var read = await _reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
             if (read.Status != FrameReadStatus.Frame) throw new InvalidOperationException($"the server closed the bench connection ({_socket.CloseStatus})");
             bool found = read.Frame.Length > 1 && read.Frame.Span[1] == (byte)tag;
             read.Return();
@@ -98,17 +105,25 @@ public sealed class LoadClient
         }
     }
 
+    /// <summary>One event stamped with now; the sender copies it into a pooled buffer, so sending allocates nothing.</summary>
     public void SendEvent()
     {
-        var frame = (byte[])EventTemplate.Clone();
-        BinaryPrimitives.WriteInt64LittleEndian(frame.AsSpan(frame.Length - PayloadBytes), Stopwatch.GetTimestamp());
+        Span<byte> frame = stackalloc byte[EventTemplate.Length];
+        EventTemplate.CopyTo(frame);
+        BinaryPrimitives.WriteInt64LittleEndian(frame[^PayloadBytes..], Stopwatch.GetTimestamp());
         Sent++;
         _sender.Send(frame);
     }
 
     public void SendPing() => _sender.Send(Ping);
 
-    public void Abort() => _socket.Abort();
+    private volatile bool _aborted;
+
+    public void Abort()
+    {
+        _aborted = true;
+        _socket.Abort();
+    }
 
     private async Task ReceiveAsync()
     {
@@ -116,8 +131,12 @@ public sealed class LoadClient
         {
             while (true)
             {
-                var read = await WebSocketFrames.ReadAsync(_socket, RelayLimits.MaxServerFrameBytes, CancellationToken.None).ConfigureAwait(false);
-                if (read.Status != FrameReadStatus.Frame) return;
+                var read = await _reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
+                if (read.Status != FrameReadStatus.Frame)
+                {
+                    Interlocked.Increment(ref _lost);
+                    return;
+                }
                 var frame = read.Frame.Span;
                 // An event frame ends with its payload, whose first 8 bytes are the send time.
                 if (frame.Length > PayloadBytes && frame[1] == (byte)FrameTag.Event)
@@ -129,6 +148,9 @@ public sealed class LoadClient
                 read.Return();
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            if (!_aborted) Interlocked.Increment(ref _lost);
+        }
     }
 }

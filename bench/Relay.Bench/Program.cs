@@ -16,7 +16,9 @@ namespace Relay.Bench;
 /// transport does), and measures send-to-receive times, delivered messages a second, the server's memory per
 /// idle connection and the time a dropped player takes to rejoin with a whole match's cache. Every scenario
 /// is bounded in connections and in time. Writes a Markdown table to bench/results/relay.md (or the path given).
-/// <para>Usage: Relay.Bench [all|latency|throughput|scale|rejoin] [--out FILE] [--quick]</para>
+/// <para>Usage: Relay.Bench [all|latency|throughput|scale|rejoin] [--out FILE] [--quick]. To compare runtime
+/// settings of the server alone, <c>RELAY_BENCH_SERVER_DOTNET_X=V</c> in the bench's environment sets
+/// <c>DOTNET_X=V</c> for the server process.</para>
 /// </summary>
 public static class Program
 {
@@ -61,7 +63,7 @@ public static class Program
 
     private static void Latency(StringBuilder report)
     {
-        int rooms = int.Parse(Environment.GetEnvironmentVariable("BENCH_ROOMS") ?? "2000", CultureInfo.InvariantCulture);
+        int rooms = 2000;
         double rate = 10;
         using var server = StartLoadServer();
         var histogram = new Histogram();
@@ -97,13 +99,17 @@ public static class Program
         int rooms = _quick ? 2000 : 9_900;
         using var server = StartLoadServer();
         var histogram = new Histogram();
-        Thread.Sleep(1000);
+        // A warm-up round first, so that what the first connections cost once (code, pools) is not counted per connection.
+        var warm = Open(server, 500, histogram);
+        Run(warm, histogram, 1, warmup: 0, seconds: 1, server);
+        Close(warm);
+        Thread.Sleep(2000);
         long before = server.ResidentBytes();
         var clients = Open(server, rooms, histogram);
         // Idle apart from the heartbeat, then measured.
         Run(clients, histogram, 0, warmup: 0, seconds: 4, server);
-        GC.Collect();
         long after = server.ResidentBytes();
+        Console.WriteLine($"  server: resident {after / 1048576.0:F0} MB, GC heap {server.Metric("relay_gc_heap_bytes") / 1048576.0:F0} MB, live after the last GC {server.Metric("relay_gc_heap_after_last_gc_bytes") / 1048576.0:F0} MB, committed {server.Metric("relay_gc_committed_bytes") / 1048576.0:F0} MB, {server.Metric("relay_gc_collections_total")} GCs");
         double perConnection = (after - before) / (double)clients.Count;
         var result = Run(clients, histogram, 1, warmup: 2, seconds: _quick ? 4 : 10, server);
         Close(clients);
@@ -113,8 +119,10 @@ public static class Program
         report.Append("Goal for the load: 10,000 rooms with p99 at most 5 ms.\n");
     }
 
+    // Opening 20,000 connections takes longer than the 3-second heartbeat timeout, and the bench players start
+    // pinging only once all are open: the timeout is longer here.
     internal static ServerProcess StartLoadServer() => ServerProcess.Start(
-        "--connection-rate", "0", "--room-rate", "0", "--max-connections", "40000", "--max-rooms", "40000");
+        "--connection-rate", "0", "--room-rate", "0", "--max-connections", "40000", "--max-rooms", "40000", "--heartbeat-timeout", "60000");
 
     private static List<LoadClient> Open(ServerProcess server, int rooms, Histogram histogram)
     {
@@ -158,19 +166,31 @@ public static class Program
         histogram.Clear();
         long sentBefore = clients.Sum(c => Volatile.Read(ref c.Sent)), receivedBefore = clients.Sum(c => c.Received);
         var cpuBefore = server.CpuTime();
+        var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var ownPauseBefore = GC.GetTotalPauseDuration();
+        double serverPauseBefore = server.MetricValue("relay_gc_pause_seconds_total");
+        long serverGcBefore = server.Metric("relay_gc_collections_total");
+        long serverAllocBefore = server.Metric("relay_allocated_bytes_total"), serverInBefore = server.Metric("relay_messages_in_total");
         LoadClient.Recording = true;
         var window = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         long sent = clients.Sum(c => Volatile.Read(ref c.Sent)) - sentBefore, received = clients.Sum(c => c.Received) - receivedBefore;
         double elapsed = window.Elapsed.TotalSeconds;
         var cpu = (server.CpuTime() - cpuBefore).TotalSeconds / elapsed;
+        var own = (Process.GetCurrentProcess().TotalProcessorTime - ownBefore).TotalSeconds / elapsed;
+        var ownPause = (GC.GetTotalPauseDuration() - ownPauseBefore).TotalMilliseconds;
+        double serverPause = (server.MetricValue("relay_gc_pause_seconds_total") - serverPauseBefore) * 1000;
+        long serverGcs = server.Metric("relay_gc_collections_total") - serverGcBefore;
+        double allocPerMessage = (server.Metric("relay_allocated_bytes_total") - serverAllocBefore) / (double)Math.Max(1, server.Metric("relay_messages_in_total") - serverInBefore);
         LoadClient.Recording = false;
         stop.Set();
         threads.ForEach(t => t.Join());
         Thread.Sleep(200);
         var result = new Result(elapsed, sent, received, histogram.Percentile(0.5), histogram.Percentile(0.99), histogram.Percentile(0.999), cpu);
+        int lost = LoadClient.Lost;
+        if (lost > 0) Console.WriteLine($"  {lost} bench connections were closed");
         if (rate > 0)
-            Console.WriteLine($"  rate {rate}/s: {result.DeliveredPerSecond:N0} delivered/s of {sent / elapsed:N0} offered; p50 {result.P50:F3} p99 {result.P99:F3} p99.9 {result.P999:F3} ms; server {cpu:F1} cores");
+            Console.WriteLine($"  rate {rate}/s: {result.DeliveredPerSecond:N0} delivered/s of {sent / elapsed:N0} offered; p50 {result.P50:F3} p99 {result.P99:F3} p99.9 {result.P999:F3} ms; server {cpu:F1} cores, {serverGcs} GCs pausing {serverPause:F0} ms, {allocPerMessage:F0} B allocated a frame in; bench {own:F1} cores, GC pauses {ownPause:F0} ms");
         return result;
     }
 

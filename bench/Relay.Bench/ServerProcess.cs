@@ -71,11 +71,13 @@ public sealed class ServerProcess : IDisposable
         return 0;
     }
 
-    public long Metric(string name)
+    public long Metric(string name) => (long)MetricValue(name);
+
+    public double MetricValue(string name)
     {
         string text = _http.GetStringAsync(new Uri(HttpUrl, "metrics")).GetAwaiter().GetResult();
         var line = text.Split('\n').First(l => l.StartsWith(name + " ", StringComparison.Ordinal));
-        return (long)double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return double.Parse(line[(name.Length + 1)..], CultureInfo.InvariantCulture);
     }
 
     public TimeSpan CpuTime()

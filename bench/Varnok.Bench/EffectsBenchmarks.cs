@@ -20,15 +20,15 @@ public class EffectsBenchmarks
     private const int Emitters = 20;
     private const int Trails = 100;
 
-    private HeadlessHost host = null!;
-    private TrailRenderer[] trails = null!;
-    private int frame;
+    private HeadlessHost _host = null!;
+    private TrailRenderer[] _trails = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        host.Engine.Effects.Random = new EffectRandom(11);
+        _host = new HeadlessHost();
+        _host.Engine.Effects.Random = new EffectRandom(11);
         for (int i = 0; i < Emitters; i++)
         {
             var ps = new SceneObject("fx" + i).AddComponent<ParticleSystem>();
@@ -56,7 +56,7 @@ public class EffectsBenchmarks
                 ps.AddSubEmitter(sparks, SubEmitterTrigger.Death, 2);
             }
         }
-        trails = new TrailRenderer[Trails];
+        _trails = new TrailRenderer[Trails];
         for (int i = 0; i < Trails; i++)
         {
             var trail = new SceneObject("trail" + i).AddComponent<TrailRenderer>();
@@ -64,25 +64,25 @@ public class EffectsBenchmarks
             trail.Time = 0.5f;
             trail.MinVertexDistance = 0.05f;
             trail.StartWidth = 0.08f;
-            trails[i] = trail;
+            _trails[i] = trail;
         }
         for (int i = 0; i < 600; i++) Frame();
-        Console.WriteLine($"// {host.DrawList.Count} draw commands, {host.DrawList.Vertices.Length} vertices a frame");
+        Console.WriteLine($"// {_host.DrawList.Count} draw commands, {_host.DrawList.Vertices.Length} vertices a frame");
     }
 
     [Benchmark]
     public void Frame()
     {
-        frame++;
-        for (int i = 0; i < trails.Length; i++)
+        _frame++;
+        for (int i = 0; i < _trails.Length; i++)
         {
-            float a = frame * 0.05f + i * 0.37f;
+            float a = _frame * 0.05f + i * 0.37f;
             float r = 1f + (i % 10) * 0.2f;
-            trails[i].Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+            _trails[i].Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
         }
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup() => _host.Dispose();
 }

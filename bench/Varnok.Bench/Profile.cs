@@ -449,38 +449,38 @@ internal static class Profile
     {
         private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
-        private readonly HeadlessReplay replay;
-        private readonly int endTick;
-        private readonly GameplayService g;
-        private readonly Action<int> setTick;
-        private readonly Action<NetworkedEvent> processEvent;
-        private readonly Action[] steps;
-        private readonly FieldInfo damageContext;
-        private readonly FieldInfo ruleSettings;
-        private readonly MatchContext context;
-        private readonly Func<GlobalConstantsConfig> global;
+        private readonly HeadlessReplay _replay;
+        private readonly int _endTick;
+        private readonly GameplayService _g;
+        private readonly Action<int> _setTick;
+        private readonly Action<NetworkedEvent> _processEvent;
+        private readonly Action[] _steps;
+        private readonly FieldInfo _damageContext;
+        private readonly FieldInfo _ruleSettings;
+        private readonly MatchContext _context;
+        private readonly Func<GlobalConstantsConfig> _global;
 
         public TimedStep(HeadlessReplay replay, int endTick)
         {
-            this.replay = replay;
-            this.endTick = endTick;
-            g = replay.Gameplay;
+            _replay = replay;
+            _endTick = endTick;
+            _g = replay.Gameplay;
             var sim = replay.Simulation;
-            setTick = Method<Action<int>>(sim, "SetTick");
-            processEvent = Method<Action<NetworkedEvent>>(sim, "ProcessEvent");
-            steps = new[]
+            _setTick = Method<Action<int>>(sim, "SetTick");
+            _processEvent = Method<Action<NetworkedEvent>>(sim, "ProcessEvent");
+            _steps = new[]
             {
-                Method<Action>(g, "HandleEconomy"), Method<Action>(g, "HandleOffensive"),
-                Method<Action>(g, "HandleCombatPass"),
-                Method<Action>(g, "HandleProjectiles"), Method<Action>(g, "HandleSpells"), Method<Action>(g, "HandleOutposts"),
-                Method<Action>(g, "HandleDefeats"), Method<Action>(g, "HandleEraUpgrades"), Method<Action>(g, "HandleReshuffleCooldowns"),
-                Method<Action>(g, "HandleLocalPlayerEnd"), Method<Action>(g, "HandleCulturalVictory"),
+                Method<Action>(_g, "HandleEconomy"), Method<Action>(_g, "HandleOffensive"),
+                Method<Action>(_g, "HandleCombatPass"),
+                Method<Action>(_g, "HandleProjectiles"), Method<Action>(_g, "HandleSpells"), Method<Action>(_g, "HandleOutposts"),
+                Method<Action>(_g, "HandleDefeats"), Method<Action>(_g, "HandleEraUpgrades"), Method<Action>(_g, "HandleReshuffleCooldowns"),
+                Method<Action>(_g, "HandleLocalPlayerEnd"), Method<Action>(_g, "HandleCulturalVictory"),
             };
-            damageContext = typeof(GameplayService).GetField("damageContext", Private)!;
-            ruleSettings = typeof(GameplayService).GetField("ruleSettings", Private)!;
-            context = g.Context;
-            var globalField = typeof(GameplayService).GetField("globalConfig", Private)!;
-            global = () => (GlobalConstantsConfig)globalField.GetValue(g)!;
+            _damageContext = typeof(GameplayService).GetField("_damageContext", Private)!;
+            _ruleSettings = typeof(GameplayService).GetField("_ruleSettings", Private)!;
+            _context = _g.Context;
+            var globalField = typeof(GameplayService).GetField("_globalConfig", Private)!;
+            _global = () => (GlobalConstantsConfig)globalField.GetValue(_g)!;
         }
 
         private static T Method<T>(object target, string name) where T : Delegate =>
@@ -490,10 +490,10 @@ internal static class Profile
         {
             var s = new PassStats();
             var deltaTime = typeof(MatchContext).GetProperty(nameof(MatchContext.DeltaTime))!;
-            deltaTime.SetValue(context, MoveLogReplayer.Step);
-            var world = g.GameplayWorld;
-            var data = g.NetworkData;
-            for (int tick = 0; tick <= endTick; tick++)
+            deltaTime.SetValue(_context, MoveLogReplayer.Step);
+            var world = _g.GameplayWorld;
+            var data = _g.NetworkData;
+            for (int tick = 0; tick <= _endTick; tick++)
             {
                 int live = 0;
                 foreach (var u in world.Units)
@@ -504,30 +504,30 @@ internal static class Profile
                 s.TickCount++;
 
                 long t0 = Stamp(out long b0);
-                setTick(tick);
-                var moves = replay.Simulation.MovesAt(tick);
-                for (int i = 0; i < moves.Count; i++) processEvent(moves[i]);
+                _setTick(tick);
+                var moves = _replay.Simulation.MovesAt(tick);
+                for (int i = 0; i < moves.Count; i++) _processEvent(moves[i]);
                 Lap(s, bucket, 0, ref t0, ref b0);
 
-                data = g.NetworkData; // a restart makes a new record
+                data = _g.NetworkData; // a restart makes a new record
                 if (data.CurrentState != GameState.Gameplay)
                 {
-                    g.TickUpdate();
+                    _g.TickUpdate();
                     Lap(s, bucket, 13, ref t0, ref b0);
                     continue;
                 }
 
-                damageContext.SetValue(g, DamageContext.From(context, global(), data.GameplayDuration));
+                _damageContext.SetValue(_g, DamageContext.From(_context, _global(), data.GameplayDuration));
                 Stamp(ref t0, ref b0);
-                steps[0]();
+                _steps[0]();
                 Lap(s, bucket, 1, ref t0, ref b0);
-                steps[1]();
+                _steps[1]();
                 Lap(s, bucket, 2, ref t0, ref b0);
                 CombatPass.UpdateObjects(world);
                 Lap(s, bucket, 3, ref t0, ref b0);
-                steps[2]();
+                _steps[2]();
                 Lap(s, bucket, 4, ref t0, ref b0);
-                var rules = (RuleSettings)ruleSettings.GetValue(g)!;
+                var rules = (RuleSettings)_ruleSettings.GetValue(_g)!;
                 Stamp(ref t0, ref b0);
                 MovementPass.Target(world, rules.AllUnitsRush);
                 Lap(s, bucket, 5, ref t0, ref b0);
@@ -537,15 +537,15 @@ internal static class Profile
                 Lap(s, bucket, 7, ref t0, ref b0);
                 MovementPass.RemoveDespawned(world.Units);
                 Lap(s, bucket, 8, ref t0, ref b0);
-                steps[3]();
+                _steps[3]();
                 Lap(s, bucket, 9, ref t0, ref b0);
-                steps[4]();
+                _steps[4]();
                 Lap(s, bucket, 10, ref t0, ref b0);
-                steps[5]();
+                _steps[5]();
                 Lap(s, bucket, 11, ref t0, ref b0);
-                for (int k = 6; k < steps.Length; k++) steps[k]();
+                for (int k = 6; k < _steps.Length; k++) _steps[k]();
                 Lap(s, bucket, 12, ref t0, ref b0);
-                data.GameplayDuration += context.DeltaTime;
+                data.GameplayDuration += _context.DeltaTime;
             }
             s.Total = 0;
             for (int p = 0; p < PassNames.Length; p++) s.Total += s.Ticks[p];

@@ -23,8 +23,8 @@ public class SkeletonBenchmarks
     private const float Dt = 1f / 60f;
     private static readonly string[] Skins = { "blue", "red", "yellow", "green" };
 
-    private HeadlessHost host = null!;
-    private readonly List<SkeletonRenderer> skeletons = new();
+    private HeadlessHost _host = null!;
+    private readonly List<SkeletonRenderer> _skeletons = new();
 
     [Params(200)]
     public int Count { get; set; }
@@ -32,7 +32,7 @@ public class SkeletonBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        _host = new HeadlessHost();
         var texture = new Texture("units", 256, 256);
         string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Rigs", "unit.json"));
         var data = RigReader.Read("Rigs/unit.json", json, name => new Sprite(name, texture, new RectF(0, 0, 8, 10), new Vector2(0.5f, 0.5f)));
@@ -48,17 +48,17 @@ public class SkeletonBenchmarks
             r.SortingOrder = i;
             r.State!.SetAnimation(0, i % 3 == 2 ? "idle" : "walk", true);
             if (i % 4 == 0) r.State.SetAnimation(1, "attack", true);
-            skeletons.Add(r);
+            _skeletons.Add(r);
         }
-        host.RunFrames(60, Dt);
+        _host.RunFrames(60, Dt);
     }
 
     [Benchmark]
     public void UpdateAndPose()
     {
-        for (int i = 0; i < skeletons.Count; i++)
+        for (int i = 0; i < _skeletons.Count; i++)
         {
-            var r = skeletons[i];
+            var r = _skeletons[i];
             r.State!.Update(Dt);
             r.State.Apply(r.Skeleton!);
             r.Skeleton!.UpdateWorldTransform();
@@ -66,8 +66,8 @@ public class SkeletonBenchmarks
     }
 
     [Benchmark]
-    public void Frame() => host.Step(Dt);
+    public void Frame() => _host.Step(Dt);
 
     [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
+    public void Cleanup() => _host.Dispose();
 }

@@ -16,11 +16,11 @@ public class TickBenchmarks
 {
     private const int TicksPerInvoke = 30;
 
-    private HeadlessHost host = null!;
-    private HeadlessMatchRunner runner = null!;
-    private MoveLogReplayer replayer = null!;
-    private HeadlessReplay replay = null!;
-    private int startTick;
+    private HeadlessHost _host = null!;
+    private HeadlessMatchRunner _runner = null!;
+    private MoveLogReplayer _replayer = null!;
+    private HeadlessReplay _replay = null!;
+    private int _startTick;
 
     [Params(25, 50, 100, 200)]
     public int Units { get; set; }
@@ -28,44 +28,47 @@ public class TickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        runner = ReplayHarness.StressRunner();
-        var log = MatchLogs.Stress(runner, "stress", ReplayHarness.StressTicks, ReplayHarness.StressEvery);
-        replayer = new MoveLogReplayer();
-        replay = runner.StartReplay(log.Setup, replayer);
-        replayer.DeliverAll(log.Moves);
+        _host = new HeadlessHost();
+        _runner = ReplayHarness.StressRunner();
+        var log = MatchLogs.Stress(_runner, "stress", ReplayHarness.StressTicks, ReplayHarness.StressEvery);
+        _replayer = new MoveLogReplayer();
+        _replay = _runner.StartReplay(log.Setup, _replayer);
+        _replayer.DeliverAll(log.Moves);
         int best = 0, bestTick = 0;
         for (int tick = 0; tick < log.EndTick - TicksPerInvoke; tick++)
         {
-            replayer.RunTo(tick);
+            _replayer.RunTo(tick);
             int live = LiveUnits();
             if (live > best) (best, bestTick) = (live, tick);
             if (live >= Units) break;
         }
-        startTick = bestTick;
-        Console.WriteLine($"// {Units} units asked: {best} live at tick {startTick}");
+        _startTick = bestTick;
+        Console.WriteLine($"// {Units} units asked: {best} live at tick {_startTick}");
     }
 
     [IterationSetup]
     public void Rewind()
     {
-        replay.Simulation.Restart(false);
-        replayer.RunTo(startTick);
+        _replay.Simulation.Restart(false);
+        _replayer.RunTo(_startTick);
     }
 
     [Benchmark(OperationsPerInvoke = TicksPerInvoke)]
     [InvocationCount(1)]
-    public void Tick() => replayer.RunTo(startTick + TicksPerInvoke);
+    public void Tick() => _replayer.RunTo(_startTick + TicksPerInvoke);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        replay.Dispose();
-        runner.Dispose();
-        host.Dispose();
+        _replay.Dispose();
+        _runner.Dispose();
+        _host.Dispose();
     }
 
-    private int LiveUnits()
+    private int LiveUnits() => LiveUnits(_replay);
+
+    /// <summary>Units of the replay's world with health left.</summary>
+    internal static int LiveUnits(HeadlessReplay replay)
     {
         int live = 0;
         var units = replay.Gameplay.GameplayWorld.Units;

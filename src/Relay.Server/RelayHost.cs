@@ -9,6 +9,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -32,6 +33,7 @@ public sealed class RelayHost : IAsyncDisposable
     private readonly ConcurrentDictionary<int, SocketConnection> _connections = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly Stopwatch _uptime = Stopwatch.StartNew();
+    private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(10);
     private Task _expiry = Task.CompletedTask;
     private int _stopped;
     private long _expiryPasses;
@@ -44,7 +46,9 @@ public sealed class RelayHost : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(settings.Address, settings.Port);
+            // Every TCP connection counts, upgraded or not yet: room for the relay's own bound and a few HTTP requests.
+            kestrel.Limits.MaxConcurrentConnections = settings.Limits.MaxConnections + 256L;
+            kestrel.Listen(settings.Address, settings.Port, listen => listen.Use(next => connection => OnConnectionAsync(connection, next)));
         });
         builder.Services.AddLogging();
         // Frames are handled on the socket's own thread: a room operation is short and never blocks, and each
@@ -183,7 +187,11 @@ public sealed class RelayHost : IAsyncDisposable
         Line("relay_send_queue_bytes", queuedBytes);
         Line("relay_uptime_seconds", Math.Round(_uptime.Elapsed.TotalSeconds, 3));
         Line("relay_gc_heap_bytes", GC.GetTotalMemory(false));
+        var gc = GC.GetGCMemoryInfo();
+        Line("relay_gc_heap_after_last_gc_bytes", gc.HeapSizeBytes - gc.FragmentedBytes);
+        Line("relay_gc_committed_bytes", gc.TotalCommittedBytes);
         Line("relay_gc_collections_total", GC.CollectionCount(0));
+        Line("relay_allocated_bytes_total", GC.GetTotalAllocatedBytes());
         Line("relay_gc_pause_seconds_total", Math.Round(GC.GetTotalPauseDuration().TotalSeconds, 4));
         Line("relay_working_set_bytes", Environment.WorkingSet);
         return text.ToString();
@@ -208,6 +216,7 @@ public sealed class RelayHost : IAsyncDisposable
         }
     }
 
+    /// <summary>An upgrade on the HTTP layer (a connection that made another request first): the same relay connection.</summary>
     private async Task AcceptAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest)
@@ -215,20 +224,11 @@ public sealed class RelayHost : IAsyncDisposable
             await Text(context, StatusCodes.Status400BadRequest, "expected a WebSocket upgrade\n").ConfigureAwait(false);
             return;
         }
-        if (_stopping.IsCancellationRequested)
+        if (Admit() is not { } connection)
         {
-            await Text(context, StatusCodes.Status503ServiceUnavailable, "the server is closing\n").ConfigureAwait(false);
+            await Text(context, StatusCodes.Status503ServiceUnavailable, RefusalText()).ConfigureAwait(false);
             return;
         }
-        var connection = new SocketConnection(this);
-        var session = Server.TryAccept(connection);
-        if (session is null)
-        {
-            Log.LogWarning("Relay server: refused a connection; it holds its most ({Limit})", Settings.Limits.MaxConnections);
-            await Text(context, StatusCodes.Status503ServiceUnavailable, "the server holds its most connections\n").ConfigureAwait(false);
-            return;
-        }
-        connection.Session = session;
         WebSocket socket;
         try
         {
@@ -236,22 +236,116 @@ public sealed class RelayHost : IAsyncDisposable
         }
         catch
         {
-            Server.ConnectionClosed(session);
+            Server.ConnectionClosed(connection.Session);
             throw;
         }
+        await ServeAsync(connection, socket).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A new TCP connection: a relay upgrade is answered here, straight on the connection; anything else goes on
+    /// to the HTTP layer untouched. A head that does not arrive within the handshake timeout drops the connection.
+    /// </summary>
+    private async Task OnConnectionAsync(ConnectionContext tcp, ConnectionDelegate next)
+    {
+        var input = tcp.Transport.Input;
+        WebSocketHandshake.Outcome outcome;
+        string key;
+        using (var timeout = new CancellationTokenSource(HandshakeTimeout))
+        {
+            try
+            {
+                while (true)
+                {
+                    var read = await input.ReadAsync(timeout.Token).ConfigureAwait(false);
+                    var buffer = read.Buffer;
+                    if (WebSocketHandshake.FindHeadEnd(buffer) is { } end)
+                    {
+                        outcome = WebSocketHandshake.Parse(buffer.Slice(0, end), RelayHostSettings.WebSocketPath, out key);
+                        input.AdvanceTo(outcome == WebSocketHandshake.Outcome.NotOurs ? buffer.Start : end);
+                        break;
+                    }
+                    if (buffer.Length > WebSocketHandshake.MaxHeadBytes || read.IsCompleted)
+                    {
+                        // Too long or cut short: the HTTP layer refuses it in its own words.
+                        input.AdvanceTo(buffer.Start);
+                        outcome = WebSocketHandshake.Outcome.NotOurs;
+                        key = "";
+                        break;
+                    }
+                    input.AdvanceTo(buffer.Start, buffer.End);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                tcp.Abort(new ConnectionAbortedException("no request head in time"));
+                return;
+            }
+        }
+        if (outcome == WebSocketHandshake.Outcome.NotOurs)
+        {
+            await next(tcp).ConfigureAwait(false);
+            return;
+        }
+        var output = tcp.Transport.Output;
+        if (outcome == WebSocketHandshake.Outcome.Bad)
+        {
+            await output.WriteAsync(WebSocketHandshake.Refusal(400, "Bad Request", "expected a WebSocket version 13 upgrade\n")).ConfigureAwait(false);
+            return;
+        }
+        if (Admit() is not { } connection)
+        {
+            await output.WriteAsync(WebSocketHandshake.Refusal(503, "Service Unavailable", RefusalText())).ConfigureAwait(false);
+            return;
+        }
+        WebSocket socket;
+        try
+        {
+            await output.WriteAsync(WebSocketHandshake.SwitchingProtocols(key)).ConfigureAwait(false);
+            socket = WebSocket.CreateFromStream(new DuplexPipeStream(tcp.Transport),
+                new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        }
+        catch
+        {
+            Server.ConnectionClosed(connection.Session);
+            throw;
+        }
+        await ServeAsync(connection, socket).ConfigureAwait(false);
+    }
+
+    /// <summary>A session for a new relay connection, or null (closing, or at the connection bound).</summary>
+    private SocketConnection? Admit()
+    {
+        if (_stopping.IsCancellationRequested) return null;
+        var connection = new SocketConnection(this);
+        var session = Server.TryAccept(connection);
+        if (session is null)
+        {
+            Log.LogWarning("Relay server: refused a connection; it holds its most ({Limit})", Settings.Limits.MaxConnections);
+            return null;
+        }
+        connection.Session = session;
+        return connection;
+    }
+
+    private string RefusalText() => _stopping.IsCancellationRequested ? "the server is closing\n" : "the server holds its most connections\n";
+
+    /// <summary>Starts serving a relay connection; it leaves the host's list itself when it ends.</summary>
+    private Task ServeAsync(SocketConnection connection, WebSocket socket)
+    {
+        var session = connection.Session;
         connection.Attach(socket);
         _connections[session.Id] = connection;
         Log.LogDebug("Relay server: connection {ConnectionId} opened", session.Id);
-        try
-        {
-            if (_stopping.IsCancellationRequested) connection.Close(DisconnectCause.ServerClosed);
-            await connection.RunAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            _connections.TryRemove(session.Id, out _);
-            socket.Dispose();
-        }
+        if (_stopping.IsCancellationRequested) connection.Close(DisconnectCause.ServerClosed);
+        return connection.RunAsync();
+    }
+
+    /// <summary>A relay connection's socket is done: it leaves the list and its socket is released.</summary>
+    internal void Ended(SocketConnection connection, WebSocket socket)
+    {
+        _connections.TryRemove(connection.Session.Id, out _);
+        socket.Dispose();
     }
 
     private async Task ExpireAsync()

@@ -18,10 +18,11 @@ internal sealed class SocketConnection : IRelayConnection
     private static readonly TimeSpan CloseAnswerTimeout = TimeSpan.FromSeconds(2);
 
     private readonly RelayHost _host;
-    private readonly CancellationTokenSource _cancel = new();
     private WebSocket _socket = null!;
     private WebSocketSender _sender = null!;
+    private WebSocketFrameReader _reader = null!;
     private int _closing;
+    private CancellationTokenSource? _closeTimer;
     private long _lastHeard = Environment.TickCount64;
     private volatile bool _silent;
 
@@ -38,10 +39,12 @@ internal sealed class SocketConnection : IRelayConnection
     public void Attach(WebSocket socket)
     {
         _socket = socket;
+        // Enough for the usual client frame (moves, pings, a hello): larger ones are read into a rented buffer.
+        _reader = new WebSocketFrameReader(socket, RelayLimits.MaxClientFrameBytes, keptBytes: 128);
         _sender = new WebSocketSender(socket, _host.Settings.MaxQueuedBytesPerConnection, pumpOnCaller: true, OnSendFailure);
     }
 
-    public void Send(byte[] frame) => _sender.Send(frame);
+    public void Send(ReadOnlySpan<byte> frame) => _sender.Send(frame);
 
     public void Close(DisconnectCause cause)
     {
@@ -54,8 +57,10 @@ internal sealed class SocketConnection : IRelayConnection
     {
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _sender.Close(status, reason);
-        try { _cancel.CancelAfter(CloseAnswerTimeout); }
-        catch (ObjectDisposedException) { }
+        // A client that never answers the close is cut off; the timer exists only while a connection closes.
+        var timer = new CancellationTokenSource(CloseAnswerTimeout);
+        timer.Token.Register(static s => ((WebSocket)s!).Abort(), _socket);
+        Volatile.Write(ref _closeTimer, timer);
     }
 
     public async Task RunAsync()
@@ -64,45 +69,53 @@ internal sealed class SocketConnection : IRelayConnection
         string ending = "closed by the client";
         try
         {
-            while (true)
+            try
             {
-                var read = await WebSocketFrames.ReadAsync(_socket, RelayLimits.MaxClientFrameBytes, _cancel.Token).ConfigureAwait(false);
-                Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
-                if (read.Status == FrameReadStatus.Frame)
+                while (true)
                 {
-                    try { server.Receive(Session, read.Frame); }
-                    finally { read.Return(); }
-                    continue;
-                }
-                if (read.Status == FrameReadStatus.Closed)
-                {
-                    // The player is inactive before the client hears the answer to its goodbye.
+                    var read = await _reader.ReadAsync(CancellationToken.None).ConfigureAwait(false);
+                    Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
+                    if (read.Status == FrameReadStatus.Frame)
+                    {
+                        try { server.Receive(Session, read.Frame); }
+                        finally { read.Return(); }
+                        continue;
+                    }
+                    if (read.Status == FrameReadStatus.Closed)
+                    {
+                        // The player is inactive before the client hears the answer to its goodbye.
+                        server.ConnectionClosed(Session);
+                        CloseWith(WebSocketCloseStatus.NormalClosure, "");
+                        break;
+                    }
+                    // A frame refused unread: say why and stop reading; the rest of it is never looked at.
+                    server.CountRefusedFrame();
+                    ending = read.Status == FrameReadStatus.TooLarge ? "a frame over the size limit" : "a text message";
+                    _host.Log.LogWarning("Relay server: connection {ConnectionId} sent {Refused}; closing it", Session.Id, ending);
                     server.ConnectionClosed(Session);
-                    CloseWith(WebSocketCloseStatus.NormalClosure, "");
+                    CloseWith(read.Status == FrameReadStatus.TooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.InvalidMessageType,
+                        read.Status == FrameReadStatus.TooLarge ? "frame too large" : "binary frames only");
                     break;
                 }
-                // A frame refused unread: say why and stop reading; the rest of it is never looked at.
-                server.CountRefusedFrame();
-                ending = read.Status == FrameReadStatus.TooLarge ? "a frame over the size limit" : "a text message";
-                _host.Log.LogWarning("Relay server: connection {ConnectionId} sent {Refused}; closing it", Session.Id, ending);
-                server.ConnectionClosed(Session);
-                CloseWith(read.Status == FrameReadStatus.TooLarge ? WebSocketCloseStatus.MessageTooBig : WebSocketCloseStatus.InvalidMessageType,
-                    read.Status == FrameReadStatus.TooLarge ? "frame too large" : "binary frames only");
-                break;
             }
-        }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
-        {
-            ending = _silent ? "silent (heartbeat timeout)" : Volatile.Read(ref _closing) != 0 ? "closed by the server" : "dropped";
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+            {
+                ending = _silent ? "silent (heartbeat timeout)" : Volatile.Read(ref _closing) != 0 ? "closed by the server" : "dropped";
+            }
+            finally
+            {
+                server.ConnectionClosed(Session);
+                _host.Log.LogDebug("Relay server: connection {ConnectionId} {Ending}", Session.Id, ending);
+            }
+            // Let the close (and anything before it) go out before the socket is torn down.
+            try { await _sender.Completion.WaitAsync(CloseAnswerTimeout).ConfigureAwait(false); }
+            catch (TimeoutException) { }
         }
         finally
         {
-            server.ConnectionClosed(Session);
-            _host.Log.LogDebug("Relay server: connection {ConnectionId} {Ending}", Session.Id, ending);
+            Volatile.Read(ref _closeTimer)?.Dispose();
+            _host.Ended(this, _socket);
         }
-        // Let the close (and anything before it) go out before the request ends and the socket is torn down.
-        await Task.WhenAny(_sender.Completion, Task.Delay(CloseAnswerTimeout)).ConfigureAwait(false);
-        _cancel.Dispose();
     }
 
     /// <summary>The link went quiet for longer than the heartbeat allows: nothing can be said on it, so it is cut.</summary>

@@ -16,9 +16,9 @@ public sealed class HandshakeTests : RelayTest
         public List<ServerMessage> Received { get; } = new();
         public DisconnectCause? ClosedWith { get; private set; }
 
-        public void Send(byte[] frame)
+        public void Send(ReadOnlySpan<byte> frame)
         {
-            Assert.True(RelayCodec.TryDecodeServer(frame, out var message, out string error), error);
+            Assert.True(RelayCodec.TryDecodeServer(frame.ToArray(), out var message, out string error), error);
             Received.Add(message!);
         }
 

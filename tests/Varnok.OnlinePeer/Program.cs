@@ -102,23 +102,23 @@ public static class Program
 
     private sealed class Peer(HeadlessHost host, float townDamage, float unitSpeed)
     {
-        private readonly Stopwatch clock = Stopwatch.StartNew();
-        private bool searched;
-        private int moves;
-        private bool announcedGameplay;
-        private bool disconnected;
-        private long reconnectPressedAt = -1;
-        private int noticeFrames;
-        private PlayerAI? autopilot;
-        private VarnokPlayer? piloted;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private bool _searched;
+        private int _moves;
+        private bool _announcedGameplay;
+        private bool _disconnected;
+        private long _reconnectPressedAt = -1;
+        private int _noticeFrames;
+        private PlayerAI? _autopilot;
+        private VarnokPlayer? _piloted;
 
         public int Run(TimeSpan limit)
         {
             VarnokGame.Start(host.Engine);
-            double last = clock.Elapsed.TotalSeconds;
-            while (clock.Elapsed < limit)
+            double last = _clock.Elapsed.TotalSeconds;
+            while (_clock.Elapsed < limit)
             {
-                double now = clock.Elapsed.TotalSeconds;
+                double now = _clock.Elapsed.TotalSeconds;
                 host.Step((float)(now - last));
                 last = now;
                 if (ServiceManager.IsInitialized && Act() is { } exit) return exit;
@@ -137,7 +137,7 @@ public static class Program
             var overlay = (LoadingOverlayService)ServiceManager.Get<ILoadingOverlayService>();
             var connection = ((PhotonNetworkingService)ServiceManager.Get<IMultiplayerService>()).Connection;
 
-            if (!searched)
+            if (!_searched)
             {
                 if (engine.Scenes.ActiveScene?.Index != (int)SceneType.MainMenu || engine.Scenes.IsLoading || !connection.Client.IsConnectedAndReady)
                     return null;
@@ -146,24 +146,24 @@ public static class Program
                 settings.TownsDamageReceiveMultiplier = townDamage;
                 settings.UnitsMoveSpeedMultiplier = unitSpeed;
                 OnlineDuel.Start();
-                searched = true;
+                _searched = true;
                 simulation.OnResimulationComplete += OnCaughtUp;
-                simulation.MoveSent += _ => Console.Out.WriteLine("move " + (++moves).ToString(CultureInfo.InvariantCulture));
+                simulation.MoveSent += _ => Console.Out.WriteLine("move " + (++_moves).ToString(CultureInfo.InvariantCulture));
                 return null;
             }
 
             if (overlay.DisconnectObject.ActiveSelf)
             {
-                if (!disconnected)
+                if (!_disconnected)
                 {
-                    disconnected = true;
-                    noticeFrames = 0;
+                    _disconnected = true;
+                    _noticeFrames = 0;
                     Console.Out.WriteLine("disconnected");
                 }
                 // The player reads the notice for a moment, then presses its button (again, while nothing happens).
-                if (++noticeFrames % 150 == 0 && connection.Client.State == Relay.RelayClientState.Disconnected)
+                if (++_noticeFrames % 150 == 0 && connection.Client.State == Relay.RelayClientState.Disconnected)
                 {
-                    if (reconnectPressedAt < 0) reconnectPressedAt = clock.ElapsedTicks;
+                    if (_reconnectPressedAt < 0) _reconnectPressedAt = _clock.ElapsedTicks;
                     overlay.ReconnectButtonObject.GetComponent<Button>()!.Click();
                 }
                 return null;
@@ -180,28 +180,28 @@ public static class Program
             }
 
             if (gameplay.CurrentState != GameState.Gameplay || !simulation.Playing || simulation.Resimulating) return null;
-            if (!announcedGameplay)
+            if (!_announcedGameplay)
             {
-                announcedGameplay = true;
+                _announcedGameplay = true;
                 Console.Out.WriteLine("gameplay");
             }
             var player = gameplay.LocalPlayer;
             if (player is null || !player.IsActive) return null;
-            if (!ReferenceEquals(player, piloted))
+            if (!ReferenceEquals(player, _piloted))
             {
-                piloted = player;
-                autopilot = new PlayerAI(player, AutopilotProfile());
+                _piloted = player;
+                _autopilot = new PlayerAI(player, AutopilotProfile());
             }
-            autopilot!.HandleAI();
+            _autopilot!.HandleAI();
             return null;
         }
 
         private void OnCaughtUp()
         {
-            if (reconnectPressedAt < 0) return;
-            double ms = (clock.ElapsedTicks - reconnectPressedAt) * 1000.0 / Stopwatch.Frequency;
-            reconnectPressedAt = -1;
-            disconnected = false;
+            if (_reconnectPressedAt < 0) return;
+            double ms = (_clock.ElapsedTicks - _reconnectPressedAt) * 1000.0 / Stopwatch.Frequency;
+            _reconnectPressedAt = -1;
+            _disconnected = false;
             Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "caught-up {0:F1} {1}", ms, SimulationService.CurrentTick));
         }
 

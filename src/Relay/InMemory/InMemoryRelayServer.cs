@@ -104,10 +104,10 @@ internal sealed class InMemoryConnection(InMemoryClientTransport transport) : IR
     /// <summary>The server side has closed or seen it closed.</summary>
     public bool ServerClosed;
 
-    public void Send(byte[] frame)
+    public void Send(ReadOnlySpan<byte> frame)
     {
         if (ClientClosed || ServerClosed) return;
-        Transport.Deliver(new TransportEvent(TransportEventKind.Frame, frame, DisconnectCause.None));
+        Transport.Deliver(new TransportEvent(TransportEventKind.Frame, frame.ToArray(), DisconnectCause.None));
     }
 
     public void Close(DisconnectCause cause)

@@ -16,8 +16,11 @@ public enum FrameReadStatus
     NotBinary,
 }
 
-/// <summary>One message read whole; <see cref="Frame"/> is rented and goes back with <see cref="Return"/>.</summary>
-public readonly struct FrameRead(FrameReadStatus status, byte[]? buffer = null, int length = 0)
+/// <summary>
+/// One message read whole. <see cref="Frame"/> is valid until the next read of the same reader; a large one is
+/// rented and goes back with <see cref="Return"/>.
+/// </summary>
+public readonly struct FrameRead(FrameReadStatus status, byte[]? buffer = null, int length = 0, bool rented = false)
 {
     public FrameReadStatus Status { get; } = status;
     public int Length { get; } = length;
@@ -27,30 +30,36 @@ public readonly struct FrameRead(FrameReadStatus status, byte[]? buffer = null, 
 
     public void Return()
     {
-        if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        if (rented && buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
     }
 }
 
 /// <summary>
 /// The relay's framing over a WebSocket: one binary message is one frame. Shared by the server and the client.
+/// A reader keeps a small buffer of its own, enough for the usual frame (events, pings, moves), so that a frame
+/// costs one receive and no allocation; a larger one is read on into a buffer rented for it, up to the cap.
 /// </summary>
-public static class WebSocketFrames
+public sealed class WebSocketFrameReader(WebSocket socket, int maxBytes, int keptBytes = WebSocketFrameReader.KeptBytes)
 {
-    private const int FirstBuffer = 4096;
+    public const int KeptBytes = 512;
+    private readonly byte[] _kept = new byte[Math.Min(keptBytes, maxBytes + 1)];
 
     /// <summary>
-    /// Reads the next whole message. It waits for data without holding a buffer, so an idle connection keeps
-    /// none; a message over <paramref name="maxBytes"/> is refused as soon as it is known to be too large.
+    /// Reads the next whole message; a message over the cap is refused as soon as it is known to be too large.
+    /// The read's state is pooled: a connection reading frame after frame allocates nothing for it.
     /// </summary>
-    public static async ValueTask<FrameRead> ReadAsync(WebSocket socket, int maxBytes, CancellationToken cancel)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<FrameRead> ReadAsync(CancellationToken cancel)
     {
-        var waited = await socket.ReceiveAsync(Memory<byte>.Empty, cancel).ConfigureAwait(false);
-        if (waited.MessageType == WebSocketMessageType.Close) return new FrameRead(FrameReadStatus.Closed);
-        if (waited.MessageType == WebSocketMessageType.Text) return new FrameRead(FrameReadStatus.NotBinary);
-        // An empty message ends in the wait itself.
-        if (waited.EndOfMessage) return new FrameRead(FrameReadStatus.Frame);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Min(FirstBuffer, maxBytes + 1));
-        int length = 0;
+        var first = await socket.ReceiveAsync(_kept.AsMemory(), cancel).ConfigureAwait(false);
+        if (first.MessageType == WebSocketMessageType.Close) return new FrameRead(FrameReadStatus.Closed);
+        if (first.MessageType == WebSocketMessageType.Text) return new FrameRead(FrameReadStatus.NotBinary);
+        if (first.Count > maxBytes) return new FrameRead(FrameReadStatus.TooLarge);
+        if (first.EndOfMessage) return new FrameRead(FrameReadStatus.Frame, _kept, first.Count);
+
+        int length = first.Count;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(_kept.Length * 8L, maxBytes + 1L));
+        _kept.AsSpan(0, length).CopyTo(buffer);
         try
         {
             while (true)
@@ -69,7 +78,7 @@ public static class WebSocketFrames
                 if (length > maxBytes) return Refuse(ref buffer, FrameReadStatus.TooLarge);
                 if (part.EndOfMessage)
                 {
-                    var read = new FrameRead(FrameReadStatus.Frame, buffer, length);
+                    var read = new FrameRead(FrameReadStatus.Frame, buffer, length, rented: true);
                     buffer = null!;
                     return read;
                 }

@@ -219,7 +219,8 @@ public sealed class WebSocketRelayTransport : IRelayTransport
             {
                 cause = DisconnectCause.ClientRequest;
             }
-            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+            // An aborted ClientWebSocket is also disposed: a read after a drop may see either.
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
             {
                 cause = CloseRequested ? DisconnectCause.ClientRequest
                     : _overflowed ? DisconnectCause.Exception
@@ -244,9 +245,10 @@ public sealed class WebSocketRelayTransport : IRelayTransport
 
         private async Task<DisconnectCause> ReceiveAsync(WebSocketSender sender)
         {
+            var reader = new WebSocketFrameReader(_socket, RelayLimits.MaxServerFrameBytes);
             while (true)
             {
-                var read = await WebSocketFrames.ReadAsync(_socket, RelayLimits.MaxServerFrameBytes, _cancel.Token).ConfigureAwait(false);
+                var read = await reader.ReadAsync(_cancel.Token).ConfigureAwait(false);
                 Interlocked.Exchange(ref _lastHeard, Environment.TickCount64);
                 switch (read.Status)
                 {

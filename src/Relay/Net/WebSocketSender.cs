@@ -1,5 +1,6 @@
 using System;
-using System.Collections.Concurrent;
+using System.Buffers;
+using System.Collections.Generic;
 using System.Net.WebSockets;
 using System.Threading;
 using System.Threading.Tasks;
@@ -18,10 +19,14 @@ public sealed class WebSocketSender
     private readonly long _maxQueuedBytes;
     private readonly bool _pumpOnCaller;
     private readonly Action<Exception?> _onFailure;
-    private readonly ConcurrentQueue<byte[]> _queue = new();
-    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // A plain queue under its lock: it reuses its array, where a concurrent queue makes ever larger segments.
+    private readonly Queue<Outgoing> _queue = new();
+    // Made when someone waits for it, or when the sender is done: an open connection keeps none.
+    private TaskCompletionSource? _done;
+    private bool _finished;
     private long _queuedBytes;
     private int _queuedFrames;
+    private bool _grown;
     private int _pumping;
     private int _failed;
     private volatile bool _closing;
@@ -47,20 +52,73 @@ public sealed class WebSocketSender
     public bool IsClosing => _closing;
 
     /// <summary>Completes when the close has been sent, or sending failed.</summary>
-    public Task Completion => _done.Task;
+    public Task Completion
+    {
+        get
+        {
+            lock (_queue)
+            {
+                _done ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (_finished) _done.TrySetResult();
+                return _done.Task;
+            }
+        }
+    }
 
-    /// <summary>Queues one frame; false when closing, failed or over the cap.</summary>
-    public bool Send(byte[] frame)
+    private void Finish()
+    {
+        TaskCompletionSource? done;
+        lock (_queue)
+        {
+            _finished = true;
+            done = _done;
+        }
+        done?.TrySetResult();
+    }
+
+    /// <summary>A queued frame: the caller's array, or a copy in a pooled one that goes back once it is sent.</summary>
+    private readonly record struct Outgoing(byte[] Array, int Length, bool Pooled)
+    {
+        public void Release()
+        {
+            if (Pooled) ArrayPool<byte>.Shared.Return(Array);
+        }
+    }
+
+    /// <summary>Queues one frame, which the sender owns from here on; false when closing, failed or over the cap.</summary>
+    public bool Send(byte[] frame) => Enqueue(new Outgoing(frame, frame.Length, Pooled: false));
+
+    /// <summary>Queues a copy of the frame in a pooled buffer (no allocation); the caller keeps its memory.</summary>
+    public bool Send(ReadOnlySpan<byte> frame)
     {
         if (_closing || Volatile.Read(ref _failed) != 0) return false;
-        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _maxQueuedBytes)
+        var copy = ArrayPool<byte>.Shared.Rent(frame.Length);
+        frame.CopyTo(copy);
+        return Enqueue(new Outgoing(copy, frame.Length, Pooled: true));
+    }
+
+    private bool Enqueue(Outgoing frame)
+    {
+        if (_closing || Volatile.Read(ref _failed) != 0 || Interlocked.Add(ref _queuedBytes, frame.Length) > _maxQueuedBytes)
         {
-            Interlocked.Add(ref _queuedBytes, -frame.Length);
-            Fail(null);
+            bool overflow = !_closing && Volatile.Read(ref _failed) == 0;
+            if (overflow) Interlocked.Add(ref _queuedBytes, -frame.Length);
+            frame.Release();
+            if (overflow) Fail(null);
             return false;
         }
+        lock (_queue)
+        {
+            if (_closing)
+            {
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
+                frame.Release();
+                return false;
+            }
+            _queue.Enqueue(frame);
+            if (_queue.Count > 64) _grown = true;
+        }
         Interlocked.Increment(ref _queuedFrames);
-        _queue.Enqueue(frame);
         Kick();
         return true;
     }
@@ -91,10 +149,17 @@ public sealed class WebSocketSender
         {
             while (true)
             {
-                while (_queue.TryDequeue(out var frame))
+                while (TryDequeue(out var frame))
                 {
-                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, WebSocketMessageFlags.EndOfMessage, CancellationToken.None)
-                        .ConfigureAwait(false);
+                    try
+                    {
+                        await _socket.SendAsync(frame.Array.AsMemory(0, frame.Length), WebSocketMessageType.Binary, WebSocketMessageFlags.EndOfMessage,
+                            CancellationToken.None).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        frame.Release();
+                    }
                     if (Volatile.Read(ref _failed) != 0) return;
                     Interlocked.Add(ref _queuedBytes, -frame.Length);
                     Interlocked.Decrement(ref _queuedFrames);
@@ -104,11 +169,11 @@ public sealed class WebSocketSender
                     // The pump stays claimed: nothing is sent after the close.
                     if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                         await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None).ConfigureAwait(false);
-                    _done.TrySetResult();
+                    Finish();
                     return;
                 }
                 Volatile.Write(ref _pumping, 0);
-                if (_queue.IsEmpty && !_closing) return;
+                if (IsEmpty && !_closing) return;
                 if (Interlocked.CompareExchange(ref _pumping, 1, 0) != 0) return;
             }
         }
@@ -118,14 +183,37 @@ public sealed class WebSocketSender
         }
     }
 
+    private bool TryDequeue(out Outgoing frame)
+    {
+        lock (_queue)
+        {
+            if (_queue.TryDequeue(out frame)) return true;
+            // A burst grew the queue: let its array go once it has drained.
+            if (_queue.Count == 0 && _grown)
+            {
+                _queue.TrimExcess();
+                _grown = false;
+            }
+            return false;
+        }
+    }
+
+    private bool IsEmpty
+    {
+        get { lock (_queue) return _queue.Count == 0; }
+    }
+
     private void Fail(Exception? e)
     {
         if (Interlocked.Exchange(ref _failed, 1) != 0) return;
         _closing = true;
-        while (_queue.TryDequeue(out _)) { }
+        lock (_queue)
+        {
+            while (_queue.TryDequeue(out var frame)) frame.Release();
+        }
         Interlocked.Exchange(ref _queuedBytes, 0);
         Interlocked.Exchange(ref _queuedFrames, 0);
-        _done.TrySetResult();
+        Finish();
         _onFailure(e);
     }
 }

@@ -21,12 +21,12 @@ public static class RelayCodec
     /// <summary>Buffers above this are not kept for the next frame (a join can be megabytes).</summary>
     private const int KeptBufferBytes = 64 * 1024;
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
 
     /// <summary>This thread's write buffer, empty; a frame costs one allocation, its own array.</summary>
     private static ArrayBufferWriter<byte> Buffer()
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
         return buffer;
     }
@@ -35,7 +35,7 @@ public static class RelayCodec
     {
         w.Flush();
         var frame = buffer.WrittenSpan.ToArray();
-        if (buffer.Capacity > KeptBufferBytes) t_buffer = null;
+        if (buffer.Capacity > KeptBufferBytes) _buffer = null;
         return frame;
     }
 
@@ -114,6 +114,31 @@ public static class RelayCodec
         var w = new MessagePackWriter(buffer);
         WriteEvent(ref w, code, senderActor, senderWasMaster, payload);
         return Finish(ref w, buffer);
+    }
+
+    /// <summary>
+    /// An event frame in this thread's write buffer, without any allocation: valid until this thread encodes its
+    /// next frame. For a server that sends it on at once, copying it into its own queue.
+    /// </summary>
+    public static ReadOnlySpan<byte> EncodeEventTransient(byte code, int senderActor, bool senderWasMaster, ReadOnlySpan<byte> payload)
+    {
+        var buffer = Buffer();
+        var w = new MessagePackWriter(buffer);
+        WriteEvent(ref w, code, senderActor, senderWasMaster, payload);
+        w.Flush();
+        return buffer.WrittenSpan;
+    }
+
+    /// <summary>A pong frame in this thread's write buffer, like <see cref="EncodeEventTransient"/>.</summary>
+    public static ReadOnlySpan<byte> EncodePongTransient(double clientTime, double serverTime)
+    {
+        var buffer = Buffer();
+        var w = new MessagePackWriter(buffer);
+        Header(ref w, FrameTag.Pong, 3);
+        w.Write(clientTime);
+        w.Write(serverTime);
+        w.Flush();
+        return buffer.WrittenSpan;
     }
 
     public static byte[] Encode(ServerMessage message)
@@ -292,6 +317,33 @@ public static class RelayCodec
         catch (Exception e) when (IsFormatFault(e))
         {
             message = null;
+            error = Describe(e);
+            return false;
+        }
+    }
+
+    /// <summary>Whether the frame is a ping frame (a 2-item array whose first item is its tag), to read with <see cref="TryDecodePing"/>.</summary>
+    public static bool IsPing(ReadOnlySpan<byte> frame) => frame.Length >= 2 && frame[0] == 0x92 && frame[1] == (byte)FrameTag.Ping;
+
+    /// <summary>Reads a ping frame as strictly as <see cref="TryDecodeClient"/>, without allocating.</summary>
+    public static bool TryDecodePing(ReadOnlyMemory<byte> frame, out double clientTime, out string error)
+    {
+        clientTime = 0;
+        if (!CheckSize(frame.Length, RelayLimits.MaxClientFrameBytes, out error)) return false;
+        try
+        {
+            var r = new FrameReader(frame);
+            int items = r.ArrayHeader(maxCount: 16);
+            var tag = (FrameTag)r.Byte();
+            if (tag != FrameTag.Ping) throw new FrameFormatException($"expected a ping frame, found tag {(byte)tag}");
+            r.Expect(tag, items, 2);
+            clientTime = r.Double();
+            r.EndOfFrame();
+            return true;
+        }
+        catch (Exception e) when (IsFormatFault(e))
+        {
+            clientTime = 0;
             error = Describe(e);
             return false;
         }
@@ -494,7 +546,11 @@ public static class RelayCodec
             if (!_reader.End) throw new FrameFormatException($"{Remaining} trailing bytes after the frame");
         }
 
-        public readonly void Expect(FrameTag tag, int items, int expected) => Expect(tag.ToString(), items, expected);
+        // The tag's name is only made for the error: a frame that reads well boxes nothing.
+        public readonly void Expect(FrameTag tag, int items, int expected)
+        {
+            if (items != expected) throw new FrameFormatException($"{tag} has {items} items, expected {expected}");
+        }
 
         public readonly void Expect(string what, int items, int expected)
         {

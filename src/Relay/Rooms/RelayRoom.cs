@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Relay.Protocol;
 
@@ -6,7 +7,8 @@ namespace Relay.Rooms;
 /// <summary>Where a room's frames go; the server maps actor numbers to connections.</summary>
 public interface IRoomOutput
 {
-    void Send(int actorNumber, byte[] frame);
+    /// <summary>The frame is valid only during the call.</summary>
+    void Send(int actorNumber, ReadOnlySpan<byte> frame);
 }
 
 /// <summary>The validated options a room was made with.</summary>
@@ -212,7 +214,7 @@ public sealed class RelayRoom
             _cache.Add(new CachedEvent(message.Code, senderActor, senderIsMaster, payload.ToArray()));
             _cacheBytes += payload.Length;
         }
-        var frame = RelayCodec.EncodeEvent(message.Code, senderActor, senderIsMaster, payload);
+        var frame = RelayCodec.EncodeEventTransient(message.Code, senderActor, senderIsMaster, payload);
         switch (message.Receivers)
         {
             case EventReceivers.Others:
@@ -293,7 +295,7 @@ public sealed class RelayRoom
         if (wasActive && ActiveCount == 0) _emptySince = now;
     }
 
-    private void SendToActive(byte[] frame, int except = 0)
+    private void SendToActive(ReadOnlySpan<byte> frame, int except = 0)
     {
         foreach (var a in _actors)
             if (a.IsActive && a.Number != except) _output.Send(a.Number, frame);

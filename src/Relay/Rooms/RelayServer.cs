@@ -9,8 +9,11 @@ namespace Relay.Rooms;
 /// <summary>One client connection as the server sees it; the transport implements it.</summary>
 public interface IRelayConnection
 {
-    /// <summary>Queues one frame; called from any thread, often while a room is locked, so it must not block.</summary>
-    void Send(byte[] frame);
+    /// <summary>
+    /// Queues one frame; called from any thread, often while a room is locked, so it must not block. The frame
+    /// is valid only during the call: copy what is kept.
+    /// </summary>
+    void Send(ReadOnlySpan<byte> frame);
 
     /// <summary>
     /// Closes this connection only, from any thread, without blocking. The transport need not report it back
@@ -51,7 +54,7 @@ public sealed class RelaySession
     internal long FramesIn;
     internal long FramesOut;
 
-    internal void Send(byte[] frame)
+    internal void Send(ReadOnlySpan<byte> frame)
     {
         Interlocked.Increment(ref FramesOut);
         Connection.Send(frame);
@@ -74,7 +77,7 @@ internal sealed class RoomEntry(long sequence, RateLimit rate) : IRoomOutput
 
     public (string GameVersion, int MaxPlayers) Kind => (Room.GameVersion, Room.MaxPlayers);
 
-    public void Send(int actorNumber, byte[] frame)
+    public void Send(int actorNumber, ReadOnlySpan<byte> frame)
     {
         if (Sessions.TryGetValue(actorNumber, out var session) && !session.Closed) session.Send(frame);
     }
@@ -200,10 +203,17 @@ public sealed class RelayServer
             return;
         }
         string error;
-        // Events are most of the traffic: read in place, the payload copied only into a cache.
+        // Events and pings are most of the traffic: read in place, answered without allocating, the payload
+        // copied only into a cache.
         if (session.Handshaken && RelayCodec.IsRaiseEvent(frame.Span))
         {
             if (RelayCodec.TryDecodeRaiseEvent(frame, out var raised, out error)) InRoom(session, null, raised);
+            else Malformed(session, error);
+            return;
+        }
+        if (session.Handshaken && RelayCodec.IsPing(frame.Span))
+        {
+            if (RelayCodec.TryDecodePing(frame, out double clientTime, out error)) session.Send(RelayCodec.EncodePongTransient(clientTime, ServerTime));
             else Malformed(session, error);
             return;
         }
@@ -233,7 +243,7 @@ public sealed class RelayServer
             case JoinRandomOrCreateMessage m: JoinRandomOrCreate(session, m); break;
             case RejoinMessage m: Rejoin(session, m.RoomName); break;
             case LeaveRoomMessage: LeaveRoom(session); break;
-            case PingMessage m: session.Send(RelayCodec.Encode(new PongMessage(m.ClientTime, ServerTime))); break;
+            case PingMessage m: session.Send(RelayCodec.EncodePongTransient(m.ClientTime, ServerTime)); break;
             case RaiseEventMessage m: InRoom(session, null, RaisedEvent.From(m)); break;
             default: InRoom(session, message!, default); break;
         }

@@ -39,6 +39,9 @@ public sealed class Image : UiGraphic
 
     public int FillOrigin { get; set; }
 
+    /// <summary>Draws through the sprite shader: a hue shift (a seat's colour on a team-coloured picture) or a flash.</summary>
+    public ShaderParams Shader { get; set; } = ShaderParams.None;
+
     /// <summary>Radial fills turn clockwise (on screen) from their origin, or counter-clockwise when false.</summary>
     public bool FillClockwise { get; set; } = true;
 
@@ -57,7 +60,7 @@ public sealed class Image : UiGraphic
         var uv = Uv;
         if (Fill == FillMethod.None || _fillAmount >= 1f)
         {
-            context.AddRect(Texture, r, uv, color);
+            context.AddRect(Texture, r, uv, color, Shader);
             return;
         }
         if (_fillAmount <= 0f) return;
@@ -67,18 +70,18 @@ public sealed class Image : UiGraphic
             {
                 float w = r.Width * _fillAmount, uw = uv.Width * _fillAmount;
                 if (FillOrigin == 1)
-                    context.AddRect(Texture, new RectF(r.XMax - w, r.Y, w, r.Height), new RectF(uv.XMax - uw, uv.Y, uw, uv.Height), color);
+                    context.AddRect(Texture, new RectF(r.XMax - w, r.Y, w, r.Height), new RectF(uv.XMax - uw, uv.Y, uw, uv.Height), color, Shader);
                 else
-                    context.AddRect(Texture, new RectF(r.X, r.Y, w, r.Height), new RectF(uv.X, uv.Y, uw, uv.Height), color);
+                    context.AddRect(Texture, new RectF(r.X, r.Y, w, r.Height), new RectF(uv.X, uv.Y, uw, uv.Height), color, Shader);
                 break;
             }
             case FillMethod.Vertical:
             {
                 float h = r.Height * _fillAmount, vh = uv.Height * _fillAmount;
                 if (FillOrigin == 1) // from the top: the top of the texture
-                    context.AddRect(Texture, new RectF(r.X, r.YMax - h, r.Width, h), new RectF(uv.X, uv.Y, uv.Width, vh), color);
+                    context.AddRect(Texture, new RectF(r.X, r.YMax - h, r.Width, h), new RectF(uv.X, uv.Y, uv.Width, vh), color, Shader);
                 else
-                    context.AddRect(Texture, new RectF(r.X, r.Y, r.Width, h), new RectF(uv.X, uv.YMax - vh, uv.Width, vh), color);
+                    context.AddRect(Texture, new RectF(r.X, r.Y, r.Width, h), new RectF(uv.X, uv.YMax - vh, uv.Width, vh), color, Shader);
                 break;
             }
             case FillMethod.Radial:
@@ -116,7 +119,7 @@ public sealed class Image : UiGraphic
             prev = p;
             prevUv = pUv;
         }
-        context.AddScreenTriangles(Texture, v[..n], ShaderParams.None);
+        context.AddScreenTriangles(Texture, v[..n], Shader);
     }
 
     private static float Mod(float a, float m)

@@ -81,11 +81,40 @@ public sealed class RoundedPanel : UiGraphic
             n = Ring(context, v, n, Outer, Inner, border, border);
         }
 
-        // The feathered rim: the edge colour fading to nothing one pixel outside.
+        // The feathered rim: the edge's colour fading to nothing one pixel outside.
         Rim(r, radius, -pixel, Inner);
-        var edge = BorderWidth > 0f ? Multiply(BorderColor, tint) : Color.Lerp(bottom, top, 0.5f);
-        n = Ring(context, v, n, Outer, Inner, edge, edge.WithAlpha(0f));
+        if (BorderWidth > 0f)
+        {
+            var edge = Multiply(BorderColor, tint);
+            n = Ring(context, v, n, Outer, Inner, edge, edge.WithAlpha(0f));
+        }
+        else
+        {
+            n = Feather(context, v, n, r, top, bottom);
+        }
         context.AddScreenTriangles(null, v[..n], ShaderParams.None);
+    }
+
+    /// <summary>The rim band of a borderless panel, each point in the fill's colour at its height.</summary>
+    private static int Feather(UiDrawContext context, Span<Vertex> v, int n, RectF r, Color top, Color bottom)
+    {
+        for (int i = 0; i < RimPoints; i++)
+        {
+            int j = (i + 1) % RimPoints;
+            var ci = Gradient(Outer[i], r, top, bottom);
+            var cj = Gradient(Outer[j], r, top, bottom);
+            var a0 = new Vertex(context.ToScreen(Outer[i]), Vector2.Zero, ci);
+            var a1 = new Vertex(context.ToScreen(Outer[j]), Vector2.Zero, cj);
+            var b0 = new Vertex(context.ToScreen(Inner[i]), Vector2.Zero, ci.WithAlpha(0f));
+            var b1 = new Vertex(context.ToScreen(Inner[j]), Vector2.Zero, cj.WithAlpha(0f));
+            v[n++] = a0;
+            v[n++] = a1;
+            v[n++] = b1;
+            v[n++] = a0;
+            v[n++] = b1;
+            v[n++] = b0;
+        }
+        return n;
     }
 
     private static Color Multiply(Color a, Color b) => a * b;

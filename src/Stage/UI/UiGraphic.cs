@@ -94,17 +94,24 @@ public sealed class UiDrawContext
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, LocalToScreen);
 
     /// <summary>A quad given by its corners in local coordinates: top-left, top-right, bottom-right, bottom-left.</summary>
-    public void AddQuad(Texture? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RectF uv, Color color)
+    public void AddQuad(Texture? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RectF uv, Color color) =>
+        AddQuad(texture, topLeft, topRight, bottomRight, bottomLeft, uv, color, ShaderParams.None);
+
+    /// <summary>A quad drawn through the sprite shader with <paramref name="shader"/> (a hue shift or a flash).</summary>
+    public void AddQuad(Texture? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RectF uv, Color color,
+        in ShaderParams shader)
     {
         List.AddQuad(DrawSpace.Screen, Layer, Order, texture, ToScreen(topLeft), ToScreen(topRight), ToScreen(bottomRight),
-            ToScreen(bottomLeft), uv, color, ShaderParams.None, Clip);
+            ToScreen(bottomLeft), uv, color, shader, Clip);
     }
 
     /// <summary>A local rectangle (y up) with a texture region (origin top-left).</summary>
-    public void AddRect(Texture? texture, RectF local, RectF uv, Color color)
+    public void AddRect(Texture? texture, RectF local, RectF uv, Color color) => AddRect(texture, local, uv, color, ShaderParams.None);
+
+    public void AddRect(Texture? texture, RectF local, RectF uv, Color color, in ShaderParams shader)
     {
         AddQuad(texture, new Vector2(local.X, local.YMax), new Vector2(local.XMax, local.YMax), new Vector2(local.XMax, local.Y),
-            new Vector2(local.X, local.Y), uv, color);
+            new Vector2(local.X, local.Y), uv, color, shader);
     }
 
     /// <summary>Triangles already in screen pixels.</summary>

@@ -11,53 +11,56 @@ namespace Brokmoor.Varnok.Gameplay;
 /// </summary>
 public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
 {
-    private readonly IRelayClient client;
+    private readonly IRelayClient _client;
 
     public RelayClientMatchRelay(IRelayClient client)
     {
-        this.client = client ?? throw new ArgumentNullException(nameof(client));
+        _client = client ?? throw new ArgumentNullException(nameof(client));
         client.EventReceived += OnEventReceived;
         client.RoomPropertiesChanged += OnRoomPropertiesChanged;
         client.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
     }
 
-    public IRelayClient Client => client;
+    public IRelayClient Client => _client;
 
-    public double ServerTime => client.ServerTime;
-    public bool IsMasterClient => client.IsMasterClient;
-    public bool HasRejoined => client.HasRejoined;
-    public int LocalActorNumber => client.LocalPlayer.ActorNumber;
-    public string? RoomName => client.Room?.Name;
+    public double ServerTime => _client.ServerTime;
+    public bool IsMasterClient => _client.IsMasterClient;
+    public bool HasRejoined => _client.HasRejoined;
+    public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
+    public string? RoomName => _client.Room?.Name;
 
     public event Action<MatchRelayEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, byte[]?>>? RoomPropertiesChanged;
     public event Action<int, IReadOnlyDictionary<string, byte[]?>>? PlayerPropertiesChanged;
 
     public bool RaiseMove(byte code, ReadOnlySpan<byte> payload) =>
-        client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.AddToRoomCache);
+        _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.AddToRoomCache);
+
+    public bool RaiseEvent(byte code, ReadOnlySpan<byte> payload) =>
+        _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.DoNotCache);
 
     public bool TryGetRoomProperty(string key, [NotNullWhen(true)] out byte[]? value)
     {
         value = null;
-        return client.Room is { } room && room.Properties.TryGetValue(key, out value);
+        return _client.Room is { } room && room.Properties.TryGetValue(key, out value);
     }
 
-    public bool SetRoomProperties(IReadOnlyDictionary<string, byte[]?> values) => client.SetRoomProperties(values);
+    public bool SetRoomProperties(IReadOnlyDictionary<string, byte[]?> values) => _client.SetRoomProperties(values);
 
     public bool TryGetPlayerProperty(int actorNumber, string key, [NotNullWhen(true)] out byte[]? value)
     {
         value = null;
-        var player = actorNumber == client.LocalPlayer.ActorNumber ? client.LocalPlayer : client.Room?.GetPlayer(actorNumber);
+        var player = actorNumber == _client.LocalPlayer.ActorNumber ? _client.LocalPlayer : _client.Room?.GetPlayer(actorNumber);
         return player is not null && player.Properties.TryGetValue(key, out value);
     }
 
-    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, byte[]?> values) => client.SetPlayerProperties(client.LocalPlayer, values);
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, byte[]?> values) => _client.SetPlayerProperties(_client.LocalPlayer, values);
 
     public void Dispose()
     {
-        client.EventReceived -= OnEventReceived;
-        client.RoomPropertiesChanged -= OnRoomPropertiesChanged;
-        client.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+        _client.EventReceived -= OnEventReceived;
+        _client.RoomPropertiesChanged -= OnRoomPropertiesChanged;
+        _client.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
     }
 
     private void OnEventReceived(RelayEvent relayEvent) =>
@@ -72,11 +75,11 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
 /// <summary>A room member as the seat of a match player.</summary>
 public sealed class RelaySeatPlayer : IRelayPlayer
 {
-    private readonly RoomPlayer roomPlayer;
+    private readonly RoomPlayer _roomPlayer;
 
-    public RelaySeatPlayer(RoomPlayer roomPlayer) => this.roomPlayer = roomPlayer ?? throw new ArgumentNullException(nameof(roomPlayer));
+    public RelaySeatPlayer(RoomPlayer roomPlayer) => _roomPlayer = roomPlayer ?? throw new ArgumentNullException(nameof(roomPlayer));
 
-    public bool IsMasterClient => roomPlayer.IsMasterClient;
+    public bool IsMasterClient => _roomPlayer.IsMasterClient;
 
-    public int ActorNumber => roomPlayer.ActorNumber;
+    public int ActorNumber => _roomPlayer.ActorNumber;
 }

@@ -100,11 +100,12 @@ public class GameServiceManager : Component, IServiceManager
             save.GetString(PhotonNetworkingService.PHOTON_USER_ID_SAVE_KEY, string.Empty), Engine.Current.App.Version);
         var levelCaps = new MatchLevelCaps(Required(level));
         var matchmaking = new PhotonMatchmakingService(relay.Client, this, levelCaps, Required(level).GetAiConfig);
-        var snapshots = new PlaceholderGameplaySnapshotService();
+        var snapshots = new GameplaySnapshotService();
         var deck = new DeckService();
         var match = new MatchContext(Required(config), settings, Required(scenarios), levelCaps,
             new PeerMatchHost(matchmaking, snapshots), deck);
         matchmaking.Match = match;
+        snapshots.Match = match;
         var gameplay = new GameplayService(match);
         var simulation = new SimulationService(match, new EngineSimulationClock()) { Relay = new RelayClientMatchRelay(relay.Client) };
 
@@ -136,7 +137,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<INotificationSchedulerService>(new PlaceholderNotificationSchedulerService());
         Register<IConsentService>(GetComponent<ConsentService>());
         Register<IGameplaySnapshotService>(snapshots);
-        Register<ISyncTestService>(new PlaceholderSyncTestService());
+        Register<ISyncTestService>(new SyncTestService(match, snapshots, Engine.Current.App.IsDevelopmentBuild));
         Register<ITipOfTheDayService>(GetComponent<PlaceholderTipOfTheDayService>());
         Register<IAchievementService>(GetComponent<PlaceholderAchievementService>());
         Register<IDeckService>(deck);

@@ -160,3 +160,54 @@ public sealed class SettingsTests
         Assert.Contains(RelaySettingsParser.Usage.Split('\n'), l => l.Contains("--heartbeat-timeout") && l.Contains("RELAY_HEARTBEAT_TIMEOUT"));
     }
 }
+
+/// <summary>The opening handshake read off the connection, and what it leaves to the HTTP layer.</summary>
+public sealed class UpgradeTests : SocketTest
+{
+    private const string Key = "dGhlIHNhbXBsZSBub25jZQ==";
+
+    private static string Upgrade(string path = "/relay", string version = "13", string key = Key, string connection = "keep-alive, Upgrade") =>
+        $"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: {connection}\r\nSec-WebSocket-Version: {version}\r\nSec-WebSocket-Key: {key}\r\n\r\n";
+
+    [Theory]
+    [InlineData("/relay?x=1", "13", Key, "Upgrade", "101 Switching Protocols")]
+    [InlineData("/relay", "8", Key, "Upgrade", "400 Bad Request")]
+    [InlineData("/relay", "13", "short", "Upgrade", "400 Bad Request")]
+    [InlineData("/relay", "13", Key, "keep-alive", "400 Bad Request")]
+    [InlineData("/other", "13", Key, "Upgrade", "404 Not Found")]
+    public async System.Threading.Tasks.Task Upgrades_are_answered_by_their_headers(string path, string version, string key, string connection, string status)
+    {
+        string answer = await Exchange(Upgrade(path, version, key, connection));
+        Assert.StartsWith("HTTP/1.1 " + status, answer);
+        // The accept value of the RFC's own example key.
+        if (status.StartsWith("101", StringComparison.Ordinal)) Assert.Contains("Sec-WebSocket-Accept: s3pPLMBiTxaQ9kYGzzhZRbK+xOo=", answer);
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task A_plain_request_of_the_relay_path_and_an_upgrade_after_another_request_both_go_through_http()
+    {
+        Assert.StartsWith("HTTP/1.1 400", await Exchange("GET /relay HTTP/1.1\r\nHost: x\r\n\r\n"));
+        string answers = await Exchange("GET /health HTTP/1.1\r\nHost: x\r\n\r\n" + Upgrade(), expect: "101 Switching Protocols");
+        Assert.Contains("200 OK", answers);
+        Assert.Contains("101 Switching Protocols", answers);
+    }
+
+    /// <summary>Writes raw request bytes on a fresh connection and reads what comes back until the text appears or the server stops.</summary>
+    private async System.Threading.Tasks.Task<string> Exchange(string request, string? expect = null)
+    {
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, Host.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        var text = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        using var deadline = new System.Threading.CancellationTokenSource(Deadline);
+        while (!text.ToString().Contains("\r\n\r\n", StringComparison.Ordinal) || (expect is not null && !text.ToString().Contains(expect, StringComparison.Ordinal)))
+        {
+            int n = await stream.ReadAsync(buffer, deadline.Token);
+            if (n == 0) break;
+            text.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        return text.ToString();
+    }
+}

@@ -3,7 +3,7 @@ using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
-using Brokmoor.Varnok.Tests.Framework;
+using Varnok.Tests.Framework.App;
 using Relay;
 using Stage.Core;
 using Stage.Logging;
@@ -90,8 +90,8 @@ public sealed class GameOnlineTests : FrameworkTest
     /// <summary>A transport whose connection is refused.</summary>
     private sealed class ClosedTransport : IRelayTransport
     {
-        private bool closed;
-        public bool Open() => closed = true;
+        private bool _closed;
+        public bool Open() => _closed = true;
         public void Send(byte[] frame) { }
         public void Close() { }
         public void Service() { }
@@ -99,8 +99,8 @@ public sealed class GameOnlineTests : FrameworkTest
         public bool TryReceive(out TransportEvent received)
         {
             received = new TransportEvent(TransportEventKind.Closed, null, DisconnectCause.ConnectFailed);
-            if (!closed) return false;
-            closed = false;
+            if (!_closed) return false;
+            _closed = false;
             return true;
         }
     }

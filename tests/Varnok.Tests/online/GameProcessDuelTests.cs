@@ -22,23 +22,23 @@ public sealed class GameProcessDuelTests : IDisposable
 {
     private static readonly TimeSpan ProcessLimit = TimeSpan.FromSeconds(75);
 
-    private readonly RelayHost relay;
-    private readonly List<string> folders = new();
-    private readonly ITestOutputHelper output;
+    private readonly RelayHost _relay;
+    private readonly List<string> _folders = new();
+    private readonly ITestOutputHelper _output;
 
     public GameProcessDuelTests(ITestOutputHelper output)
     {
-        this.output = output;
+        _output = output;
         var settings = new RelayHostSettings { Port = 0, ShutdownGrace = TimeSpan.FromSeconds(1) };
-        relay = Task.Run(() => RelayHost.StartAsync(settings, logging => logging.ClearProviders())).GetAwaiter().GetResult();
-        Assert.True(System.Net.IPAddress.IsLoopback(relay.Settings.Address));
+        _relay = Task.Run(() => RelayHost.StartAsync(settings, logging => logging.ClearProviders())).GetAwaiter().GetResult();
+        Assert.True(System.Net.IPAddress.IsLoopback(_relay.Settings.Address));
     }
 
     [Fact]
     public void TwoGameProcessesPlayAWholeDuelToTheSameFinalState()
     {
-        var a = Start("a", relay.Port);
-        var b = Start("b", relay.Port);
+        var a = Start("a", _relay.Port);
+        var b = Start("b", _relay.Port);
         var (endA, endB) = (Finish(a), Finish(b));
 
         Assert.Equal(endA.Hash, endB.Hash);
@@ -49,8 +49,8 @@ public sealed class GameProcessDuelTests : IDisposable
     [Fact]
     public void ACopyThatLosesItsConnectionMidMatchReconnectsRejoinsAndEndsInTheSameState()
     {
-        using var proxy = new LoopbackProxy(relay.Port);
-        var a = Start("a", relay.Port);
+        using var proxy = new LoopbackProxy(_relay.Port);
+        var a = Start("a", _relay.Port);
         var b = Start("b", proxy.Port, onLine: line =>
         {
             // Cut the network under the second copy once it has made its second move.
@@ -61,7 +61,7 @@ public sealed class GameProcessDuelTests : IDisposable
         Assert.Equal(1, proxy.Cuts);
         Assert.Contains("disconnected", b.Lines);
         string caughtUp = Assert.Single(b.Lines, l => l.StartsWith("caught-up ", StringComparison.Ordinal));
-        output.WriteLine("rejoin: " + caughtUp + " (ms from the reconnect press to the end of the catch-up, tick caught up to)");
+        _output.WriteLine("rejoin: " + caughtUp + " (ms from the reconnect press to the end of the catch-up, tick caught up to)");
         Assert.Equal(endA.Hash, endB.Hash);
         Assert.Equal(endA.Seconds, endB.Seconds);
         Assert.NotEqual(endA.Winner, endB.Winner);
@@ -82,7 +82,7 @@ public sealed class GameProcessDuelTests : IDisposable
         string peer = Path.Combine(AppContext.BaseDirectory, "Varnok.OnlinePeer.dll");
         Assert.True(File.Exists(peer), "the online peer is not next to the tests: " + peer);
         string folder = Path.Combine(Path.GetTempPath(), "varnok-peer-" + name + "-" + Guid.NewGuid().ToString("N"));
-        folders.Add(folder);
+        _folders.Add(folder);
         var start = new ProcessStartInfo(Match.Determinism.ChildProcessReplayTests.DotnetHost())
         {
             UseShellExecute = false,
@@ -138,8 +138,8 @@ public sealed class GameProcessDuelTests : IDisposable
 
     public void Dispose()
     {
-        Task.Run(() => relay.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        foreach (string folder in folders)
+        Task.Run(() => _relay.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        foreach (string folder in _folders)
         {
             try { Directory.Delete(folder, true); }
             catch (IOException) { }

@@ -13,16 +13,16 @@ namespace Varnok.Tests.Online;
 /// </summary>
 internal sealed class LoopbackProxy : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly int target;
-    private readonly List<(TcpClient Inner, TcpClient Outer)> links = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _target;
+    private readonly List<(TcpClient Inner, TcpClient Outer)> _links = new();
+    private readonly CancellationTokenSource _stop = new();
 
     public LoopbackProxy(int targetPort)
     {
-        target = targetPort;
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _target = targetPort;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptAsync);
     }
 
@@ -33,14 +33,14 @@ internal sealed class LoopbackProxy : IDisposable
     /// <summary>Resets every connection through the proxy.</summary>
     public void Cut()
     {
-        lock (links)
+        lock (_links)
         {
-            foreach (var (inner, outer) in links)
+            foreach (var (inner, outer) in _links)
             {
                 Reset(inner);
                 Reset(outer);
             }
-            links.Clear();
+            _links.Clear();
             Cuts++;
         }
     }
@@ -60,12 +60,12 @@ internal sealed class LoopbackProxy : IDisposable
 
     private async Task AcceptAsync()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient inner;
             try
             {
-                inner = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+                inner = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -74,14 +74,14 @@ internal sealed class LoopbackProxy : IDisposable
             var outer = new TcpClient();
             try
             {
-                await outer.ConnectAsync(IPAddress.Loopback, target, stop.Token).ConfigureAwait(false);
+                await outer.ConnectAsync(IPAddress.Loopback, _target, _stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException)
             {
                 inner.Close();
                 continue;
             }
-            lock (links) links.Add((inner, outer));
+            lock (_links) _links.Add((inner, outer));
             _ = PumpAsync(inner, outer);
             _ = PumpAsync(outer, inner);
         }
@@ -95,8 +95,8 @@ internal sealed class LoopbackProxy : IDisposable
             var input = from.GetStream();
             var output = to.GetStream();
             int read;
-            while ((read = await input.ReadAsync(buffer, stop.Token).ConfigureAwait(false)) > 0)
-                await output.WriteAsync(buffer.AsMemory(0, read), stop.Token).ConfigureAwait(false);
+            while ((read = await input.ReadAsync(buffer, _stop.Token).ConfigureAwait(false)) > 0)
+                await output.WriteAsync(buffer.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or System.IO.IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
@@ -107,9 +107,9 @@ internal sealed class LoopbackProxy : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
         Cut();
-        stop.Dispose();
+        _stop.Dispose();
     }
 }

@@ -11,15 +11,14 @@ using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Progression;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
-using Brokmoor.Varnok.Services.Placeholders;
-using Brokmoor.Varnok.Tests.Config;
+using Varnok.Testing;
+using Varnok.Tests.Data.Config;
 using Relay;
 using Relay.InMemory;
 using Relay.Net;
 using Relay.Server;
 using Microsoft.Extensions.Logging;
 using Stage.Core;
-using Varnok.Tests.Match;
 
 namespace Varnok.Tests.Online;
 
@@ -48,8 +47,8 @@ internal sealed class MemorySave : ISaveLoadService
 /// <summary>Scene changes as requests: each loads at the end of the device's next frame and then runs its callback.</summary>
 internal sealed class RecordingNavigation : ISceneNavigationService
 {
-    private Action? pending;
-    private bool loading;
+    private Action? _pending;
+    private bool _loading;
 
     public List<SceneType> Requests { get; } = new();
     public SceneType? Current { get; private set; }
@@ -59,17 +58,17 @@ internal sealed class RecordingNavigation : ISceneNavigationService
     public void DoSceneTransition(SceneType scene, Action? onSceneLoaded = null)
     {
         Requests.Add(scene);
-        pending = onSceneLoaded;
-        loading = true;
+        _pending = onSceneLoaded;
+        _loading = true;
     }
 
     public void CompleteLoad()
     {
-        if (!loading) return;
-        loading = false;
+        if (!_loading) return;
+        _loading = false;
         Current = Requests[^1];
-        var callback = pending;
-        pending = null;
+        var callback = _pending;
+        _pending = null;
         callback?.Invoke();
     }
 }
@@ -93,38 +92,38 @@ internal sealed class CountingAnalytics : IAnalyticsService
 /// </summary>
 internal sealed class OnlineDevice
 {
-    private readonly SceneObject root;
+    private readonly SceneObject _root;
 
     public OnlineDevice(string name, IRelayClient client, OnlineTest test, float desiredDuration, AiConfig levelProfile)
     {
         Name = name;
-        Services = new FakeServiceManager();
-        root = new SceneObject("device-" + name);
-        Overlay = root.AddComponent<LoadingOverlayService>();
-        var (level, levelFake) = InterfaceFake.Create<ILevelService>();
-        levelFake.Set("DesiredMatchDuration", desiredDuration).Set("MaxEra", 5).On("GetAiConfig", _ => AiConfig.CreateInstance(levelProfile));
-        Services.Register<ISaveLoadService>(Save);
-        Services.Register<ILoadingOverlayService>(Overlay);
-        Services.Register<ISceneNavigationService>(Navigation);
-        Services.Register<IAnalyticsService>(Analytics);
-        Services.Register<IConfigService>(test.SharedConfig);
-        Services.Register<IGameplayScenariosService>(test.Scenarios);
-        Services.Register(level);
+        Services = new TestLocator();
+        _root = new SceneObject("device-" + name);
+        Overlay = _root.AddComponent<LoadingOverlayService>();
+        var level = _root.AddComponent<TestLevelService>();
+        level.DesiredMatchDuration = desiredDuration;
+        Services.Add<ISaveLoadService>(Save)
+            .Add<ILoadingOverlayService>(Overlay)
+            .Add<ISceneNavigationService>(Navigation)
+            .Add<IAnalyticsService>(Analytics)
+            .Add<IConfigService>(test.SharedConfig)
+            .Add<IGameplayScenariosService>(test.Scenarios)
+            .Add<ILevelService>(level);
 
         Connection = new RelayConnection(client, new Uri("ws://127.0.0.1:1/relay"));
         LevelCaps = new MatchLevelCaps(level);
         Matchmaking = new PhotonMatchmakingService(client, Services, LevelCaps, () => AiConfig.CreateInstance(levelProfile), test.NickNames,
             new SeededRandom(3));
         Context = new MatchContext(test.SharedConfig, test.Settings, test.Scenarios, LevelCaps,
-            new PeerMatchHost(Matchmaking, new PlaceholderGameplaySnapshotService()), test.SavedDeck, new SeededRandom(11));
+            new PeerMatchHost(Matchmaking, new GameplaySnapshotService()), test.SavedDeck, new SeededRandom(11));
         Matchmaking.Match = Context;
         Gameplay = new GameplayService(Context);
         Simulation = new SimulationService(Context, new EngineSimulationClock()) { Relay = new RelayClientMatchRelay(client) };
         Networking = new PhotonNetworkingService(Connection, Services);
-        Services.Register<IGameplayService>(Gameplay);
-        Services.Register<ISimulationService>(Simulation);
-        Services.Register<IMatchmakingService>(Matchmaking);
-        Services.Register<IMultiplayerService>(Networking);
+        Services.Add<IGameplayService>(Gameplay)
+            .Add<ISimulationService>(Simulation)
+            .Add<IMatchmakingService>(Matchmaking)
+            .Add<IMultiplayerService>(Networking);
 
         MatchPresentationListener.Attach(Context, null, Overlay);
         Simulation.OnOnlineTickUpdate += OnTick;
@@ -135,7 +134,7 @@ internal sealed class OnlineDevice
     }
 
     public string Name { get; }
-    public FakeServiceManager Services { get; }
+    public TestLocator Services { get; }
     public MemorySave Save { get; } = new();
     public LoadingOverlayService Overlay { get; }
     public RecordingNavigation Navigation { get; } = new();
@@ -176,7 +175,7 @@ internal sealed class OnlineDevice
     public void Dispose()
     {
         Simulation.Dispose();
-        if (root.IsAlive) root.DestroyImmediate();
+        if (_root.IsAlive) _root.DestroyImmediate();
     }
 }
 
@@ -214,10 +213,10 @@ public abstract class OnlineTest : ServiceTest
     internal IConfigService SharedConfig => Config;
 
     /// <summary>The in-memory relay the devices of this test meet on.</summary>
-    internal InMemoryRelayServer Relay => relay ??= new InMemoryRelayServer(RelayClock, new Match.Simulation.GameRelayLog());
+    internal InMemoryRelayServer Relay => _relay ??= new InMemoryRelayServer(RelayClock, new GameRelayLog());
 
-    private InMemoryRelayServer? relay;
-    private RelayHost? loopback;
+    private InMemoryRelayServer? _relay;
+    private RelayHost? _loopback;
 
     /// <summary>Relay clients that are not devices, served with them.</summary>
     internal readonly List<IRelayClient> ExtraClients = new();
@@ -227,15 +226,15 @@ public abstract class OnlineTest : ServiceTest
     {
         var settings = new RelayHostSettings { Port = 0, ShutdownGrace = TimeSpan.FromSeconds(1) };
         // On the thread pool: the engine's main-thread context, current here, runs continuations only in frames.
-        loopback = System.Threading.Tasks.Task.Run(() => RelayHost.StartAsync(settings, logging => logging.AddProvider(new GameLogProvider())))
+        _loopback = System.Threading.Tasks.Task.Run(() => RelayHost.StartAsync(settings, logging => logging.AddProvider(new GameLogProvider())))
             .GetAwaiter().GetResult();
-        Xunit.Assert.True(System.Net.IPAddress.IsLoopback(loopback.Settings.Address));
+        Xunit.Assert.True(System.Net.IPAddress.IsLoopback(_loopback.Settings.Address));
     }
 
     internal IRelayClient NewClient(string? userId = null)
     {
-        var settings = new RelayClientSettings { GameVersion = "test", UserId = userId, Log = new Match.Simulation.GameRelayLog() };
-        return loopback is null ? Relay.CreateClient(settings) : WebSocketRelayTransport.CreateClient(loopback.Url, settings);
+        var settings = new RelayClientSettings { GameVersion = "test", UserId = userId, Log = new GameRelayLog() };
+        return _loopback is null ? Relay.CreateClient(settings) : WebSocketRelayTransport.CreateClient(_loopback.Url, settings);
     }
 
     /// <summary>A device on this test's relay, connected and ready.</summary>
@@ -274,7 +273,7 @@ public abstract class OnlineTest : ServiceTest
     /// </summary>
     internal void Await(Func<bool> condition)
     {
-        if (loopback is null)
+        if (_loopback is null)
         {
             Settle();
         }
@@ -297,7 +296,7 @@ public abstract class OnlineTest : ServiceTest
         foreach (var c in ExtraClients) c.Service();
         foreach (var d in Devices) d.Frame();
         // Through sockets, what a frame sent arrives on other threads: give them the moment they need.
-        if (loopback is not null) System.Threading.Thread.Sleep(1);
+        if (_loopback is not null) System.Threading.Thread.Sleep(1);
     }
 
     internal void Frames(int count, float dt = Dt)
@@ -334,7 +333,7 @@ public abstract class OnlineTest : ServiceTest
         foreach (var d in Devices) d.Dispose();
         foreach (var d in Devices) d.Client.Disconnect();
         foreach (var c in ExtraClients) c.Disconnect();
-        if (loopback is { } host) System.Threading.Tasks.Task.Run(() => host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        if (_loopback is { } host) System.Threading.Tasks.Task.Run(() => host.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         MatchContext.Running = null;
         base.Dispose();
     }

@@ -11,10 +11,10 @@ using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
-using Brokmoor.Varnok.Tests.Config;
 using Stage.Core;
 using Stage.Rendering;
-using Varnok.Tests.Match;
+using Varnok.Testing;
+using Varnok.Tests.Data.Config;
 using Xunit;
 
 namespace Varnok.Tests.Presentation;
@@ -43,7 +43,7 @@ public abstract class MatchSceneTest : ServiceTest
     protected readonly BackButtonService BackButton = new();
     protected readonly ScriptedTutorial Tutorial = new();
     protected readonly List<VarnokPlayer> Players = new();
-    protected readonly List<(string Scenario, int Players)> Searches = new();
+    protected readonly RecordingMatchmaking Matchmaking = new();
 
     protected MatchSceneTest()
     {
@@ -56,24 +56,14 @@ public abstract class MatchSceneTest : ServiceTest
         Settings.Initialize();
         Settings.AIEnabled = false;
         Services.Add<IGameplaySettingsService>(Settings);
-        var deck = InterfaceFake.Create<IDeckService>().Proxy;
-        Services.Add(deck);
+        var deck = new TestDeckService();
+        Services.Add<IDeckService>(deck);
+        Services.Add<IMatchmakingService>(Matchmaking);
+        Services.Add<IAudioManager>(new RecordingAudio());
+        Services.Add<ILoadingOverlayService>(new RecordingOverlay());
 
-        var (matchmaking, matchmakingFake) = InterfaceFake.Create<IMatchmakingService>();
-        matchmakingFake.Set("OfflineMode", true).On("FindGame", a =>
-        {
-            Searches.Add(((string)a[0]!, (int)a[2]!));
-            return null;
-        });
-        Services.Add(matchmaking);
-        var (audio, audioFake) = InterfaceFake.Create<IAudioManager>();
-        audioFake.On("PlayMusic", _ => null).On("PlaySound", _ => null).Set("MusicMuted", false).Set("SfxMuted", false);
-        Services.Add(audio);
-        var (overlay, overlayFake) = InterfaceFake.Create<ILoadingOverlayService>();
-        overlayFake.On("HideDisconnect", _ => null).On("HideOverlay", _ => null).On("ShowOverlay", _ => null);
-        Services.Add(overlay);
-
-        Context = TestMatchContext.Create(Config, Settings, scenarios, Level, deck, MatchHost);
+        Context = new MatchContext(Config, Settings, scenarios, Level, MatchHost, deck);
+        MatchContext.Running = Context;
         Gameplay = new GameplayService(Context);
         Simulation = new SimulationService(Context, new EngineSimulationClock());
         _ = new MatchOutcomeListener(Gameplay, Level);
@@ -112,7 +102,8 @@ public abstract class MatchSceneTest : ServiceTest
         for (int i = 0; i < count; i++)
         {
             bool local = i == localSeat;
-            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, 0f, (TeamSkin)i, null, 360f / count * i,
+            float hue = Config.GlobalConfig.PlayerHues[i % Config.GlobalConfig.PlayerHues.Count];
+            var player = new VarnokPlayer(Context, i, local, !local, local ? null : new AiConfig(), local, hue, (TeamSkin)i, null, 360f / count * i,
                 local ? "YOU" : "Bot" + i);
             foreach (var kind in ShippedDeck) player.CardsInDeck.Add(new GameplayCard(player, Config.GetArchetypeConfig(kind)));
             player.DeckLoaded = true;
@@ -178,9 +169,9 @@ internal sealed class ServiceTicker : Component
 /// </summary>
 public sealed class ReplayingSimulation(SimulationService inner) : ISimulationService
 {
-    private bool replaying;
+    private bool _replaying;
 
-    public bool Resimulating => replaying || inner.Resimulating;
+    public bool Resimulating => _replaying || inner.Resimulating;
     public bool IsInitialized => true;
 
     public event Action? OnResimulationStart;
@@ -193,14 +184,14 @@ public sealed class ReplayingSimulation(SimulationService inner) : ISimulationSe
     /// <summary>Starts the pretended replay: the match restarts from its first state.</summary>
     public void Begin(IGameplayService gameplay, List<VarnokPlayer> players)
     {
-        replaying = true;
+        _replaying = true;
         OnResimulationStart?.Invoke();
         gameplay.StartGame(players);
     }
 
     public void Complete()
     {
-        replaying = false;
+        _replaying = false;
         OnResimulationComplete?.Invoke();
     }
 

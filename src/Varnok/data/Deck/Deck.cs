@@ -18,12 +18,12 @@ public sealed class Deck
     /// <summary>The most card kinds a deck holds.</summary>
     public const int MaxCards = 8;
 
-    private readonly List<ArchetypeConfig> cards = new();
-    private readonly ReadOnlyCollection<ArchetypeConfig> readOnlyCards;
+    private readonly List<ArchetypeConfig> _cards = new();
+    private readonly ReadOnlyCollection<ArchetypeConfig> _readOnlyCards;
 
     public Deck()
     {
-        readOnlyCards = cards.AsReadOnly();
+        _readOnlyCards = _cards.AsReadOnly();
     }
 
     /// <summary>A deck parsed from its string form; ids are looked up in the configuration service, unknown ones skipped.</summary>
@@ -39,11 +39,11 @@ public sealed class Deck
         Deserialize(serializedData, resolve);
     }
 
-    public IReadOnlyList<ArchetypeConfig> Cards => readOnlyCards;
+    public IReadOnlyList<ArchetypeConfig> Cards => _readOnlyCards;
 
-    public int Count => cards.Count;
+    public int Count => _cards.Count;
 
-    public bool IsFull => cards.Count >= MaxCards;
+    public bool IsFull => _cards.Count >= MaxCards;
 
     /// <summary>
     /// Adds the kinds named in <paramref name="data"/> in order, skipping empty pieces. An id that names no card
@@ -80,17 +80,17 @@ public sealed class Deck
     private bool AddCard(ArchetypeConfig kind, Action<string>? onSuccess, ref LogBudget refusals)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        if (cards.Count >= MaxCards)
+        if (_cards.Count >= MaxCards)
         {
             if (refusals.Take()) Log.Info("Max amount of cards in deck reached:" + MaxCards);
             return false;
         }
-        if (cards.Contains(kind))
+        if (_cards.Contains(kind))
         {
             if (refusals.Take()) Log.Warning("Deck already contains card:" + kind.Id);
             return false;
         }
-        cards.Add(kind);
+        _cards.Add(kind);
         onSuccess?.Invoke(kind.Id);
         return true;
     }
@@ -99,7 +99,7 @@ public sealed class Deck
     public bool RemoveCard(ArchetypeConfig kind, Action<string>? onSuccess)
     {
         ArgumentNullException.ThrowIfNull(kind);
-        if (!cards.Remove(kind))
+        if (!_cards.Remove(kind))
         {
             Log.Warning("Deck does not contains card:" + kind.Id);
             return false;
@@ -111,18 +111,18 @@ public sealed class Deck
     /// <summary>The first kind in the deck whose id is <paramref name="id"/>, or null.</summary>
     public ArchetypeConfig? Find(string id)
     {
-        for (int i = 0; i < cards.Count; i++)
-            if (string.Equals(cards[i].Id, id, StringComparison.Ordinal)) return cards[i];
+        for (int i = 0; i < _cards.Count; i++)
+            if (string.Equals(_cards[i].Id, id, StringComparison.Ordinal)) return _cards[i];
         return null;
     }
 
-    public bool Contains(ArchetypeConfig kind) => cards.Contains(kind);
+    public bool Contains(ArchetypeConfig kind) => _cards.Contains(kind);
 
     public string Serialize()
     {
-        if (cards.Count == 0) return string.Empty;
-        var ids = new string[cards.Count];
-        for (int i = 0; i < cards.Count; i++) ids[i] = cards[i].Id;
+        if (_cards.Count == 0) return string.Empty;
+        var ids = new string[_cards.Count];
+        for (int i = 0; i < _cards.Count; i++) ids[i] = _cards[i].Id;
         return string.Join(",", ids);
     }
 

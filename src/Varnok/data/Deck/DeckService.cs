@@ -19,23 +19,23 @@ public sealed class DeckService : IDeckService
 {
     public const string DECK_SAVE_KEY = "DECK_0";
 
-    private IConfigService? configService;
-    private ILevelService? levelService;
-    private ISaveLoadService? saveLoadService;
-    private IAnalyticsService? analyticsService;
-    private Action<string>? onCardEquipped;
-    private Action<string>? onCardUnEquipped;
+    private IConfigService? _configService;
+    private ILevelService? _levelService;
+    private ISaveLoadService? _saveLoadService;
+    private IAnalyticsService? _analyticsService;
+    private Action<string>? _onCardEquipped;
+    private Action<string>? _onCardUnEquipped;
 
     public event Action<string>? OnCardEquipped
     {
-        add => onCardEquipped += value;
-        remove => onCardEquipped -= value;
+        add => _onCardEquipped += value;
+        remove => _onCardEquipped -= value;
     }
 
     public event Action<string>? OnCardUnEquipped
     {
-        add => onCardUnEquipped += value;
-        remove => onCardUnEquipped -= value;
+        add => _onCardUnEquipped += value;
+        remove => _onCardUnEquipped -= value;
     }
 
     public Deck Deck { get; private set; } = new();
@@ -48,27 +48,27 @@ public sealed class DeckService : IDeckService
 
     public void Initialize()
     {
-        configService = ServiceManager.Get<IConfigService>();
-        levelService = ServiceManager.Get<ILevelService>();
-        saveLoadService = ServiceManager.Get<ISaveLoadService>();
-        analyticsService = ServiceManager.Get<IAnalyticsService>();
-        if (configService.IsInitialized && levelService.IsInitialized)
+        _configService = ServiceManager.Get<IConfigService>();
+        _levelService = ServiceManager.Get<ILevelService>();
+        _saveLoadService = ServiceManager.Get<ISaveLoadService>();
+        _analyticsService = ServiceManager.Get<IAnalyticsService>();
+        if (_configService.IsInitialized && _levelService.IsInitialized)
         {
             FinishInitialization();
             return;
         }
-        configService.OnConfigServiceInitialized += FinishInitialization;
-        levelService.OnInitialized += FinishInitialization;
+        _configService.OnConfigServiceInitialized += FinishInitialization;
+        _levelService.OnInitialized += FinishInitialization;
     }
 
     private void FinishInitialization()
     {
-        if (IsInitialized || configService is null || levelService is null || saveLoadService is null) return;
-        if (!configService.IsInitialized || !levelService.IsInitialized) return;
-        configService.OnConfigServiceInitialized -= FinishInitialization;
-        levelService.OnInitialized -= FinishInitialization;
+        if (IsInitialized || _configService is null || _levelService is null || _saveLoadService is null) return;
+        if (!_configService.IsInitialized || !_levelService.IsInitialized) return;
+        _configService.OnConfigServiceInitialized -= FinishInitialization;
+        _levelService.OnInitialized -= FinishInitialization;
 
-        string saved = saveLoadService.GetString(DECK_SAVE_KEY, string.Empty);
+        string saved = _saveLoadService.GetString(DECK_SAVE_KEY, string.Empty);
         if (!string.IsNullOrEmpty(saved)) Deck = new Deck(saved, Resolve);
         if (Deck.Count == 0)
         {
@@ -84,20 +84,20 @@ public sealed class DeckService : IDeckService
     private void BuildFirstDeck()
     {
         var deck = new Deck();
-        foreach (var card in levelService!.UnlockedCards)
+        foreach (var card in _levelService!.UnlockedCards)
         {
             if (deck.IsFull) break;
             if (card is not null && !deck.Contains(card)) deck.AddCard(card, null);
         }
         if (deck.Count == 0)
-            foreach (var card in configService!.PredefinedDeck)
+            foreach (var card in _configService!.PredefinedDeck)
                 if (!deck.IsFull && !deck.Contains(card)) deck.AddCard(card, null);
         Deck = deck;
     }
 
     private bool Resolve(string id, out ArchetypeConfig? kind)
     {
-        if (configService is not null && configService.TryGetArchetypeConfig(id, out var found))
+        if (_configService is not null && _configService.TryGetArchetypeConfig(id, out var found))
         {
             kind = found;
             return true;
@@ -109,13 +109,13 @@ public sealed class DeckService : IDeckService
     public void Save()
     {
         string serialized = Deck.Serialize();
-        analyticsService?.HandleDeckUpdated(serialized, Deck.Count);
+        _analyticsService?.HandleDeckUpdated(serialized, Deck.Count);
         Store().SetString(DECK_SAVE_KEY, serialized);
     }
 
     public void Reset()
     {
-        analyticsService?.HandleDeckUpdated(string.Empty, 0);
+        _analyticsService?.HandleDeckUpdated(string.Empty, 0);
         Store().SetString(DECK_SAVE_KEY, string.Empty);
     }
 
@@ -138,13 +138,13 @@ public sealed class DeckService : IDeckService
 
     public void Restore(string serializedDeck)
     {
-        configService ??= ServiceManager.Get<IConfigService>();
+        _configService ??= ServiceManager.Get<IConfigService>();
         Deck = new Deck(serializedDeck, Resolve);
     }
 
-    private void RaiseEquipped(string id) => onCardEquipped?.Invoke(id);
+    private void RaiseEquipped(string id) => _onCardEquipped?.Invoke(id);
 
-    private void RaiseUnEquipped(string id) => onCardUnEquipped?.Invoke(id);
+    private void RaiseUnEquipped(string id) => _onCardUnEquipped?.Invoke(id);
 
-    private ISaveLoadService Store() => saveLoadService ??= ServiceManager.Get<ISaveLoadService>();
+    private ISaveLoadService Store() => _saveLoadService ??= ServiceManager.Get<ISaveLoadService>();
 }

@@ -21,78 +21,78 @@ public class HardcodedGameplayScenariosService : Component, IGameplayScenariosSe
     public const string CURRENT_SCENARIO_INDEX_PREFS_KEY = "CurrentScenarioPrefsKey";
     public const string DefaultCustomScenarioName = "Custom";
 
-    private List<ScenarioConfig> scenarioConfigs = new();
-    private ScenarioConfig? customScenarioConfig;
-    private int customScenarioConfigIndex = -1;
-    private ScenarioConfig? currentScenarioConfig;
-    private IConfigService? configService;
-    private ISaveLoadService? saveLoadService;
+    private List<ScenarioConfig> _scenarioConfigs = new();
+    private ScenarioConfig? _customScenarioConfig;
+    private int _customScenarioConfigIndex = -1;
+    private ScenarioConfig? _currentScenarioConfig;
+    private IConfigService? _configService;
+    private ISaveLoadService? _saveLoadService;
 
     /// <summary>Gives the scenario list; by default the shipped scenario file, resolved through the configuration.</summary>
     public Func<IConfigService, List<ScenarioConfig>> ScenarioLoader { get; set; } = LoadShippedScenarios;
 
     public bool IsInitialized { get; private set; }
 
-    public ScenarioConfig? CurrentScenarioConfig => currentScenarioConfig;
+    public ScenarioConfig? CurrentScenarioConfig => _currentScenarioConfig;
 
-    public ScenarioConfig? CustomScenarioConfig => customScenarioConfig;
+    public ScenarioConfig? CustomScenarioConfig => _customScenarioConfig;
 
-    public List<ScenarioConfig> ScenarioConfigs => scenarioConfigs;
+    public List<ScenarioConfig> ScenarioConfigs => _scenarioConfigs;
 
-    public int ScenarioIndex => currentScenarioConfig is null ? -1 : scenarioConfigs.IndexOf(currentScenarioConfig);
+    public int ScenarioIndex => _currentScenarioConfig is null ? -1 : _scenarioConfigs.IndexOf(_currentScenarioConfig);
 
     public void Initialize()
     {
-        saveLoadService = ServiceManager.Get<ISaveLoadService>();
-        configService = ServiceManager.Get<IConfigService>();
-        if (configService.IsInitialized) FinishInitialization();
-        else configService.OnConfigServiceInitialized += FinishInitialization;
+        _saveLoadService = ServiceManager.Get<ISaveLoadService>();
+        _configService = ServiceManager.Get<IConfigService>();
+        if (_configService.IsInitialized) FinishInitialization();
+        else _configService.OnConfigServiceInitialized += FinishInitialization;
     }
 
     private void FinishInitialization()
     {
-        if (IsInitialized || configService is null || saveLoadService is null) return;
-        configService.OnConfigServiceInitialized -= FinishInitialization;
-        scenarioConfigs = ScenarioLoader(configService) ?? new List<ScenarioConfig>();
+        if (IsInitialized || _configService is null || _saveLoadService is null) return;
+        _configService.OnConfigServiceInitialized -= FinishInitialization;
+        _scenarioConfigs = ScenarioLoader(_configService) ?? new List<ScenarioConfig>();
 
-        int custom = scenarioConfigs.FindIndex(s => s.HasModifier(GameplayModifier.CustomScenario));
+        int custom = _scenarioConfigs.FindIndex(s => s.HasModifier(GameplayModifier.CustomScenario));
         if (custom >= 0)
         {
-            customScenarioConfigIndex = custom;
-            customScenarioConfig = ScenarioConfig.CreateInstance(scenarioConfigs[custom]);
-            scenarioConfigs[custom] = customScenarioConfig;
+            _customScenarioConfigIndex = custom;
+            _customScenarioConfig = ScenarioConfig.CreateInstance(_scenarioConfigs[custom]);
+            _scenarioConfigs[custom] = _customScenarioConfig;
         }
         else
         {
-            customScenarioConfig = new ScenarioConfig
+            _customScenarioConfig = new ScenarioConfig
             {
                 Name = DefaultCustomScenarioName,
                 GameplayModifers = new List<GameplayModifier> { GameplayModifier.CustomScenario },
             };
-            scenarioConfigs.Add(customScenarioConfig);
-            customScenarioConfigIndex = scenarioConfigs.Count - 1;
+            _scenarioConfigs.Add(_customScenarioConfig);
+            _customScenarioConfigIndex = _scenarioConfigs.Count - 1;
         }
 
-        int index = saveLoadService.GetInt(CURRENT_SCENARIO_INDEX_PREFS_KEY, 0);
-        if (index < 0 || index >= scenarioConfigs.Count)
+        int index = _saveLoadService.GetInt(CURRENT_SCENARIO_INDEX_PREFS_KEY, 0);
+        if (index < 0 || index >= _scenarioConfigs.Count)
         {
-            Log.Warning($"[GameplayScenariosService] Saved scenario index {index} is outside the {scenarioConfigs.Count} scenarios; the first scenario is used");
+            Log.Warning($"[GameplayScenariosService] Saved scenario index {index} is outside the {_scenarioConfigs.Count} scenarios; the first scenario is used");
             index = 0;
         }
-        currentScenarioConfig = scenarioConfigs[index];
+        _currentScenarioConfig = _scenarioConfigs[index];
         IsInitialized = true;
     }
 
     public void SetScenarioConfig(ScenarioConfig scenarioConfig)
     {
-        currentScenarioConfig = scenarioConfig;
-        (saveLoadService ??= ServiceManager.Get<ISaveLoadService>())
-            .SetInt(CURRENT_SCENARIO_INDEX_PREFS_KEY, scenarioConfig is null ? -1 : scenarioConfigs.IndexOf(scenarioConfig));
+        _currentScenarioConfig = scenarioConfig;
+        (_saveLoadService ??= ServiceManager.Get<ISaveLoadService>())
+            .SetInt(CURRENT_SCENARIO_INDEX_PREFS_KEY, scenarioConfig is null ? -1 : _scenarioConfigs.IndexOf(scenarioConfig));
     }
 
     public void SetScenarioConfig(string id)
     {
-        foreach (var scenario in scenarioConfigs)
+        foreach (var scenario in _scenarioConfigs)
         {
             if (!string.Equals(scenario.Name, id, StringComparison.Ordinal)) continue;
             SetScenarioConfig(scenario);
@@ -103,9 +103,9 @@ public class HardcodedGameplayScenariosService : Component, IGameplayScenariosSe
     public ScenarioConfig? GetScenarioForFtue(FtueProgress ftueProgress)
     {
         var modifier = LessonModifier(ftueProgress);
-        foreach (var scenario in scenarioConfigs)
+        foreach (var scenario in _scenarioConfigs)
             if (scenario.HasModifier(modifier)) return scenario;
-        foreach (var scenario in scenarioConfigs)
+        foreach (var scenario in _scenarioConfigs)
             if (scenario.HasModifier(GameplayModifier.Vanilla)) return scenario;
         return null;
     }
@@ -121,17 +121,17 @@ public class HardcodedGameplayScenariosService : Component, IGameplayScenariosSe
         return GameplayModifier.Vanilla;
     }
 
-    public bool IsModiferActive(GameplayModifier modifier) => currentScenarioConfig is { } s && s.HasModifier(modifier);
+    public bool IsModiferActive(GameplayModifier modifier) => _currentScenarioConfig is { } s && s.HasModifier(modifier);
 
     public void SetCustomScenarioModifier(GameplayModifier modifier, bool active)
     {
-        if (customScenarioConfig is null) return;
-        var modifiers = customScenarioConfig.GameplayModifers ??= new List<GameplayModifier>();
+        if (_customScenarioConfig is null) return;
+        var modifiers = _customScenarioConfig.GameplayModifers ??= new List<GameplayModifier>();
         bool present = modifiers.Contains(modifier);
         if (active && !present) modifiers.Add(modifier);
         else if (!active && present) modifiers.Remove(modifier);
-        if (customScenarioConfigIndex >= 0 && customScenarioConfigIndex < scenarioConfigs.Count)
-            scenarioConfigs[customScenarioConfigIndex] = customScenarioConfig;
+        if (_customScenarioConfigIndex >= 0 && _customScenarioConfigIndex < _scenarioConfigs.Count)
+            _scenarioConfigs[_customScenarioConfigIndex] = _customScenarioConfig;
     }
 
     public string GetModifierDescription(GameplayModifier modifier) => modifier switch

@@ -13,12 +13,12 @@ public sealed class GameplaySettingsService : IGameplaySettingsService
 {
     public const string AUTO_SNAP_NEAREST_TOWN_KEY = "AUTO_SNAP_NEAREST_TOWN";
 
-    private HpBarOption unitHpBarOption = HpBarOption.DAMAGED_AND_ALIVE;
-    private HpBarOption townHpBarOption = HpBarOption.ALIVE;
-    private bool autoSnapNearestTown;
-    private IConfigService? configService;
-    private ISaveLoadService? saveLoadService;
-    private Action<HpBarOption, bool>? onHealthBarOptionChanged;
+    private HpBarOption _unitHpBarOption = HpBarOption.DAMAGED_AND_ALIVE;
+    private HpBarOption _townHpBarOption = HpBarOption.ALIVE;
+    private bool _autoSnapNearestTown;
+    private IConfigService? _configService;
+    private ISaveLoadService? _saveLoadService;
+    private Action<HpBarOption, bool>? _onHealthBarOptionChanged;
 
     public bool IsInitialized { get; private set; }
 
@@ -35,55 +35,55 @@ public sealed class GameplaySettingsService : IGameplaySettingsService
 
     public event Action<HpBarOption, bool>? OnHealthBarOptionChanged
     {
-        add => onHealthBarOptionChanged += value;
-        remove => onHealthBarOptionChanged -= value;
+        add => _onHealthBarOptionChanged += value;
+        remove => _onHealthBarOptionChanged -= value;
     }
 
     public bool AutoSnapNearestTown
     {
-        get => autoSnapNearestTown;
+        get => _autoSnapNearestTown;
         set
         {
-            autoSnapNearestTown = value;
-            (saveLoadService ??= ServiceManager.Get<ISaveLoadService>()).SetBool(AUTO_SNAP_NEAREST_TOWN_KEY, value);
+            _autoSnapNearestTown = value;
+            (_saveLoadService ??= ServiceManager.Get<ISaveLoadService>()).SetBool(AUTO_SNAP_NEAREST_TOWN_KEY, value);
         }
     }
 
     public HpBarOption UnitHpBarOption
     {
-        get => unitHpBarOption;
+        get => _unitHpBarOption;
         set
         {
-            unitHpBarOption = value;
-            onHealthBarOptionChanged?.Invoke(value, false);
+            _unitHpBarOption = value;
+            _onHealthBarOptionChanged?.Invoke(value, false);
         }
     }
 
     public HpBarOption TownHpBarOption
     {
-        get => townHpBarOption;
+        get => _townHpBarOption;
         set
         {
-            townHpBarOption = value;
-            onHealthBarOptionChanged?.Invoke(value, true);
+            _townHpBarOption = value;
+            _onHealthBarOptionChanged?.Invoke(value, true);
         }
     }
 
     public void Initialize()
     {
-        configService = ServiceManager.Get<IConfigService>();
-        saveLoadService = ServiceManager.Get<ISaveLoadService>();
-        if (configService.IsInitialized) CopyTickPeriods();
-        else configService.OnConfigServiceInitialized += CopyTickPeriods;
-        autoSnapNearestTown = saveLoadService.GetBool(AUTO_SNAP_NEAREST_TOWN_KEY, false);
+        _configService = ServiceManager.Get<IConfigService>();
+        _saveLoadService = ServiceManager.Get<ISaveLoadService>();
+        if (_configService.IsInitialized) CopyTickPeriods();
+        else _configService.OnConfigServiceInitialized += CopyTickPeriods;
+        _autoSnapNearestTown = _saveLoadService.GetBool(AUTO_SNAP_NEAREST_TOWN_KEY, false);
         IsInitialized = true;
     }
 
     private void CopyTickPeriods()
     {
-        if (configService is null) return;
-        configService.OnConfigServiceInitialized -= CopyTickPeriods;
-        var global = configService.GlobalConfig;
+        if (_configService is null) return;
+        _configService.OnConfigServiceInitialized -= CopyTickPeriods;
+        var global = _configService.GlobalConfig;
         EconomyTickFrequency = global.EconomyTickFrequency;
         OffensiveTickFrequency = global.OffensiveTickFrequency;
     }

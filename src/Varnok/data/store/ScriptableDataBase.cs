@@ -39,7 +39,7 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
     /// <summary>Whether lookups go through the id index (otherwise a scan in list order).</summary>
     public bool enableFastSearch = true;
 
-    private Dictionary<string, T>? fastData;
+    private Dictionary<string, T>? _fastData;
 
     public override Type EntryType => typeof(T);
 
@@ -53,16 +53,16 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
     {
         dataBase ??= new List<T>();
         if (!enableFastSearch) return;
-        if (fastData is not null && !forceRebuild) return;
-        var index = fastData ?? new Dictionary<string, T>(dataBase.Count, StringComparer.Ordinal);
-        fastData = null;
+        if (_fastData is not null && !forceRebuild) return;
+        var index = _fastData ?? new Dictionary<string, T>(dataBase.Count, StringComparer.Ordinal);
+        _fastData = null;
         index.Clear();
         foreach (var entry in dataBase)
         {
             if (!index.TryAdd(entry.ID, entry))
                 throw new ArgumentException($"Data: duplicate id '{entry.ID}' in {Name}.");
         }
-        fastData = index;
+        _fastData = index;
     }
 
     public void Add(T entry)
@@ -77,7 +77,7 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
     public T? Get(string id)
     {
         InitializeFastSearch(false);
-        if (enableFastSearch) return fastData![id];
+        if (enableFastSearch) return _fastData![id];
         foreach (var e in dataBase)
             if (e.ID == id) return e;
         return null;
@@ -86,7 +86,7 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
     public bool TryGet(string id, out T? entry)
     {
         InitializeFastSearch(false);
-        if (enableFastSearch) return fastData!.TryGetValue(id, out entry);
+        if (enableFastSearch) return _fastData!.TryGetValue(id, out entry);
         foreach (var e in dataBase)
         {
             if (e.ID == id)
@@ -122,7 +122,7 @@ public abstract class ScriptableDataBase<T> : ScriptableDataBaseAbstract where T
         dataBase.Add(entry);
         // The lookup above built the index, and it lacks this id: one more key is what a rebuild would give, so a
         // sheet of n rows loads in O(n) rather than rebuilding the index for every row.
-        if (enableFastSearch) fastData!.Add(id, entry);
+        if (enableFastSearch) _fastData!.Add(id, entry);
         return entry;
     }
 

@@ -46,10 +46,10 @@ public sealed class AssetLoadingService : IAssetLoadingService
         public bool IsDone => OperationHandle.IsDone;
     }
 
-    private readonly Dictionary<string, AssetHandle> assetHandles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetHandle> _assetHandles = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, AssetHandle> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly AssetStore? _store;
-    private IPoolingService? poolingService;
+    private IPoolingService? _poolingService;
     private Engine? _engine;
 
     /// <summary>
@@ -58,7 +58,7 @@ public sealed class AssetLoadingService : IAssetLoadingService
     /// </summary>
     public AssetLoadingService(IPoolingService? pooling = null, AssetStore? store = null)
     {
-        poolingService = pooling;
+        _poolingService = pooling;
         _store = store;
     }
 
@@ -66,20 +66,20 @@ public sealed class AssetLoadingService : IAssetLoadingService
 
     private AssetStore Store => _store ?? AssetStore.Current;
 
-    private IPoolingService Pooling => poolingService ?? throw new InvalidOperationException("[AssetLoadingService] Not initialized.");
+    private IPoolingService Pooling => _poolingService ?? throw new InvalidOperationException("[AssetLoadingService] Not initialized.");
 
     /// <summary>Addresses with a handle (loading or loaded).</summary>
-    public int HandleCount => assetHandles.Count;
+    public int HandleCount => _assetHandles.Count;
 
     /// <summary>Instances of <paramref name="address"/> handed out and not given back.</summary>
-    public int InstanceCount(string address) => assetHandles.TryGetValue(address, out var h) ? h.Instances.Count : 0;
+    public int InstanceCount(string address) => _assetHandles.TryGetValue(address, out var h) ? h.Instances.Count : 0;
 
-    public bool IsLoaded(string address) => assetHandles.TryGetValue(address, out var h) && h.IsDone;
+    public bool IsLoaded(string address) => _assetHandles.TryGetValue(address, out var h) && h.IsDone;
 
     public void Initialize()
     {
         if (IsInitialized) return;
-        poolingService ??= ServiceManager.Get<IPoolingService>();
+        _poolingService ??= ServiceManager.Get<IPoolingService>();
         _engine = Engine.Current;
         _engine.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
         IsInitialized = true;
@@ -177,17 +177,17 @@ public sealed class AssetLoadingService : IAssetLoadingService
 
     public void DisposeAsset(string address)
     {
-        if (address is null || !assetHandles.TryGetValue(address, out var handle)) return;
+        if (address is null || !_assetHandles.TryGetValue(address, out var handle)) return;
         if (!handle.OperationHandle.IsValid) return;
-        assetHandles.Remove(address);
+        _assetHandles.Remove(address);
         UnloadAsset(handle);
     }
 
     /// <summary>Unloads every address and stops listening to scene changes.</summary>
     public void Dispose()
     {
-        var all = new List<AssetHandle>(assetHandles.Values);
-        assetHandles.Clear();
+        var all = new List<AssetHandle>(_assetHandles.Values);
+        _assetHandles.Clear();
         foreach (var handle in all) UnloadAsset(handle);
         _owners.Clear();
         if (_engine is not null) _engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
@@ -200,7 +200,7 @@ public sealed class AssetLoadingService : IAssetLoadingService
     /// </summary>
     private void GetAssetHandle(string address, bool usePool, Action<AssetHandle> onLoaded, Action? onFailed)
     {
-        if (assetHandles.TryGetValue(address ?? string.Empty, out var existing))
+        if (_assetHandles.TryGetValue(address ?? string.Empty, out var existing))
         {
             if (existing.IsDone) onLoaded(existing);
             else existing.Waiting!.Add(h => { if (h.Template is null) onFailed?.Invoke(); else onLoaded(h); });
@@ -215,7 +215,7 @@ public sealed class AssetLoadingService : IAssetLoadingService
             return;
         }
         var handle = new AssetHandle(address!, operation, usePool);
-        assetHandles.Add(address!, handle);
+        _assetHandles.Add(address!, handle);
         handle.Waiting!.Add(h => { if (h.Template is null) onFailed?.Invoke(); else onLoaded(h); });
         operation.Completed += _ => OnLoadCompleted(handle);
     }
@@ -227,8 +227,8 @@ public sealed class AssetLoadingService : IAssetLoadingService
         if (handle.Template is null)
         {
             Log.Error($"[AssetLoadingService] Loading {handle.Address} failed: {handle.OperationHandle.Error ?? "no asset"}");
-            if (assetHandles.TryGetValue(handle.Address, out var current) && ReferenceEquals(current, handle))
-                assetHandles.Remove(handle.Address);
+            if (_assetHandles.TryGetValue(handle.Address, out var current) && ReferenceEquals(current, handle))
+                _assetHandles.Remove(handle.Address);
             handle.OperationHandle.Release();
         }
         // Requests are answered in the order they came; one failing callback does not keep the others waiting.

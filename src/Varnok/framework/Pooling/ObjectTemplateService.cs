@@ -19,7 +19,7 @@ public sealed class ObjectTemplateService : IObjectTemplateService
     /// <summary>The ending of every template's asset name (the configuration's template names add it).</summary>
     public const string TemplateExtension = ".template";
 
-    private readonly HashSet<string> loadedAddresses = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadedAddresses = new(StringComparer.Ordinal);
     private IAssetLoadingService? _assets;
 
     /// <summary><paramref name="assets"/> defaults to the registered <see cref="IAssetLoadingService"/>, fetched at first use.</summary>
@@ -28,7 +28,7 @@ public sealed class ObjectTemplateService : IObjectTemplateService
     public bool IsInitialized { get; private set; }
 
     /// <summary>Addresses loaded through <see cref="Load{T}"/> and not yet unloaded.</summary>
-    public IReadOnlyCollection<string> LoadedAddresses => loadedAddresses;
+    public IReadOnlyCollection<string> LoadedAddresses => _loadedAddresses;
 
     private IAssetLoadingService Assets => _assets ??= ServiceManager.Get<IAssetLoadingService>();
 
@@ -39,7 +39,7 @@ public sealed class ObjectTemplateService : IObjectTemplateService
     public void Load<T>(string assetName, Action<T?>? onLoaded, bool ui) where T : Component
     {
         string address = AddressOf(assetName, ui);
-        loadedAddresses.Add(address);
+        _loadedAddresses.Add(address);
         Assets.LoadAsset(address, onLoaded, true);
     }
 
@@ -50,7 +50,7 @@ public sealed class ObjectTemplateService : IObjectTemplateService
 
     public void UnloadAll()
     {
-        foreach (string address in loadedAddresses) Assets.DisposeAsset(address);
-        loadedAddresses.Clear();
+        foreach (string address in _loadedAddresses) Assets.DisposeAsset(address);
+        _loadedAddresses.Clear();
     }
 }

@@ -21,7 +21,7 @@ public sealed class PoolingService : IPoolingService
         public readonly List<PoolableComponent> Instances = new();
     }
 
-    private readonly Dictionary<SceneObject, Pool> pools = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Pool> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly AssetStore? _store;
     private Engine? _engine;
 
@@ -31,7 +31,7 @@ public sealed class PoolingService : IPoolingService
     public bool IsInitialized { get; private set; }
 
     /// <summary>Templates with a pool now.</summary>
-    public int PoolCount => pools.Count;
+    public int PoolCount => _pools.Count;
 
     private AssetStore Store => _store ?? AssetStore.Current;
 
@@ -45,14 +45,14 @@ public sealed class PoolingService : IPoolingService
 
     /// <summary>The instances of <paramref name="template"/>'s pool in creation order (empty when it has none).</summary>
     public IReadOnlyList<PoolableComponent> GetInstances(PoolableComponent template) =>
-        pools.TryGetValue(template.SceneObject, out var pool) ? pool.Instances : Array.Empty<PoolableComponent>();
+        _pools.TryGetValue(template.SceneObject, out var pool) ? pool.Instances : Array.Empty<PoolableComponent>();
 
     public void Load<T>(T template, int prewarm) where T : PoolableComponent
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (pools.ContainsKey(template.SceneObject)) return;
+        if (_pools.ContainsKey(template.SceneObject)) return;
         var pool = new Pool();
-        pools.Add(template.SceneObject, pool);
+        _pools.Add(template.SceneObject, pool);
         for (int i = 0; i < prewarm; i++) CreatePoolObject(pool, template, null, true, forSpawn: false);
     }
 
@@ -61,10 +61,10 @@ public sealed class PoolingService : IPoolingService
     public T Spawn<T>(T template, Transform? parent, bool worldPositionStay, Action<T>? onSpawn) where T : PoolableComponent
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!pools.TryGetValue(template.SceneObject, out var pool))
+        if (!_pools.TryGetValue(template.SceneObject, out var pool))
         {
             pool = new Pool();
-            pools.Add(template.SceneObject, pool);
+            _pools.Add(template.SceneObject, pool);
         }
         return GetOrCreatePoolObject(pool, template, parent, worldPositionStay, onSpawn);
     }
@@ -79,7 +79,7 @@ public sealed class PoolingService : IPoolingService
     public void Dispose<T>(T? template) where T : PoolableComponent
     {
         if (template is null) return;
-        if (!pools.Remove(template.SceneObject, out var pool)) return;
+        if (!_pools.Remove(template.SceneObject, out var pool)) return;
         DisposePool(pool);
     }
 
@@ -164,9 +164,9 @@ public sealed class PoolingService : IPoolingService
 
     private void DisposeAll()
     {
-        if (pools.Count == 0) return;
-        var all = new List<Pool>(pools.Values);
-        pools.Clear();
+        if (_pools.Count == 0) return;
+        var all = new List<Pool>(_pools.Values);
+        _pools.Clear();
         foreach (var pool in all) DisposePool(pool);
     }
 

@@ -36,17 +36,17 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
     // Answers for a table with no levels at all, so that no lookup throws.
     private static readonly LevelConfig EmptyTableLevel = new();
 
-    private readonly OrderedDictionary<int, LevelConfig> levelConfigs = new();
-    private readonly OrderedDictionary<int, List<ArchetypeConfig>> unlockablesPerLevel = new();
+    private readonly OrderedDictionary<int, LevelConfig> _levelConfigs = new();
+    private readonly OrderedDictionary<int, List<ArchetypeConfig>> _unlockablesPerLevel = new();
 
-    private ISaveLoadService? saveLoadService;
-    private IConfigService? configService;
-    private IGameService? gameService;
+    private ISaveLoadService? _saveLoadService;
+    private IConfigService? _configService;
+    private IGameService? _gameService;
 
-    private int currentLevel = 1;
-    private int currentXp;
-    private int totalXp;
-    private bool specialRewardMissingLogged;
+    private int _currentLevel = 1;
+    private int _currentXp;
+    private int _totalXp;
+    private bool _specialRewardMissingLogged;
 
     /// <summary>The default bot profile that <see cref="GetAiConfig"/> copies; set from the service settings.</summary>
     public AiConfig? defaultOpponentAi;
@@ -78,11 +78,11 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
     public string? InitializationFailure { get; private set; }
 
-    public int CurrentLevel => currentLevel;
-    public int CurrentXp => currentXp;
+    public int CurrentLevel => _currentLevel;
+    public int CurrentXp => _currentXp;
 
     /// <summary>All experience ever awarded.</summary>
-    public int TotalXp => totalXp;
+    public int TotalXp => _totalXp;
 
     public int XpToNext => CurrentConfig.XpToNext;
     public int MaxEra => CurrentConfig.MaxEra;
@@ -90,16 +90,16 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
     public bool AllowReshuffle => CurrentConfig.AllowReshuffle;
     public float DesiredMatchDuration => CurrentConfig.DesiredDuration;
 
-    public IReadOnlyDictionary<int, List<ArchetypeConfig>> UnlockablesPerLevel => unlockablesPerLevel;
+    public IReadOnlyDictionary<int, List<ArchetypeConfig>> UnlockablesPerLevel => _unlockablesPerLevel;
 
     public List<ArchetypeConfig> UnlockedCards
     {
         get
         {
             var cards = new List<ArchetypeConfig>();
-            foreach (var pair in levelConfigs)
+            foreach (var pair in _levelConfigs)
             {
-                if (pair.Key <= currentLevel) cards.AddRange(pair.Value.Unlocks);
+                if (pair.Key <= _currentLevel) cards.AddRange(pair.Value.Unlocks);
             }
             return cards;
         }
@@ -114,12 +114,12 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
     {
         get
         {
-            var game = gameService ?? ServiceManager.Get<IGameService>();
+            var game = _gameService ?? ServiceManager.Get<IGameService>();
             return AsUtc(game.FirstLaunchDate).AddSeconds(SPECIAL_REWARD_DELAY_SEC) - Clock.UtcNow;
         }
     }
 
-    private LevelConfig CurrentConfig => ConfigOf(currentLevel);
+    private LevelConfig CurrentConfig => ConfigOf(_currentLevel);
 
     public void Initialize()
     {
@@ -147,20 +147,20 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
     public void Update()
     {
-        if (!IsInitialized || SpecialRewardUnlocked || gameService is null || !gameService.IsStarted) return;
+        if (!IsInitialized || SpecialRewardUnlocked || _gameService is null || !_gameService.IsStarted) return;
         if (SpecialRewardDelay >= TimeSpan.Zero) return;
 
         // A configuration without the reward card (a damaged download) must not stop the frame loop.
-        if (!configService!.TryGetArchetypeConfig(SpecialRewardCardId, out var reward))
+        if (!_configService!.TryGetArchetypeConfig(SpecialRewardCardId, out var reward))
         {
-            if (!specialRewardMissingLogged)
+            if (!_specialRewardMissingLogged)
                 StageLog.Error(LogTag + "The special reward card '" + SpecialRewardCardId + "' is not in the configuration");
-            specialRewardMissingLogged = true;
+            _specialRewardMissingLogged = true;
             return;
         }
 
         SpecialRewardUnlocked = true;
-        saveLoadService!.SetBool(SPECIAL_REWARD_UNLOCKED_KEY, true);
+        _saveLoadService!.SetBool(SPECIAL_REWARD_UNLOCKED_KEY, true);
         OnCardUnlocked?.Invoke(reward, CardUnlockReason.daily_reward);
     }
 
@@ -172,15 +172,15 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
         if (entry.XpToNext == 0) return;
 
         int startLevel = entry.Level;
-        currentXp += addedXp;
-        totalXp += addedXp;
+        _currentXp += addedXp;
+        _totalXp += addedXp;
 
         var deckService = ServiceManager.Get<IDeckService>();
-        while (currentXp >= entry.XpToNext && levelConfigs.TryGetValue(currentLevel + 1, out var next))
+        while (_currentXp >= entry.XpToNext && _levelConfigs.TryGetValue(_currentLevel + 1, out var next))
         {
-            currentLevel += 1;
-            currentXp -= entry.XpToNext;
-            OnLevelUp?.Invoke(currentLevel);
+            _currentLevel += 1;
+            _currentXp -= entry.XpToNext;
+            OnLevelUp?.Invoke(_currentLevel);
 
             var deck = deckService.Deck;
             foreach (var card in next.Unlocks)
@@ -193,12 +193,12 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
         deckService.Save();
 
-        var save = saveLoadService!;
-        save.SetInt(CURRENT_XP_KEY, currentXp);
-        save.SetInt(TOTAL_XP_KEY, totalXp);
+        var save = _saveLoadService!;
+        save.SetInt(CURRENT_XP_KEY, _currentXp);
+        save.SetInt(TOTAL_XP_KEY, _totalXp);
         if (entry.Level != startLevel) save.SetInt(CURRENT_LEVEL_KEY, entry.Level);
 
-        OnXpChange?.Invoke(entry.Level, currentXp, entry.XpToNext);
+        OnXpChange?.Invoke(entry.Level, _currentXp, entry.XpToNext);
     }
 
     public int GetXpToNextByLevel(int level) => ConfigOf(level).XpToNext;
@@ -206,11 +206,11 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
     public int GetMaxEraByLevel(int level) => ConfigOf(level).MaxEra;
 
     public List<ArchetypeConfig> GetUnlockablesByLevel(int level) =>
-        unlockablesPerLevel.TryGetValue(level, out var list) ? list : new List<ArchetypeConfig>();
+        _unlockablesPerLevel.TryGetValue(level, out var list) ? list : new List<ArchetypeConfig>();
 
     public List<ArchetypeConfig> GetNextUnlockablesByLevel(int level)
     {
-        foreach (var pair in unlockablesPerLevel)
+        foreach (var pair in _unlockablesPerLevel)
         {
             if (pair.Key > level) return pair.Value.Count > 0 ? pair.Value : new List<ArchetypeConfig>();
         }
@@ -219,7 +219,7 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
     public int GetNextUnlockablesLevelByLevel(int level)
     {
-        foreach (var pair in unlockablesPerLevel)
+        foreach (var pair in _unlockablesPerLevel)
         {
             if (pair.Key > level) return pair.Value.Count > 0 ? pair.Key : -1;
         }
@@ -229,17 +229,17 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
     public void ForceLevel(int level)
     {
         if (!CheckInitialized(nameof(ForceLevel))) return;
-        if (currentLevel >= level) return;
+        if (_currentLevel >= level) return;
 
         int sum = 0;
-        for (int l = currentLevel; l < level && levelConfigs.TryGetValue(l, out var config); l++)
+        for (int l = _currentLevel; l < level && _levelConfigs.TryGetValue(l, out var config); l++)
             sum += config.XpToNext;
-        AddXp(sum - currentXp);
+        AddXp(sum - _currentXp);
     }
 
     public int GetLevelRequirement(string archetypeId)
     {
-        foreach (var pair in levelConfigs)
+        foreach (var pair in _levelConfigs)
         {
             foreach (var card in pair.Value.Unlocks)
             {
@@ -258,14 +258,14 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
     {
         if (!CheckInitialized(nameof(ResetLevel))) return;
 
-        currentLevel = NearestLevel(1);
-        currentXp = 0;
-        totalXp = 0;
-        var save = saveLoadService!;
-        save.SetInt(CURRENT_XP_KEY, currentXp);
-        save.SetInt(TOTAL_XP_KEY, totalXp);
-        save.SetInt(CURRENT_LEVEL_KEY, currentLevel);
-        OnXpChange?.Invoke(currentLevel, 0, CurrentConfig.XpToNext);
+        _currentLevel = NearestLevel(1);
+        _currentXp = 0;
+        _totalXp = 0;
+        var save = _saveLoadService!;
+        save.SetInt(CURRENT_XP_KEY, _currentXp);
+        save.SetInt(TOTAL_XP_KEY, _totalXp);
+        save.SetInt(CURRENT_LEVEL_KEY, _currentLevel);
+        OnXpChange?.Invoke(_currentLevel, 0, CurrentConfig.XpToNext);
     }
 
     public string Log()
@@ -273,7 +273,7 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
         var level = CurrentConfig;
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture,
-            $"Level: {level.Level} XP: {currentXp}/{level.XpToNext} ({totalXp})");
+            $"Level: {level.Level} XP: {_currentXp}/{level.XpToNext} ({_totalXp})");
         foreach (var card in UnlockedCards) text.Append('\n').Append(card.Id);
         return text.ToString();
     }
@@ -296,23 +296,23 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
     private void FinishInitialization(ScriptableDataManager store)
     {
-        saveLoadService = ServiceManager.Get<ISaveLoadService>();
-        configService = ServiceManager.Get<IConfigService>();
-        gameService = ServiceManager.Get<IGameService>();
+        _saveLoadService = ServiceManager.Get<ISaveLoadService>();
+        _configService = ServiceManager.Get<IConfigService>();
+        _gameService = ServiceManager.Get<IGameService>();
 
-        currentLevel = saveLoadService.GetInt(CURRENT_LEVEL_KEY, 1);
-        currentXp = saveLoadService.GetInt(CURRENT_XP_KEY, 0);
-        totalXp = saveLoadService.GetInt(TOTAL_XP_KEY, 0);
+        _currentLevel = _saveLoadService.GetInt(CURRENT_LEVEL_KEY, 1);
+        _currentXp = _saveLoadService.GetInt(CURRENT_XP_KEY, 0);
+        _totalXp = _saveLoadService.GetInt(TOTAL_XP_KEY, 0);
 
         var levels = store.GetData<LevelsDataBase>();
         if (levels is null) StageLog.Error(LogTag + "The data store has no LevelsDataBase");
         BuildTables(levels?.dataBase);
         ClampSavedLevel();
 
-        SpecialRewardUnlocked = saveLoadService.GetBool(SPECIAL_REWARD_UNLOCKED_KEY, false);
+        SpecialRewardUnlocked = _saveLoadService.GetBool(SPECIAL_REWARD_UNLOCKED_KEY, false);
 
-        int storedVersion = saveLoadService.GetInt(LEVEL_VERSION_KEY, (int)LevelVersion.Unknown);
-        if (storedVersion != (int)currentLevelVersion) saveLoadService.SetInt(LEVEL_VERSION_KEY, (int)currentLevelVersion);
+        int storedVersion = _saveLoadService.GetInt(LEVEL_VERSION_KEY, (int)LevelVersion.Unknown);
+        if (storedVersion != (int)currentLevelVersion) _saveLoadService.SetInt(LEVEL_VERSION_KEY, (int)currentLevelVersion);
 
         IsInitialized = true;
         OnInitialized?.Invoke();
@@ -320,8 +320,8 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
     private void BuildTables(List<LevelConfig>? levels)
     {
-        levelConfigs.Clear();
-        unlockablesPerLevel.Clear();
+        _levelConfigs.Clear();
+        _unlockablesPerLevel.Clear();
 
         // Each level lists a capitol for every era it allows beyond the levels before it.
         ArchetypeConfig? capitol = null;
@@ -330,7 +330,7 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
         foreach (var level in levels ?? new List<LevelConfig>())
         {
             if (level is null) continue;
-            if (!levelConfigs.TryAdd(level.Level, level))
+            if (!_levelConfigs.TryAdd(level.Level, level))
             {
                 StageLog.Error(LogTag + "Level " + level.Level.ToString(CultureInfo.InvariantCulture) +
                     " is listed twice in the level table; the later entry is ignored");
@@ -340,7 +340,7 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
             var rewards = new List<ArchetypeConfig>(level.Unlocks);
             while (capitols < level.MaxEra && !capitolMissing)
             {
-                if (capitol is null && !configService!.TryGetArchetypeConfig(CapitolId, out capitol))
+                if (capitol is null && !_configService!.TryGetArchetypeConfig(CapitolId, out capitol))
                 {
                     StageLog.Error(LogTag + "The card kind '" + CapitolId + "' is not in the configuration; the level rewards list no capitols");
                     capitolMissing = true;
@@ -349,30 +349,30 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
                 rewards.Add(capitol!);
                 capitols++;
             }
-            unlockablesPerLevel.Add(level.Level, rewards);
+            _unlockablesPerLevel.Add(level.Level, rewards);
         }
 
-        if (levelConfigs.Count == 0) StageLog.Warning(LogTag + "The level table is empty");
+        if (_levelConfigs.Count == 0) StageLog.Warning(LogTag + "The level table is empty");
     }
 
     // A saved level that the table no longer holds (a shortened table, a damaged store) is taken as the
     // nearest level of the table; the store is left as it is until the level changes.
     private void ClampSavedLevel()
     {
-        if (levelConfigs.Count == 0 || levelConfigs.ContainsKey(currentLevel)) return;
-        int nearest = NearestLevel(currentLevel);
-        StageLog.Warning(LogTag + "Saved level " + currentLevel.ToString(CultureInfo.InvariantCulture) +
+        if (_levelConfigs.Count == 0 || _levelConfigs.ContainsKey(_currentLevel)) return;
+        int nearest = NearestLevel(_currentLevel);
+        StageLog.Warning(LogTag + "Saved level " + _currentLevel.ToString(CultureInfo.InvariantCulture) +
             " is not in the level table; using level " + nearest.ToString(CultureInfo.InvariantCulture));
-        currentLevel = nearest;
+        _currentLevel = nearest;
     }
 
     /// <summary>The level of the table closest to <paramref name="level"/> (the lower one on a tie).</summary>
     private int NearestLevel(int level)
     {
-        if (levelConfigs.ContainsKey(level) || levelConfigs.Count == 0) return level;
+        if (_levelConfigs.ContainsKey(level) || _levelConfigs.Count == 0) return level;
         int best = 0;
         long bestDistance = long.MaxValue;
-        foreach (var pair in levelConfigs)
+        foreach (var pair in _levelConfigs)
         {
             long distance = Math.Abs((long)pair.Key - level);
             if (distance < bestDistance || (distance == bestDistance && pair.Key < best))
@@ -386,9 +386,9 @@ public sealed class LevelService : Component, ILevelService, IUpdatable, IServic
 
     private LevelConfig ConfigOf(int level)
     {
-        if (levelConfigs.TryGetValue(level, out var config)) return config;
-        if (levelConfigs.Count == 0) return EmptyTableLevel;
-        return levelConfigs[NearestLevel(level)];
+        if (_levelConfigs.TryGetValue(level, out var config)) return config;
+        if (_levelConfigs.Count == 0) return EmptyTableLevel;
+        return _levelConfigs[NearestLevel(level)];
     }
 
     private bool CheckInitialized(string operation)

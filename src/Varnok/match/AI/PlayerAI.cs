@@ -21,101 +21,101 @@ public sealed class PlayerAI : IPlayerAI
 
     private const string Tag = "[AI] ";
 
-    private readonly VarnokPlayer player;
-    private float planDelay;
-    private float inputDelay;
-    private PlayerAIAction? plannedAction;
-    private PlayerAIAction? inputAction;
-    private readonly MatchContext context;
-    private readonly IConfigService configService;
-    private AiConfig aiConfig;
-    private readonly int maxEra;
-    private readonly int culturalVictoryEra;
-    private readonly bool allowCulturalVictory;
+    private readonly VarnokPlayer _player;
+    private float _planDelay;
+    private float _inputDelay;
+    private PlayerAIAction? _plannedAction;
+    private PlayerAIAction? _inputAction;
+    private readonly MatchContext _context;
+    private readonly IConfigService _configService;
+    private AiConfig _aiConfig;
+    private readonly int _maxEra;
+    private readonly int _culturalVictoryEra;
+    private readonly bool _allowCulturalVictory;
 
     // Reused by every decision, so that deciding allocates only the chosen action and its log lines.
-    private readonly List<float> weights = new(8);
-    private readonly List<Unit> targets = new(16);
-    private readonly PlayerAIAction eraUpgradeAction = new(PlayerAIActionType.UpgradeEra, null);
+    private readonly List<float> _weights = new(8);
+    private readonly List<Unit> _targets = new(16);
+    private readonly PlayerAIAction _eraUpgradeAction = new(PlayerAIActionType.UpgradeEra, null);
 
     /// <summary>A bot for <paramref name="player"/> with <paramref name="aiConfig"/>, or a default profile when none is given.</summary>
     public PlayerAI(VarnokPlayer player, AiConfig? aiConfig)
     {
-        this.player = player ?? throw new ArgumentNullException(nameof(player));
-        context = player.Context;
-        configService = context.Config;
-        this.aiConfig = aiConfig ?? new AiConfig();
-        int lastEra = configService.MaxEra;
-        maxEra = Math.Min(context.LevelMaxEra, lastEra);
-        culturalVictoryEra = lastEra + 1;
-        allowCulturalVictory = context.IsModifierActive(GameplayModifier.CulturalVictory) && maxEra == lastEra;
+        _player = player ?? throw new ArgumentNullException(nameof(player));
+        _context = player.Context;
+        _configService = _context.Config;
+        _aiConfig = aiConfig ?? new AiConfig();
+        int lastEra = _configService.MaxEra;
+        _maxEra = Math.Min(_context.LevelMaxEra, lastEra);
+        _culturalVictoryEra = lastEra + 1;
+        _allowCulturalVictory = _context.IsModifierActive(GameplayModifier.CulturalVictory) && _maxEra == lastEra;
     }
 
     /// <summary>The bot profile; the player's income and the damage rules read it too.</summary>
     public AiConfig AiConfig
     {
-        get => aiConfig;
-        set => aiConfig = value ?? throw new ArgumentNullException(nameof(value));
+        get => _aiConfig;
+        set => _aiConfig = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public VarnokPlayer Player => player;
+    public VarnokPlayer Player => _player;
 
     /// <summary>The generator of the bot's choices; the match's rules generator when not set.</summary>
     public IRandomGenerator? RandomGenerator { get; set; }
 
-    internal float PlanDelay => planDelay;
-    internal float InputDelay => inputDelay;
-    internal PlayerAIAction? PlannedAction => plannedAction;
-    internal PlayerAIAction? InputAction => inputAction;
+    internal float PlanDelay => _planDelay;
+    internal float InputDelay => _inputDelay;
+    internal PlayerAIAction? PlannedAction => _plannedAction;
+    internal PlayerAIAction? InputAction => _inputAction;
 
-    private IRandomGenerator Generator => RandomGenerator ?? context.Random;
+    private IRandomGenerator Generator => RandomGenerator ?? _context.Random;
 
-    private IGameplayService Gameplay => context.Gameplay;
+    private IGameplayService Gameplay => _context.Gameplay;
 
     /// <summary>One step of the decision loop, counting the simulation step off both delays.</summary>
     public void HandleAI()
     {
-        float step = context.DeltaTime;
-        planDelay = CountDown(planDelay, step);
-        inputDelay = CountDown(inputDelay, step);
+        float step = _context.DeltaTime;
+        _planDelay = CountDown(_planDelay, step);
+        _inputDelay = CountDown(_inputDelay, step);
 
-        if (plannedAction is not null && inputAction is null)
+        if (_plannedAction is not null && _inputAction is null)
         {
-            if (!IsStillPlayable(plannedAction))
+            if (!IsStillPlayable(_plannedAction))
             {
                 // The card has left the hand (an era change dropped it): decide again.
-                plannedAction = null;
+                _plannedAction = null;
             }
-            else if (CanActionBeExecuted(plannedAction))
+            else if (CanActionBeExecuted(_plannedAction))
             {
-                inputAction = plannedAction;
-                plannedAction = null;
-                inputDelay = configService.GlobalConfig.AiInputDelay;
+                _inputAction = _plannedAction;
+                _plannedAction = null;
+                _inputDelay = _configService.GlobalConfig.AiInputDelay;
             }
             return;
         }
 
-        if (plannedAction is null && inputAction is null)
+        if (_plannedAction is null && _inputAction is null)
         {
-            if (planDelay == 0f) plannedAction = DecideAction();
+            if (_planDelay == 0f) _plannedAction = DecideAction();
             return;
         }
 
-        if (inputAction is not null && inputDelay == 0f)
+        if (_inputAction is not null && _inputDelay == 0f)
         {
-            var action = inputAction;
+            var action = _inputAction;
             ExecuteAction(action);
-            inputAction = null;
-            planDelay = configService.GlobalConfig.AiPlanDelay;
+            _inputAction = null;
+            _planDelay = _configService.GlobalConfig.AiPlanDelay;
         }
     }
 
     /// <summary>Drops a held plan and waits a full plan delay before deciding again; nothing without a plan.</summary>
     public void ReconsiderNextAction()
     {
-        if (plannedAction is null) return;
-        plannedAction = null;
-        planDelay = configService.GlobalConfig.AiPlanDelay;
+        if (_plannedAction is null) return;
+        _plannedAction = null;
+        _planDelay = _configService.GlobalConfig.AiPlanDelay;
     }
 
     /// <summary>Whether the bot has the coins for <paramref name="action"/> now.</summary>
@@ -124,9 +124,9 @@ public sealed class PlayerAI : IPlayerAI
         switch (action.ActionType)
         {
             case PlayerAIActionType.UpgradeEra:
-                return player.Coins >= MathF.Round(player.EraUpgradeCost, MidpointRounding.ToEven);
+                return _player.Coins >= MathF.Round(_player.EraUpgradeCost, MidpointRounding.ToEven);
             case PlayerAIActionType.PlayCard:
-                return action.CardToPlay is { } card && player.Coins >= Gameplay.GetCardCost(card);
+                return action.CardToPlay is { } card && _player.Coins >= Gameplay.GetCardCost(card);
             default:
                 return false;
         }
@@ -136,12 +136,12 @@ public sealed class PlayerAI : IPlayerAI
     internal PlayerAIAction DecideAction()
     {
         var players = Gameplay.Players;
-        bool eraConsidered = !(allowCulturalVictory && SomeoneAscends(players));
+        bool eraConsidered = !(_allowCulturalVictory && SomeoneAscends(players));
 
-        if (eraConsidered && TryForcedUpgrade(players)) return eraUpgradeAction;
+        if (eraConsidered && TryForcedUpgrade(players)) return _eraUpgradeAction;
 
-        var hand = player.CardsInHand;
-        weights.Clear();
+        var hand = _player.CardsInHand;
+        _weights.Clear();
         int total = 0;
         int priced = 0;
         int freeCard = -1;
@@ -150,24 +150,24 @@ public sealed class PlayerAI : IPlayerAI
             var card = hand[i];
             if (!card.IsAvailable)
             {
-                weights.Add(-1f);
+                _weights.Add(-1f);
                 continue;
             }
             int cost = Gameplay.GetCardCost(card);
             if (cost <= 0 && freeCard < 0) freeCard = i;
-            weights.Add(cost);
+            _weights.Add(cost);
             total += cost;
             priced++;
         }
 
         float average = priced > 0 ? (float)total / priced : 0f;
         float sum = 0f;
-        for (int i = 0; i < weights.Count; i++)
+        for (int i = 0; i < _weights.Count; i++)
         {
-            float cost = weights[i];
+            float cost = _weights[i];
             // A card without a configuration for the era weighs nothing; a free card is handled below.
             float weight = cost > 0f ? average / cost : 0f;
-            weights[i] = weight;
+            _weights[i] = weight;
             sum += weight;
         }
 
@@ -186,9 +186,9 @@ public sealed class PlayerAI : IPlayerAI
             float r = Generator.Range(0f, sum);
             float running = 0f;
             chosen = -1;
-            for (int i = 0; i < weights.Count; i++)
+            for (int i = 0; i < _weights.Count; i++)
             {
-                running += weights[i];
+                running += _weights[i];
                 if (running > r)
                 {
                     chosen = i;
@@ -200,7 +200,7 @@ public sealed class PlayerAI : IPlayerAI
         if (chosen < 0)
         {
             Log.Info(Tag + "DecideAction : Player " + BotId + " : Randomly upgrade era");
-            return eraUpgradeAction;
+            return _eraUpgradeAction;
         }
 
         var picked = hand[chosen];
@@ -216,7 +216,7 @@ public sealed class PlayerAI : IPlayerAI
 
         if (upgrade)
         {
-            Gameplay.UpgradeEra(player, -1f);
+            Gameplay.UpgradeEra(_player, -1f);
             return;
         }
 
@@ -225,9 +225,9 @@ public sealed class PlayerAI : IPlayerAI
         if (card.RelevantConfig is SpellConfig spell)
         {
             CollectSpellTargets(spell.SpellType == SpellType.Heal);
-            if (targets.Count == 0) return;
-            var target = targets[Generator.Range(0, targets.Count)];
-            targets.Clear();
+            if (_targets.Count == 0) return;
+            var target = _targets[Generator.Range(0, _targets.Count)];
+            _targets.Clear();
             Gameplay.PlayCard(card, target.Angle);
             return;
         }
@@ -243,28 +243,28 @@ public sealed class PlayerAI : IPlayerAI
 
     private bool TryForcedUpgrade(List<VarnokPlayer>? players)
     {
-        int era = player.Era;
-        bool mayUpgrade = era < maxEra || (allowCulturalVictory && era < culturalVictoryEra);
-        if (!mayUpgrade || player.IsUpgrading) return false;
+        int era = _player.Era;
+        bool mayUpgrade = era < _maxEra || (_allowCulturalVictory && era < _culturalVictoryEra);
+        if (!mayUpgrade || _player.IsUpgrading) return false;
 
-        if (aiConfig.ForceEraUpgradeAtBehind && players is not null)
+        if (_aiConfig.ForceEraUpgradeAtBehind && players is not null)
         {
             for (int i = 0; i < players.Count; i++)
             {
                 var other = players[i];
-                if (ReferenceEquals(other, player) || other.Era <= era) continue;
+                if (ReferenceEquals(other, _player) || other.Era <= era) continue;
                 Log.Info(Tag + "DecideAction : Player " + BotId + " : Force era upgrade : Opponent " + Format(other.Id) + " era = "
                          + Format(other.Era) + ", my era = " + Format(era));
                 return true;
             }
         }
 
-        if (aiConfig.ForceEraUpgradeAtMinCost
-            && (context.IsModifierActive(GameplayModifier.EraUpgradeCostTimeDecrease)
-                || context.IsModifierActive(GameplayModifier.EraUpgradeCostCardDecrease)))
+        if (_aiConfig.ForceEraUpgradeAtMinCost
+            && (_context.IsModifierActive(GameplayModifier.EraUpgradeCostTimeDecrease)
+                || _context.IsModifierActive(GameplayModifier.EraUpgradeCostCardDecrease)))
         {
-            int minCost = configService.GetEraUpgradeMinCost(era);
-            if (player.EraUpgradeCost <= minCost)
+            int minCost = _configService.GetEraUpgradeMinCost(era);
+            if (_player.EraUpgradeCost <= minCost)
             {
                 Log.Info(Tag + "DecideAction : Player " + BotId + " : Force era upgrade : Minimum upgrade cost for era " + Format(era) + " = "
                          + Format((float)minCost));
@@ -281,21 +281,21 @@ public sealed class PlayerAI : IPlayerAI
     /// </summary>
     private float EraUpgradeWeight()
     {
-        int era = player.Era;
-        if (era >= maxEra || !aiConfig.AllowRandomEraUpgrade) return 0f;
+        int era = _player.Era;
+        if (era >= _maxEra || !_aiConfig.AllowRandomEraUpgrade) return 0f;
 
-        int full = configService.GetEraUpgradeCost(era);
-        int min = configService.GetEraUpgradeMinCost(era);
-        float current = player.EraUpgradeCost;
-        float minWeight = aiConfig.MinEraUpgradeWeight;
-        float maxWeight = aiConfig.MaxEraUpgradeWeight;
-        float span = aiConfig.MinEraUpgradeWeightAt - aiConfig.MaxEraUpgradeWeightAt;
+        int full = _configService.GetEraUpgradeCost(era);
+        int min = _configService.GetEraUpgradeMinCost(era);
+        float current = _player.EraUpgradeCost;
+        float minWeight = _aiConfig.MinEraUpgradeWeight;
+        float maxWeight = _aiConfig.MaxEraUpgradeWeight;
+        float span = _aiConfig.MinEraUpgradeWeightAt - _aiConfig.MaxEraUpgradeWeightAt;
 
         float weight;
         if (full - min > 0 && span > 0f)
         {
             float progress = 1f - (current - min) / (full - min);
-            weight = minWeight + (progress - aiConfig.MaxEraUpgradeWeightAt) / span * (maxWeight - minWeight);
+            weight = minWeight + (progress - _aiConfig.MaxEraUpgradeWeightAt) / span * (maxWeight - minWeight);
             // A profile may give its bounds in either order.
             float low = minWeight < maxWeight ? minWeight : maxWeight;
             float high = minWeight < maxWeight ? maxWeight : minWeight;
@@ -326,18 +326,18 @@ public sealed class PlayerAI : IPlayerAI
     /// <summary>A card play still has its card in the hand, with a configuration for the era.</summary>
     private bool IsStillPlayable(PlayerAIAction action) =>
         action.ActionType != PlayerAIActionType.PlayCard
-        || (action.CardToPlay is { IsAvailable: true } card && player.CardsInHand.Contains(card));
+        || (action.CardToPlay is { IsAvailable: true } card && _player.CardsInHand.Contains(card));
 
     private void CollectSpellTargets(bool heal)
     {
-        targets.Clear();
+        _targets.Clear();
         var units = Gameplay.GameplayWorld.Units;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
             if (!unit.IsAlive || unit.Owner is not { } owner || !owner.IsActive) continue;
-            bool own = ReferenceEquals(owner, player);
-            if (heal ? own && unit.Health < unit.MaxHealth : !own) targets.Add(unit);
+            bool own = ReferenceEquals(owner, _player);
+            if (heal ? own && unit.Health < unit.MaxHealth : !own) _targets.Add(unit);
         }
     }
 
@@ -345,7 +345,7 @@ public sealed class PlayerAI : IPlayerAI
     {
         var towns = Gameplay.GameplayWorld.Towns;
         for (int i = 0; i < towns.Count; i++)
-            if (ReferenceEquals(towns[i].Owner, player)) return towns[i];
+            if (ReferenceEquals(towns[i].Owner, _player)) return towns[i];
         return null;
     }
 
@@ -356,13 +356,13 @@ public sealed class PlayerAI : IPlayerAI
     private Orientation ChooseSide()
     {
         var players = Gameplay.Players;
-        var cw = player;
-        var ccw = player;
+        var cw = _player;
+        var ccw = _player;
         int n = players?.Count ?? 0;
         if (players is not null && n > 0)
         {
-            int k = players.IndexOf(player);
-            if (k < 0) k = ((player.Id % n) + n) % n;
+            int k = players.IndexOf(_player);
+            if (k < 0) k = ((_player.Id % n) + n) % n;
             for (int i = 1; i < n; i++)
             {
                 var seat = players[((k - i) % n + n) % n];
@@ -384,7 +384,7 @@ public sealed class PlayerAI : IPlayerAI
         }
         Log.Info(Tag + "ExecuteAction : Player " + BotId + " : CW Neighbour " + Format(cw.Id) + " : CCW Neighbour " + Format(ccw.Id));
 
-        if (!ReferenceEquals(cw, ccw) && context.IsModifierActive(GameplayModifier.CulturalVictory))
+        if (!ReferenceEquals(cw, ccw) && _context.IsModifierActive(GameplayModifier.CulturalVictory))
         {
             if (IsAscending(cw))
             {
@@ -398,7 +398,7 @@ public sealed class PlayerAI : IPlayerAI
             }
         }
 
-        float bias = aiConfig.HumanBias;
+        float bias = _aiConfig.HumanBias;
         if (bias != 0f && cw.IsBot != ccw.IsBot)
         {
             float r = Generator.Range(0f, 1f);
@@ -419,7 +419,7 @@ public sealed class PlayerAI : IPlayerAI
         float ccwDanger = DangerFrom(ccw, Orientation.CW);
         Log.Info(Tag + "ExecuteAction : Player " + BotId + " : CW Danger " + Format(cwDanger) + " : CCW Danger " + Format(ccwDanger));
 
-        bool aggressive = Generator.Range(0f, 1f) < aiConfig.Aggressiveness;
+        bool aggressive = Generator.Range(0f, 1f) < _aiConfig.Aggressiveness;
         var defensive = ccwDanger < cwDanger ? Orientation.CW : Orientation.CCW;
         var side = aggressive ? Opposite(defensive) : defensive;
         Log.Info(Tag + "ExecuteAction : Player " + BotId + (aggressive ? " : Aggressive play : " : " : Defensive play : ")
@@ -460,11 +460,11 @@ public sealed class PlayerAI : IPlayerAI
         return left > 0f ? left : 0f;
     }
 
-    private string BotId => Format(player.Id);
+    private string BotId => Format(_player.Id);
 
     private static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-    public override string ToString() => "Bot " + player.Id;
+    public override string ToString() => "Bot " + _player.Id;
 }

@@ -10,7 +10,7 @@ public sealed class GameplayCard
 
     public ArchetypeConfig ArchetypeConfig { get; }
 
-    private GameplayObjectConfig? relevantConfig;
+    private GameplayObjectConfig? _relevantConfig;
 
     /// <summary>A card of the kind with <paramref name="id"/>; an unknown id fails with the lookup's error.</summary>
     public GameplayCard(VarnokPlayer player, string id)
@@ -33,9 +33,9 @@ public sealed class GameplayCard
         get
         {
             int era = Math.Min(Owner.Era, Owner.ConfigService.MaxEra);
-            if (relevantConfig is null || !relevantConfig.IsUnlockedInEra(era))
-                relevantConfig = ArchetypeConfig.GetConfigByEra(era);
-            return relevantConfig;
+            if (_relevantConfig is null || !_relevantConfig.IsUnlockedInEra(era))
+                _relevantConfig = ArchetypeConfig.GetConfigByEra(era);
+            return _relevantConfig;
         }
     }
 

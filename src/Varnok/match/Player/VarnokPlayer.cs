@@ -29,10 +29,10 @@ public partial class VarnokPlayer
 
     public VarnokPlayerNetworkData NetworkData { get; }
 
-    private readonly IConfigService configService;
-    private readonly IGameplaySettingsService gameplaySettingsService;
+    private readonly IConfigService _configService;
+    private readonly IGameplaySettingsService _gameplaySettingsService;
 
-    private bool isLocalHost;
+    private bool _isLocalHost;
 
     public bool IsActive { get; private set; }
     public bool IsWinner { get; private set; }
@@ -72,15 +72,15 @@ public partial class VarnokPlayer
     /// <summary>The match the seat plays in: its configuration, switches, level caps, saved deck and step.</summary>
     public MatchContext Context { get; }
 
-    internal IConfigService ConfigService => configService;
+    internal IConfigService ConfigService => _configService;
 
     public VarnokPlayer(MatchContext context, int id, bool isLocal, bool isBot, AiConfig? aiConfig, bool isHost, float hue,
         TeamSkin skin, IRelayPlayer? relayPlayer, float angle, string? nickName)
     {
         Context = context ?? throw new ArgumentNullException(nameof(context));
         NetworkData = new VarnokPlayerNetworkData();
-        configService = context.Config;
-        gameplaySettingsService = context.Settings;
+        _configService = context.Config;
+        _gameplaySettingsService = context.Settings;
         Setup(id, isLocal, isBot, aiConfig, isHost, hue, skin, relayPlayer, angle, nickName);
     }
 
@@ -96,7 +96,7 @@ public partial class VarnokPlayer
         Id = id;
         IsBot = isBot;
         IsLocal = isLocal;
-        isLocalHost = isHost;
+        _isLocalHost = isHost;
         NickName = nickName;
         RelayPlayer = relayPlayer;
         IsActive = true;
@@ -112,10 +112,10 @@ public partial class VarnokPlayer
     /// <summary>Back to the starting era and coins with no upgrade or cooldown running; deck, hand and outcome stay.</summary>
     public void Reset()
     {
-        var global = configService.GlobalConfig;
+        var global = _configService.GlobalConfig;
         Era = global.StartingEra;
         Coins = global.StartingCoins;
-        EraUpgradeCost = configService.GetEraUpgradeCost(Era);
+        EraUpgradeCost = _configService.GetEraUpgradeCost(Era);
         IsUpgrading = false;
         UpgradeTimeLeft = 0f;
         TotalUpgradeTime = 0f;
@@ -187,7 +187,7 @@ public partial class VarnokPlayer
     }
 
     /// <summary>With a relay player, whether it is the room's master; otherwise the host flag of the seat.</summary>
-    public bool IsHost => RelayPlayer?.IsMasterClient ?? isLocalHost;
+    public bool IsHost => RelayPlayer?.IsMasterClient ?? _isLocalHost;
 
     public float UpgradeProgress =>
         IsUpgrading && TotalUpgradeTime > 0f ? (TotalUpgradeTime - UpgradeTimeLeft) / TotalUpgradeTime : 0f;
@@ -205,23 +205,23 @@ public partial class VarnokPlayer
     public int MaxCoins => CoinCapAt(Era);
 
     /// <summary>The coin cap of the highest era this player can reach.</summary>
-    public int AbsoluteMaxCoins => CoinCapAt(Math.Min(configService.MaxEra, Context.LevelMaxEra));
+    public int AbsoluteMaxCoins => CoinCapAt(Math.Min(_configService.MaxEra, Context.LevelMaxEra));
 
     private int CoinCapAt(int era)
     {
-        var global = configService.GlobalConfig;
+        var global = _configService.GlobalConfig;
         return global.MaxCoins + global.MaxCoinsPerEraUpgrade * (era - 1);
     }
 
     /// <summary>At the last regular era; the next upgrade is the cultural victory.</summary>
-    public bool ReachedAbsoluteMaxEra => Era >= configService.MaxEra;
+    public bool ReachedAbsoluteMaxEra => Era >= _configService.MaxEra;
 
     public int MaxCardsInHand
     {
         get
         {
-            int max = configService.GlobalConfig.MaxCardsInHand;
-            if (IsModifierActive(GameplayModifier.UnlockCardSlot) && Era < configService.EraConfig.UnlockCardSlotInEra) max--;
+            int max = _configService.GlobalConfig.MaxCardsInHand;
+            if (IsModifierActive(GameplayModifier.UnlockCardSlot) && Era < _configService.EraConfig.UnlockCardSlotInEra) max--;
             return max;
         }
     }
@@ -236,17 +236,17 @@ public partial class VarnokPlayer
     /// </summary>
     public void HandleEconomicTick()
     {
-        float tickPeriod = gameplaySettingsService.EconomyTickFrequency;
+        float tickPeriod = _gameplaySettingsService.EconomyTickFrequency;
         float step = tickPeriod > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? tickPeriod : Context.DeltaTime;
-        float income = configService.GetEraBaseCoinsPerSec(Era) * step;
+        float income = _configService.GetEraBaseCoinsPerSec(Era) * step;
         if (IsBot && AiConfig is not null) income *= AiConfig.IncomeMultiplier;
         Coins = Math.Clamp(Coins + income, 0f, MaxCoins);
 
         if (!IsUpgrading && IsModifierActive(GameplayModifier.EraUpgradeCostTimeDecrease) && !ReachedAbsoluteMaxEra)
         {
             // Scaled by the period actually paid, so smooth income lowers the price at the same rate per second.
-            float decreased = EraUpgradeCost - step * configService.CostDecreaseTimeMultiplier;
-            EraUpgradeCost = Math.Max(configService.GetEraUpgradeMinCost(Era), decreased);
+            float decreased = EraUpgradeCost - step * _configService.CostDecreaseTimeMultiplier;
+            EraUpgradeCost = Math.Max(_configService.GetEraUpgradeMinCost(Era), decreased);
         }
     }
 
@@ -256,8 +256,8 @@ public partial class VarnokPlayer
         Coins -= cost;
         if (!IsUpgrading && IsModifierActive(GameplayModifier.EraUpgradeCostCardDecrease) && !ReachedAbsoluteMaxEra)
         {
-            float decreased = EraUpgradeCost - cost * configService.CostDecreaseCardMultiplier;
-            EraUpgradeCost = Math.Max(configService.GetEraUpgradeMinCost(Era), decreased);
+            float decreased = EraUpgradeCost - cost * _configService.CostDecreaseCardMultiplier;
+            EraUpgradeCost = Math.Max(_configService.GetEraUpgradeMinCost(Era), decreased);
         }
     }
 
@@ -285,7 +285,7 @@ public partial class VarnokPlayer
         Era += 1;
         IsUpgrading = false;
         Context.Events.RaiseEraUpgradeProgress(Id, UpgradeProgress);
-        EraUpgradeCost = ReachedAbsoluteMaxEra ? configService.GetCulturalVictoryCost() : configService.GetEraUpgradeCost(Era);
+        EraUpgradeCost = ReachedAbsoluteMaxEra ? _configService.GetCulturalVictoryCost() : _configService.GetEraUpgradeCost(Era);
     }
 
     public void StartReshuffleCooldown(float duration)
@@ -349,7 +349,7 @@ public partial class VarnokPlayer
             return;
         }
 
-        foreach (var kind in MatchDeckKinds(scenario, Context.SavedDeck, IsModifierActive, configService))
+        foreach (var kind in MatchDeckKinds(scenario, Context.SavedDeck, IsModifierActive, _configService))
             CardsInDeck.Add(new GameplayCard(this, kind));
         LoadSyncedHandCards();
         DeckLoaded = true;
@@ -460,7 +460,7 @@ public partial class VarnokPlayer
     /// </summary>
     public int WeightedCardDraw(List<GameplayCard> cards)
     {
-        var global = configService.GlobalConfig;
+        var global = _configService.GlobalConfig;
         int spells = 0;
         int buildings = 0;
         foreach (var card in CardsInHand)

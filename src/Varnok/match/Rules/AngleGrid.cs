@@ -18,11 +18,11 @@ internal sealed class AngleGrid
     // Wider buckets would put a quarter of the circle in each: the plain scan is as good then.
     private const float MaxWidth = 90f;
 
-    private float width;
-    private int bucketCount;
-    private int[] starts = new int[2];
-    private int[] buckets = Array.Empty<int>();
-    private int[] soleGroups = new int[1];
+    private float _width;
+    private int _bucketCount;
+    private int[] _starts = new int[2];
+    private int[] _buckets = Array.Empty<int>();
+    private int[] _soleGroups = new int[1];
 
     /// <summary>The objects' indices, bucket by bucket.</summary>
     public int[] Items { get; private set; } = Array.Empty<int>();
@@ -34,30 +34,30 @@ internal sealed class AngleGrid
     public bool Build(float[] angles, int count, float bucketWidth)
     {
         if (!(bucketWidth > 0f && bucketWidth <= MaxWidth)) return false;
-        width = bucketWidth;
-        bucketCount = (int)(GameplayObject.FullCircle / bucketWidth) + 1;
-        if (starts.Length < bucketCount + 1) starts = new int[bucketCount + 1];
-        if (buckets.Length < count)
+        _width = bucketWidth;
+        _bucketCount = (int)(GameplayObject.FullCircle / bucketWidth) + 1;
+        if (_starts.Length < _bucketCount + 1) _starts = new int[_bucketCount + 1];
+        if (_buckets.Length < count)
         {
-            int size = Math.Max(count, Math.Max(64, buckets.Length * 2));
-            buckets = new int[size];
+            int size = Math.Max(count, Math.Max(64, _buckets.Length * 2));
+            _buckets = new int[size];
             Items = new int[size];
         }
 
-        Array.Clear(starts, 0, bucketCount + 1);
+        Array.Clear(_starts, 0, _bucketCount + 1);
         for (int i = 0; i < count; i++)
         {
             float angle = angles[i];
             if (!(angle >= 0f && angle < GameplayObject.FullCircle)) return false;
             int bucket = BucketOf(angle);
-            buckets[i] = bucket;
-            starts[bucket + 1]++;
+            _buckets[i] = bucket;
+            _starts[bucket + 1]++;
         }
-        for (int b = 0; b < bucketCount; b++) starts[b + 1] += starts[b];
+        for (int b = 0; b < _bucketCount; b++) _starts[b + 1] += _starts[b];
         // Filled in index order, so each bucket's slice ascends; starts[b] runs up to the bucket's end meanwhile.
-        for (int i = 0; i < count; i++) Items[starts[buckets[i]]++] = i;
-        for (int b = bucketCount; b > 0; b--) starts[b] = starts[b - 1];
-        starts[0] = 0;
+        for (int i = 0; i < count; i++) Items[_starts[_buckets[i]]++] = i;
+        for (int b = _bucketCount; b > 0; b--) _starts[b] = _starts[b - 1];
+        _starts[0] = 0;
         return true;
     }
 
@@ -67,21 +67,21 @@ internal sealed class AngleGrid
     /// </summary>
     public void NoteGroups(int[] groups)
     {
-        if (soleGroups.Length < bucketCount) soleGroups = new int[bucketCount];
-        for (int b = 0; b < bucketCount; b++)
+        if (_soleGroups.Length < _bucketCount) _soleGroups = new int[_bucketCount];
+        for (int b = 0; b < _bucketCount; b++)
         {
             int sole = NoGroup;
-            for (int p = starts[b]; p < starts[b + 1]; p++)
+            for (int p = _starts[b]; p < _starts[b + 1]; p++)
             {
                 int group = groups[Items[p]];
-                if (p == starts[b]) sole = group;
+                if (p == _starts[b]) sole = group;
                 else if (group != sole)
                 {
                     sole = NoGroup;
                     break;
                 }
             }
-            soleGroups[b] = sole;
+            _soleGroups[b] = sole;
         }
     }
 
@@ -90,7 +90,7 @@ internal sealed class AngleGrid
 
     /// <summary>The group all objects of the slice's bucket share (as <see cref="NoteGroups"/> found it), or <see cref="NoGroup"/>.</summary>
     public int SoleGroupAt(int sliceStart, int sliceEnd) =>
-        sliceStart < sliceEnd ? soleGroups[buckets[Items[sliceStart]]] : NoGroup;
+        sliceStart < sliceEnd ? _soleGroups[_buckets[Items[sliceStart]]] : NoGroup;
 
     /// <summary>The slices of <see cref="Items"/> of the angle's bucket and its two neighbours (empty past either end).</summary>
     public void Around(float angle, out int a, out int aEnd, out int b, out int bEnd, out int c, out int cEnd)
@@ -105,24 +105,24 @@ internal sealed class AngleGrid
     public void Span(float angle, out int from, out int to)
     {
         int bucket = BucketOf(angle);
-        from = starts[bucket > 0 ? bucket - 1 : 0];
-        to = starts[bucket + 1 < bucketCount ? bucket + 2 : bucketCount];
+        from = _starts[bucket > 0 ? bucket - 1 : 0];
+        to = _starts[bucket + 1 < _bucketCount ? bucket + 2 : _bucketCount];
     }
 
     private int BucketOf(float angle)
     {
-        int bucket = (int)(angle / width);
-        return bucket < 0 ? 0 : bucket >= bucketCount ? bucketCount - 1 : bucket;
+        int bucket = (int)(angle / _width);
+        return bucket < 0 ? 0 : bucket >= _bucketCount ? _bucketCount - 1 : bucket;
     }
 
     private void Slice(int bucket, out int start, out int end)
     {
-        if (bucket < 0 || bucket >= bucketCount)
+        if (bucket < 0 || bucket >= _bucketCount)
         {
             start = end = 0;
             return;
         }
-        start = starts[bucket];
-        end = starts[bucket + 1];
+        start = _starts[bucket];
+        end = _starts[bucket + 1];
     }
 }

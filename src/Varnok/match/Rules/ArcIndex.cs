@@ -25,15 +25,15 @@ internal sealed class ArcIndex
     // Too few units to be worth it.
     private const int Minimum = 8;
 
-    private ulong[] stretchBits = Array.Empty<ulong>();
-    private int[] setWords = Array.Empty<int>();
-    private int setCount;
-    private float[] wrappedStarts = Array.Empty<float>();
-    private float[] wrappedEnds = Array.Empty<float>();
-    private ulong[] scratch = Array.Empty<ulong>();
-    private int words;
-    private int count;
-    private float maxHalfWidth;
+    private ulong[] _stretchBits = Array.Empty<ulong>();
+    private int[] _setWords = Array.Empty<int>();
+    private int _setCount;
+    private float[] _wrappedStarts = Array.Empty<float>();
+    private float[] _wrappedEnds = Array.Empty<float>();
+    private ulong[] _scratch = Array.Empty<ulong>();
+    private int _words;
+    private int _count;
+    private float _maxHalfWidth;
 
     /// <summary>False when the index was not built (few units, or one too wide or off the circle): search the list.</summary>
     public bool Usable { get; private set; }
@@ -45,38 +45,38 @@ internal sealed class ArcIndex
     public void Build(List<Unit> units)
     {
         Usable = false;
-        count = units.Count;
-        words = (count + 63) >> 6;
-        if (scratch.Length < words) scratch = new ulong[Math.Max(words, scratch.Length * 2)];
-        if (wrappedStarts.Length < count)
+        _count = units.Count;
+        _words = (_count + 63) >> 6;
+        if (_scratch.Length < _words) _scratch = new ulong[Math.Max(_words, _scratch.Length * 2)];
+        if (_wrappedStarts.Length < _count)
         {
-            wrappedStarts = new float[Math.Max(count, Math.Max(64, wrappedStarts.Length * 2))];
-            wrappedEnds = new float[wrappedStarts.Length];
+            _wrappedStarts = new float[Math.Max(_count, Math.Max(64, _wrappedStarts.Length * 2))];
+            _wrappedEnds = new float[_wrappedStarts.Length];
         }
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
             var unit = units[i];
-            wrappedStarts[i] = GameplayObject.Wrap(unit.StartAngle);
-            wrappedEnds[i] = GameplayObject.Wrap(unit.EndAngle);
+            _wrappedStarts[i] = GameplayObject.Wrap(unit.StartAngle);
+            _wrappedEnds[i] = GameplayObject.Wrap(unit.EndAngle);
         }
         // Only the words the last build set are cleared, not the whole table.
-        for (int k = 0; k < setCount; k++) stretchBits[setWords[k]] = 0UL;
-        setCount = 0;
-        if (count < Minimum) return;
-        int size = Stretches * words;
-        if (stretchBits.Length < size) stretchBits = new ulong[Math.Max(size, stretchBits.Length * 2)];
-        if (setWords.Length < count) setWords = new int[Math.Max(count, Math.Max(64, setWords.Length * 2))];
+        for (int k = 0; k < _setCount; k++) _stretchBits[_setWords[k]] = 0UL;
+        _setCount = 0;
+        if (_count < Minimum) return;
+        int size = Stretches * _words;
+        if (_stretchBits.Length < size) _stretchBits = new ulong[Math.Max(size, _stretchBits.Length * 2)];
+        if (_setWords.Length < _count) _setWords = new int[Math.Max(_count, Math.Max(64, _setWords.Length * 2))];
 
         float widest = 0f;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
             if (!TryGetExtent(units[i], out float centre, out float half)) return;
             if (half > widest) widest = half;
-            int word = StretchOf(centre) * words + (i >> 6);
-            stretchBits[word] |= 1UL << (i & 63);
-            setWords[setCount++] = word;
+            int word = StretchOf(centre) * _words + (i >> 6);
+            _stretchBits[word] |= 1UL << (i & 63);
+            _setWords[_setCount++] = word;
         }
-        maxHalfWidth = widest;
+        _maxHalfWidth = widest;
         Usable = true;
     }
 
@@ -105,18 +105,18 @@ internal sealed class ArcIndex
     /// </summary>
     public ulong[] Near(float angle, float reach)
     {
-        var set = scratch;
-        float radius = reach + maxHalfWidth + Slack;
+        var set = _scratch;
+        float radius = reach + _maxHalfWidth + Slack;
         if (!Usable || !(radius <= MaxReach * 2f) || !(angle >= 0f && angle < GameplayObject.FullCircle))
             return All();
-        Array.Clear(set, 0, words);
+        Array.Clear(set, 0, _words);
         int first = (int)MathF.Floor((angle - radius) / StretchWidth);
         int last = (int)MathF.Floor((angle + radius) / StretchWidth);
         for (int s = first; s <= last; s++)
         {
             int stretch = ((s % Stretches) + Stretches) % Stretches;
-            int offset = stretch * words;
-            for (int w = 0; w < words; w++) set[w] |= stretchBits[offset + w];
+            int offset = stretch * _words;
+            for (int w = 0; w < _words; w++) set[w] |= _stretchBits[offset + w];
         }
         return set;
     }
@@ -126,7 +126,7 @@ internal sealed class ArcIndex
     /// <see cref="GameplayObject.Wrap"/>: the same answer, without wrapping the unit's extent again.
     /// </summary>
     public bool Overlaps(int index, float wrappedFrom, float wrappedTo) =>
-        GameplayObject.AreWrappedRangesOverlapping(wrappedFrom, wrappedTo, wrappedStarts[index], wrappedEnds[index]);
+        GameplayObject.AreWrappedRangesOverlapping(wrappedFrom, wrappedTo, _wrappedStarts[index], _wrappedEnds[index]);
 
     /// <summary>
     /// <c>other.IsRangeOverlapping(unit's start, unit's end)</c> for unit <paramref name="index"/>, with
@@ -134,7 +134,7 @@ internal sealed class ArcIndex
     /// through <see cref="GameplayObject.Wrap"/>.
     /// </summary>
     public bool IsOverlappedBy(int index, float otherWrappedStart, float otherWrappedEnd) =>
-        GameplayObject.AreWrappedRangesOverlapping(wrappedStarts[index], wrappedEnds[index], otherWrappedStart, otherWrappedEnd);
+        GameplayObject.AreWrappedRangesOverlapping(_wrappedStarts[index], _wrappedEnds[index], otherWrappedStart, otherWrappedEnd);
 
     /// <summary>
     /// The units whose extent may meet the arc from <paramref name="wrappedFrom"/> to <paramref name="wrappedTo"/>
@@ -154,14 +154,14 @@ internal sealed class ArcIndex
     /// <summary>Every unit, as a set for <see cref="Next"/>; only valid until the next call.</summary>
     public ulong[] All()
     {
-        for (int w = 0; w < words; w++) scratch[w] = ulong.MaxValue;
-        return scratch;
+        for (int w = 0; w < _words; w++) _scratch[w] = ulong.MaxValue;
+        return _scratch;
     }
 
     /// <summary>The lowest list index at or after <paramref name="from"/> in the set, or −1.</summary>
     public int Next(ulong[] set, int from)
     {
-        if (from >= count) return -1;
+        if (from >= _count) return -1;
         int w = from >> 6;
         ulong bits = set[w] & (ulong.MaxValue << (from & 63));
         while (true)
@@ -169,9 +169,9 @@ internal sealed class ArcIndex
             if (bits != 0)
             {
                 int index = (w << 6) + BitOperations.TrailingZeroCount(bits);
-                return index < count ? index : -1;
+                return index < _count ? index : -1;
             }
-            if (++w >= words) return -1;
+            if (++w >= _words) return -1;
             bits = set[w];
         }
     }

@@ -9,17 +9,17 @@ namespace Brokmoor.Varnok.Gameplay.Rules;
 /// </summary>
 public sealed class AreaEffects
 {
-    private readonly GameplayWorld world;
-    private readonly DamageFormula calculateDamage;
-    private readonly IRuleEvents events;
-    private readonly Action<DamageableGameplayObject, Damage> onDeath;
+    private readonly GameplayWorld _world;
+    private readonly DamageFormula _calculateDamage;
+    private readonly IRuleEvents _events;
+    private readonly Action<DamageableGameplayObject, Damage> _onDeath;
 
     public AreaEffects(GameplayWorld world, DamageFormula calculateDamage, IRuleEvents events)
     {
-        this.world = world;
-        this.calculateDamage = calculateDamage;
-        this.events = events;
-        onDeath = events.OnDamageableObjectDeath;
+        _world = world;
+        _calculateDamage = calculateDamage;
+        _events = events;
+        _onDeath = events.OnDamageableObjectDeath;
     }
 
     /// <summary>
@@ -35,29 +35,29 @@ public sealed class AreaEffects
         float from = angle - r;
         float to = angle + r;
 
-        var towns = world.Towns;
+        var towns = _world.Towns;
         for (int i = 0; i < towns.Count; i++)
         {
             var town = towns[i];
             if (!town.IsAlive || ReferenceEquals(town.Owner, owner) || !town.IsRangeOverlapping(from, to)) continue;
             // Worked out only for a town that is hit: the formula changes nothing, so a skipped town's would be waste.
-            var damage = calculateDamage(attack, town);
-            town.HandleDamageReceived(damage, onDeath);
-            events.OnTownDamaged(town);
-            events.OnDamageableObjectDamage(town, damage);
+            var damage = _calculateDamage(attack, town);
+            town.HandleDamageReceived(damage, _onDeath);
+            _events.OnTownDamaged(town);
+            _events.OnDamageableObjectDamage(town, damage);
         }
 
-        var units = world.Units;
+        var units = _world.Units;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
             if (!unit.IsAlive || ReferenceEquals(unit.Owner, owner) || !unit.IsRangeOverlapping(from, to)
                 || !DamageRules.CanAttack(attack, unit))
                 continue;
-            var damage = calculateDamage(attack, unit);
-            unit.HandleDamageReceived(damage, onDeath);
+            var damage = _calculateDamage(attack, unit);
+            unit.HandleDamageReceived(damage, _onDeath);
             unit.HandleKnockback(damage.Knockback);
-            events.OnDamageableObjectDamage(unit, damage);
+            _events.OnDamageableObjectDamage(unit, damage);
         }
     }
 
@@ -72,13 +72,13 @@ public sealed class AreaEffects
         float from = angle - r;
         float to = angle + r;
 
-        var units = world.Units;
+        var units = _world.Units;
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
             if (!unit.IsAlive || !ReferenceEquals(unit.Owner, owner) || !unit.IsRangeOverlapping(from, to)) continue;
             unit.HandleHeal(heal);
-            events.OnHeal(unit, source, heal);
+            _events.OnHeal(unit, source, heal);
         }
     }
 }

@@ -21,22 +21,22 @@ namespace Brokmoor.Varnok.Gameplay.Rules;
 /// </remarks>
 public sealed class CombatPass
 {
-    private readonly IRuleEvents events;
-    private readonly DamageFormula calculateDamage;
-    private readonly Action<DamageableGameplayObject, Damage> onDeath;
+    private readonly IRuleEvents _events;
+    private readonly DamageFormula _calculateDamage;
+    private readonly Action<DamageableGameplayObject, Damage> _onDeath;
 
     // The units by where they stand, for the searches of each half of the pass (nothing moves during it). The index is
     // the thread's, taken at the start of each half, so that its arrays grow once rather than in every match.
-    [ThreadStatic] private static ArcIndex? threadUnitIndex;
-    private ArcIndex unitIndex = null!;
+    [ThreadStatic] private static ArcIndex? _threadUnitIndex;
+    private ArcIndex _unitIndex = null!;
 
     /// <param name="events">Where hits, deaths and building switches are reported.</param>
     /// <param name="calculateDamage">The match's damage formula; it is asked once per attack, before anyone is hit.</param>
     public CombatPass(IRuleEvents events, DamageFormula calculateDamage)
     {
-        this.events = events ?? throw new ArgumentNullException(nameof(events));
-        this.calculateDamage = calculateDamage ?? throw new ArgumentNullException(nameof(calculateDamage));
-        onDeath = events.OnDamageableObjectDeath;
+        _events = events ?? throw new ArgumentNullException(nameof(events));
+        _calculateDamage = calculateDamage ?? throw new ArgumentNullException(nameof(calculateDamage));
+        _onDeath = events.OnDamageableObjectDeath;
     }
 
     /// <summary>The whole pass: <see cref="UpdateObjects"/>, <see cref="HandleBuildings"/>, <see cref="HandleUnitAttacks"/>.</summary>
@@ -82,8 +82,8 @@ public sealed class CombatPass
     {
         var buildings = world.Buildings;
         var units = world.Units;
-        unitIndex = threadUnitIndex ??= new ArcIndex();
-        unitIndex.Build(units);
+        _unitIndex = _threadUnitIndex ??= new ArcIndex();
+        _unitIndex.Build(units);
         for (int i = 0; i < buildings.Count; i++)
         {
             var building = buildings[i];
@@ -91,20 +91,20 @@ public sealed class CombatPass
 
             if (building.BuildingCategory == BuildingCategory.Economy && ownerActive)
             {
-                var near = ArcIndex.TryGetExtent(building, out float centre, out float half) ? unitIndex.Near(centre, half) : unitIndex.All();
+                var near = ArcIndex.TryGetExtent(building, out float centre, out float half) ? _unitIndex.Near(centre, half) : _unitIndex.All();
                 float buildingStart = GameplayObject.Wrap(building.StartAngle), buildingEnd = GameplayObject.Wrap(building.EndAngle);
-                for (int j = unitIndex.Next(near, 0); j >= 0 && !building.WasDeactivatedCurrentFrame; j = unitIndex.Next(near, j + 1))
+                for (int j = _unitIndex.Next(near, 0); j >= 0 && !building.WasDeactivatedCurrentFrame; j = _unitIndex.Next(near, j + 1))
                 {
                     var unit = units[j];
-                    if (!DamageRules.AreEnemies(unit, building) || !unitIndex.IsOverlappedBy(j, buildingStart, buildingEnd)) continue;
+                    if (!DamageRules.AreEnemies(unit, building) || !_unitIndex.IsOverlappedBy(j, buildingStart, buildingEnd)) continue;
                     if (HasTag(unit.Attack.Tags, GameplayTag.Antipersonnel)) continue;
                     building.HandleDeactivation();
-                    events.OnBuildingActivationChange(building, false);
+                    _events.OnBuildingActivationChange(building, false);
                 }
                 if (building.ShouldActivateCurrentFrame)
                 {
                     building.HandleActivation();
-                    events.OnBuildingActivationChange(building, true);
+                    _events.OnBuildingActivationChange(building, true);
                 }
             }
 
@@ -122,16 +122,16 @@ public sealed class CombatPass
         float highStart = GameplayObject.Wrap(angle + near), highEnd = GameplayObject.Wrap(angle + far);
         var attack = building.Attack;
         var units = world.Units;
-        var candidates = unitIndex.Near(angle, Reach(near, far));
-        for (int j = unitIndex.Next(candidates, 0); j >= 0 && building.CanAttack; j = unitIndex.Next(candidates, j + 1))
+        var candidates = _unitIndex.Near(angle, Reach(near, far));
+        for (int j = _unitIndex.Next(candidates, 0); j >= 0 && building.CanAttack; j = _unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(building, target)) continue;
-            bool low = unitIndex.Overlaps(j, lowStart, lowEnd);
-            if (!low && !unitIndex.Overlaps(j, highStart, highEnd)) continue;
+            bool low = _unitIndex.Overlaps(j, lowStart, lowEnd);
+            if (!low && !_unitIndex.Overlaps(j, highStart, highEnd)) continue;
             if (!DamageRules.CanAttack(attack, target)) continue;
 
-            var damage = calculateDamage(attack, target);
+            var damage = _calculateDamage(attack, target);
             building.HandleAttack(damage);
             if (building.AttackType == AttackType.RangedProjectile)
                 SpawnProjectile(world, match, building, low ? Orientation.CW : Orientation.CCW, target);
@@ -152,8 +152,8 @@ public sealed class CombatPass
     {
         var units = world.Units;
         float rangeMultiplier = settings.RangeMultiplier;
-        unitIndex = threadUnitIndex ??= new ArcIndex();
-        unitIndex.Build(units);
+        _unitIndex = _threadUnitIndex ??= new ArcIndex();
+        _unitIndex.Build(units);
         for (int i = 0; i < units.Count; i++)
         {
             var unit = units[i];
@@ -177,7 +177,7 @@ public sealed class CombatPass
             if (!town.IsAlive || !IsOwnerActive(town) || !DamageRules.AreEnemies(unit, town)) continue;
             if (!town.IsRangeOverlapping(start, end)) continue;
 
-            var damage = calculateDamage(unit.Attack, town);
+            var damage = _calculateDamage(unit.Attack, town);
             unit.HandleAttack(damage);
             switch (unit.AttackType)
             {
@@ -185,9 +185,9 @@ public sealed class CombatPass
                     SpawnProjectile(world, match, unit, unit.Orientation, town);
                     break;
                 case AttackType.Melee:
-                    town.HandleDamageReceived(damage, onDeath);
-                    events.OnTownDamaged(town);
-                    events.OnDamageableObjectDamage(town, damage);
+                    town.HandleDamageReceived(damage, _onDeath);
+                    _events.OnTownDamaged(town);
+                    _events.OnDamageableObjectDamage(town, damage);
                     break;
             }
             return;
@@ -200,20 +200,20 @@ public sealed class CombatPass
         var units = world.Units;
         var attack = unit.Attack;
         GetWindowBounds(unit, rangeMultiplier, out float near, out float far);
-        var candidates = unitIndex.Near(unit.Angle, Reach(near, far));
+        var candidates = _unitIndex.Near(unit.Angle, Reach(near, far));
         float from = GameplayObject.Wrap(start), to = GameplayObject.Wrap(end);
-        for (int j = unitIndex.Next(candidates, 0); j >= 0 && unit.CanAttack; j = unitIndex.Next(candidates, j + 1))
+        for (int j = _unitIndex.Next(candidates, 0); j >= 0 && unit.CanAttack; j = _unitIndex.Next(candidates, j + 1))
         {
             var target = units[j];
             if (!target.IsAlive || !IsOwnerActive(target) || !DamageRules.AreEnemies(unit, target)) continue;
-            if (!unitIndex.Overlaps(j, from, to) || !DamageRules.CanAttack(attack, target)) continue;
+            if (!_unitIndex.Overlaps(j, from, to) || !DamageRules.CanAttack(attack, target)) continue;
 
-            var damage = calculateDamage(attack, target);
+            var damage = _calculateDamage(attack, target);
             Damage? counter = null;
             if (counterattacks && target.CanAttack && DamageRules.CanAttack(target.Attack, unit)
                 && GetForwardWindow(target, rangeMultiplier, out float targetStart, out float targetEnd)
                 && unit.IsRangeOverlapping(targetStart, targetEnd))
-                counter = calculateDamage(target.Attack, unit);
+                counter = _calculateDamage(target.Attack, unit);
             bool strikesBack = counter is not null && counter.Value > 0f;
 
             unit.HandleAttack(damage);
@@ -232,9 +232,9 @@ public sealed class CombatPass
                 SpawnProjectile(world, match, attacker, attacker.Orientation, target);
                 break;
             case AttackType.Melee:
-                target.HandleDamageReceived(damage, onDeath);
+                target.HandleDamageReceived(damage, _onDeath);
                 target.HandleKnockback(damage.Knockback);
-                events.OnDamageableObjectDamage(target, damage);
+                _events.OnDamageableObjectDamage(target, damage);
                 break;
         }
     }

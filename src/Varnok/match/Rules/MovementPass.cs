@@ -252,7 +252,7 @@ public static class MovementPass
     /// <summary>The bunching pass's working arrays, grown as needed and kept per thread.</summary>
     private sealed class BlobScratch
     {
-        [ThreadStatic] private static BlobScratch? current;
+        [ThreadStatic] private static BlobScratch? _current;
 
         public float[] Angles = Array.Empty<float>();
         public Orientation[] Orientations = Array.Empty<Orientation>();
@@ -268,7 +268,7 @@ public static class MovementPass
 
         public static BlobScratch For(int count)
         {
-            var s = current ??= new BlobScratch();
+            var s = _current ??= new BlobScratch();
             if (s.Angles.Length < count)
             {
                 int size = Math.Max(count, Math.Max(64, s.Angles.Length * 2));
@@ -284,25 +284,25 @@ public static class MovementPass
         }
 
         // The distinct owners of the pass, by reference; a unit's group is its owner's place here.
-        private readonly List<VarnokPlayer?> owners = new();
+        private readonly List<VarnokPlayer?> _owners = new();
 
         public void NoteOwners(List<Unit> units)
         {
-            owners.Clear();
+            _owners.Clear();
             for (int k = 0; k < units.Count; k++)
             {
                 var owner = units[k].Owner;
                 int group = -1;
-                for (int o = 0; o < owners.Count; o++)
-                    if (ReferenceEquals(owners[o], owner))
+                for (int o = 0; o < _owners.Count; o++)
+                    if (ReferenceEquals(_owners[o], owner))
                     {
                         group = o;
                         break;
                     }
                 if (group < 0)
                 {
-                    group = owners.Count;
-                    owners.Add(owner);
+                    group = _owners.Count;
+                    _owners.Add(owner);
                 }
                 OwnerGroups[k] = group;
             }

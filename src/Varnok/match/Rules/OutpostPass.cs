@@ -8,27 +8,27 @@ namespace Brokmoor.Varnok.Gameplay.Rules;
 /// </summary>
 public sealed class OutpostPass
 {
-    private readonly GameplayWorld world;
-    private readonly Action<Outpost> onStateUpdate;
+    private readonly GameplayWorld _world;
+    private readonly Action<Outpost> _onStateUpdate;
 
     public OutpostPass(GameplayWorld world, IRuleEvents events)
     {
-        this.world = world;
-        onStateUpdate = events.OnOutpostStateUpdate;
+        _world = world;
+        _onStateUpdate = events.OnOutpostStateUpdate;
     }
 
     public void HandleOutposts()
     {
-        var outposts = world.Outposts;
-        var units = world.Units;
+        var outposts = _world.Outposts;
+        var units = _world.Units;
         for (int i = 0; i < outposts.Count; i++)
         {
             var outpost = outposts[i];
             // Set before the presence check too, so a claim in an outpost's first tick, or the first after a
             // restore, is reported like every later state change.
-            outpost.OnStateUpdate = onStateUpdate;
+            outpost.OnStateUpdate = _onStateUpdate;
             outpost.UpdatePresence(units);
-            outpost.UpdateOutpost(onStateUpdate);
+            outpost.UpdateOutpost(_onStateUpdate);
         }
     }
 }

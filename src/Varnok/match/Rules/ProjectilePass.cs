@@ -11,29 +11,29 @@ namespace Brokmoor.Varnok.Gameplay.Rules;
 /// </summary>
 public sealed class ProjectilePass
 {
-    private readonly GameplayWorld world;
-    private readonly DamageFormula calculateDamage;
-    private readonly AreaOfDamageHandler areaOfDamage;
-    private readonly IRuleEvents events;
-    private readonly Action<DamageableGameplayObject, Damage> onDeath;
+    private readonly GameplayWorld _world;
+    private readonly DamageFormula _calculateDamage;
+    private readonly AreaOfDamageHandler _areaOfDamage;
+    private readonly IRuleEvents _events;
+    private readonly Action<DamageableGameplayObject, Damage> _onDeath;
 
     public ProjectilePass(GameplayWorld world, DamageFormula calculateDamage, AreaOfDamageHandler areaOfDamage,
         IRuleEvents events)
     {
-        this.world = world;
-        this.calculateDamage = calculateDamage;
-        this.areaOfDamage = areaOfDamage;
-        this.events = events;
-        onDeath = events.OnDamageableObjectDeath;
+        _world = world;
+        _calculateDamage = calculateDamage;
+        _areaOfDamage = areaOfDamage;
+        _events = events;
+        _onDeath = events.OnDamageableObjectDeath;
     }
 
     // The units by where they stand, built at the first projectile that needs it: no unit moves during the pass. The
     // thread's, so that its arrays grow once.
-    [ThreadStatic] private static ArcIndex? threadUnitIndex;
+    [ThreadStatic] private static ArcIndex? _threadUnitIndex;
 
     public void HandleProjectiles()
     {
-        var projectiles = world.Projectiles;
+        var projectiles = _world.Projectiles;
         ArcIndex? unitIndex = null;
         int i = 0;
         while (i < projectiles.Count)
@@ -48,9 +48,9 @@ public sealed class ProjectilePass
 
             bool landed = projectile.Move();
             if (landed && projectile.AreaOfDamageRange > 0f)
-                projectile.Explode(areaOfDamage);
+                projectile.Explode(_areaOfDamage);
             else if (projectile.ContinuousDamageDetection && projectile.IsAlive
-                     && projectile.FindContinuousHit(world.Towns, world.Units, unitIndex ??= UnitIndex()) is { } target)
+                     && projectile.FindContinuousHit(_world.Towns, _world.Units, unitIndex ??= UnitIndex()) is { } target)
                 Strike(projectile, target);
             i++;
         }
@@ -58,16 +58,16 @@ public sealed class ProjectilePass
 
     private ArcIndex UnitIndex()
     {
-        var index = threadUnitIndex ??= new ArcIndex();
-        index.Build(world.Units);
+        var index = _threadUnitIndex ??= new ArcIndex();
+        index.Build(_world.Units);
         return index;
     }
 
     private void Strike(Projectile projectile, DamageableGameplayObject target)
     {
-        var damage = projectile.Strike(target, calculateDamage, onDeath);
+        var damage = projectile.Strike(target, _calculateDamage, _onDeath);
         if (damage is null) return;
-        if (target is Town town) events.OnTownDamaged(town);
-        events.OnDamageableObjectDamage(target, damage);
+        if (target is Town town) _events.OnTownDamaged(town);
+        _events.OnDamageableObjectDamage(target, damage);
     }
 }

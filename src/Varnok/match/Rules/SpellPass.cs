@@ -6,27 +6,27 @@ namespace Brokmoor.Varnok.Gameplay.Rules;
 /// </summary>
 public sealed class SpellPass
 {
-    private readonly GameplayWorld world;
-    private readonly AreaOfDamageHandler areaOfDamage;
-    private readonly AreaHealHandler heal;
+    private readonly GameplayWorld _world;
+    private readonly AreaOfDamageHandler _areaOfDamage;
+    private readonly AreaHealHandler _heal;
 
     public SpellPass(GameplayWorld world, AreaOfDamageHandler areaOfDamage, AreaHealHandler heal)
     {
-        this.world = world;
-        this.areaOfDamage = areaOfDamage;
-        this.heal = heal;
+        _world = world;
+        _areaOfDamage = areaOfDamage;
+        _heal = heal;
     }
 
     public void HandleSpells()
     {
-        var spells = world.Spells;
+        var spells = _world.Spells;
         int i = 0;
         while (i < spells.Count)
         {
             var spell = spells[i];
             if (spell.CurrentState == GameplayObject.State.IDLE)
             {
-                spell.TakeEffect(areaOfDamage, heal);
+                spell.TakeEffect(_areaOfDamage, _heal);
             }
             else if (spell.CurrentState == GameplayObject.State.DESPAWNING)
             {

@@ -6,12 +6,12 @@ namespace Brokmoor.Varnok.Gameplay;
 // them the world, the match record and this tick's tuning, and raises their reports as its events.
 public partial class GameplayService : IRuleEvents
 {
-    private CombatPass? combatPass;
+    private CombatPass? _combatPass;
 
     /// <summary>The tuning of the units step of the current tick.</summary>
-    private RuleSettings ruleSettings = RuleSettings.Default();
+    private RuleSettings _ruleSettings = RuleSettings.Default();
 
-    private CombatPass CombatRules => combatPass ??= new CombatPass(this, calculateDamage);
+    private CombatPass CombatRules => _combatPass ??= new CombatPass(this, _calculateDamage);
 
     void IRuleEvents.OnBuildingActivationChange(Building building, bool active) => OnBuildingActivationChange?.Invoke(building, active);
 

@@ -10,9 +10,9 @@ namespace Brokmoor.Varnok.Gameplay;
 // player by its position in Players, the coin hooks by its Id.
 public partial class GameplayService
 {
-    public void PauseGame(bool pause) => context.Simulation.PauseSimulation(pause);
+    public void PauseGame(bool pause) => _context.Simulation.PauseSimulation(pause);
 
-    public void PauseAi(bool pause) => context.Simulation.PauseAi(pause);
+    public void PauseAi(bool pause) => _context.Simulation.PauseAi(pause);
 
     /// <summary>
     /// One unit of the kind for the player at <paramref name="playerIndex"/>, at the gate of its first town, in its
@@ -26,7 +26,7 @@ public partial class GameplayService
         var player = players[playerIndex];
         var town = FirstTownOf(GameplayWorld.Towns, player);
         if (town is null) return RefuseSpawn(cardId, "player " + player.Id.ToString(CultureInfo.InvariantCulture) + " has no town");
-        var config = configService ?? context.Config;
+        var config = _configService ?? _context.Config;
         if (!config.TryGetArchetypeConfig(cardId, out var found) || found is not ArchetypeUnitConfig kind)
             return RefuseSpawn(cardId, "it is not a unit kind");
         if (kind.GetConfigByEra(player.Era) is not { } unitConfig)
@@ -125,7 +125,7 @@ public partial class GameplayService
     /// <summary>Applies the hit as the rules do (death included), then announces it; no town event, no knockback.</summary>
     public void DealDamage(DamageableGameplayObject target, Damage damage)
     {
-        target.HandleDamageReceived(damage, raiseDamageableObjectDeath);
+        target.HandleDamageReceived(damage, _raiseDamageableObjectDeath);
         OnDamageableObjectDamage?.Invoke(target, damage);
     }
 

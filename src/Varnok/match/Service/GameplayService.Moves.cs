@@ -13,7 +13,7 @@ namespace Brokmoor.Varnok.Gameplay;
 // who can pay.
 public partial class GameplayService
 {
-    private readonly List<GameplayCard> cardsToReplace = new();
+    private readonly List<GameplayCard> _cardsToReplace = new();
 
     // ---- prices and places ----
 
@@ -95,10 +95,10 @@ public partial class GameplayService
         get
         {
             var local = LocalPlayer;
-            if (local is null || configService is null || gameplaySettingsService is null) return 0f;
-            float period = gameplaySettingsService.EconomyTickFrequency;
-            float step = period > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? period : context.DeltaTime;
-            return configService.GetEraBaseCoinsPerSec(local.Era) * step + totalLocalPlayerBuildingsIncome;
+            if (local is null || _configService is null || _gameplaySettingsService is null) return 0f;
+            float period = _gameplaySettingsService.EconomyTickFrequency;
+            float step = period > 0f && !IsModifierActive(GameplayModifier.SmoothIncome) ? period : _context.DeltaTime;
+            return _configService.GetEraBaseCoinsPerSec(local.Era) * step + _totalLocalPlayerBuildingsIncome;
         }
     }
 
@@ -108,22 +108,22 @@ public partial class GameplayService
     {
         var owner = card.Owner;
         var players = Players;
-        if (!firstCardPlayed && players is { Count: > 0 } && ReferenceEquals(owner, players[0]) && card.RelevantConfig is { } config)
+        if (!_firstCardPlayed && players is { Count: > 0 } && ReferenceEquals(owner, players[0]) && card.RelevantConfig is { } config)
         {
-            firstCardPlayed = true;
-            context.Events.RaiseFirstCardPlayed(config);
+            _firstCardPlayed = true;
+            _context.Events.RaiseFirstCardPlayed(config);
         }
-        if (players is not null) context.Events.RaiseActionRequested(players, "card_played", card.ArchetypeConfig.ID);
-        context.Simulation.SendPlayCardMove(card, targetAngle);
+        if (players is not null) _context.Events.RaiseActionRequested(players, "card_played", card.ArchetypeConfig.ID);
+        _context.Simulation.SendPlayCardMove(card, targetAngle);
 
         // The hand changes at once, without waiting for the move: the played card and every card now above the cap.
         int cap = IsModifierActive(GameplayModifier.AllCardsInHand) ? owner.AbsoluteMaxCoins : owner.MaxCoins;
-        cardsToReplace.Clear();
+        _cardsToReplace.Clear();
         var hand = owner.CardsInHand;
         for (int i = 0; i < hand.Count; i++)
-            if (ReferenceEquals(hand[i], card) || GetCardCost(hand[i]) > cap) cardsToReplace.Add(hand[i]);
-        for (int i = 0; i < cardsToReplace.Count; i++) owner.ReplaceCard(cardsToReplace[i]);
-        cardsToReplace.Clear();
+            if (ReferenceEquals(hand[i], card) || GetCardCost(hand[i]) > cap) _cardsToReplace.Add(hand[i]);
+        for (int i = 0; i < _cardsToReplace.Count; i++) owner.ReplaceCard(_cardsToReplace[i]);
+        _cardsToReplace.Clear();
 
         if (IsLocal(owner)) OnCardsRefresh?.Invoke(owner.CardsInHand);
     }
@@ -212,9 +212,9 @@ public partial class GameplayService
     public void UpgradeEra(VarnokPlayer player, float overrideDuration)
     {
         if (CurrentState != GameState.Gameplay) return;
-        var config = configService!;
+        var config = _configService!;
         int maxEra = config.MaxEra;
-        int levelCap = Math.Min(context.LevelMaxEra, maxEra);
+        int levelCap = Math.Min(_context.LevelMaxEra, maxEra);
         bool ascensionAllowed = IsModifierActive(GameplayModifier.CulturalVictory) && levelCap == maxEra;
         if (player.Era > maxEra || (!ascensionAllowed && player.Era >= levelCap)) return;
 
@@ -223,8 +223,8 @@ public partial class GameplayService
 
         player.WaitForUpgradeSync = true;
         if (IsLocal(player)) OnLocalPlayerCurrencySpent?.Invoke(cost);
-        context.Events.RaiseActionRequested(Players!, "era", (player.Era + 1).ToString(CultureInfo.InvariantCulture));
-        context.Simulation.SendUpgradeEraMove(player, overrideDuration);
+        _context.Events.RaiseActionRequested(Players!, "era", (player.Era + 1).ToString(CultureInfo.InvariantCulture));
+        _context.Simulation.SendUpgradeEraMove(player, overrideDuration);
     }
 
     public void HandleUpgradeEraMove(VarnokPlayer player, float overrideDuration)
@@ -237,7 +237,7 @@ public partial class GameplayService
             Log.Warning("Cannot upgrade: is upgrading");
             return;
         }
-        var config = configService!;
+        var config = _configService!;
         int maxEra = config.MaxEra;
         bool culturalVictory = IsModifierActive(GameplayModifier.CulturalVictory);
         if (player.Era > maxEra || (!culturalVictory && player.Era >= maxEra))
@@ -277,9 +277,9 @@ public partial class GameplayService
         player.EraUpgraded();
         player.FillUpHand(false);
         Log.Info("Era upgraded for player:" + player.Id.ToString(CultureInfo.InvariantCulture));
-        if (player.Era <= configService!.MaxEra)
+        if (player.Era <= _configService!.MaxEra)
         {
-            if (gameplaySettingsService!.UpgradeSpawnedUnitsOnEraUpgrade) UpgradeSpawnedUnits(player);
+            if (_gameplaySettingsService!.UpgradeSpawnedUnitsOnEraUpgrade) UpgradeSpawnedUnits(player);
             UpgradeSpawnedBuildings(player);
         }
         OnEraUpgradeEnded?.Invoke(player);
@@ -343,7 +343,7 @@ public partial class GameplayService
     public void ReshuffleHand(VarnokPlayer player)
     {
         if (CurrentState != GameState.Gameplay || player.IsOnReshuffleCooldown || player.WaitForReshuffleSync) return;
-        int cost = globalConfig!.ReshuffleCost;
+        int cost = _globalConfig!.ReshuffleCost;
         if (player.Coins < cost) return;
 
         bool local = IsLocal(player);
@@ -354,15 +354,15 @@ public partial class GameplayService
             OnLocalPlayerReshuffle?.Invoke();
             OnLocalPlayerCurrencySpent?.Invoke(cost);
         }
-        context.Events.RaiseActionRequested(Players!, "reshuffle", string.Empty);
-        context.Simulation.SendReshuffleMove(player);
+        _context.Events.RaiseActionRequested(Players!, "reshuffle", string.Empty);
+        _context.Simulation.SendReshuffleMove(player);
     }
 
     public void HandleReshuffleMove(VarnokPlayer player)
     {
         if (CurrentState != GameState.Gameplay) return;
         player.WaitForReshuffleSync = false;
-        var global = globalConfig!;
+        var global = _globalConfig!;
         if (!player.IsActive || player.IsOnReshuffleCooldown || player.Coins < global.ReshuffleCost) return;
 
         player.Coins -= global.ReshuffleCost;
@@ -389,10 +389,10 @@ public partial class GameplayService
     public void Surrender()
     {
         var local = LocalPlayer;
-        if (local is null || !local.IsActive || CurrentState != GameState.Gameplay || surrenderRequested) return;
-        surrenderRequested = true;
-        context.Events.RaiseActionRequested(Players!, "surrender", string.Empty);
-        context.Simulation.SendSurrenderMove(local);
+        if (local is null || !local.IsActive || CurrentState != GameState.Gameplay || _surrenderRequested) return;
+        _surrenderRequested = true;
+        _context.Events.RaiseActionRequested(Players!, "surrender", string.Empty);
+        _context.Simulation.SendSurrenderMove(local);
     }
 
     public void HandleSurrenderMove(VarnokPlayer player)

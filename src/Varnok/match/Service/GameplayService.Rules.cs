@@ -10,15 +10,15 @@ namespace Brokmoor.Varnok.Gameplay;
 // allocation, no LINQ, lists walked by index in list order.
 public partial class GameplayService
 {
-    private readonly List<Building> scratchBuildings = new();
-    private readonly List<Unit> scratchUnits = new();
+    private readonly List<Building> _scratchBuildings = new();
+    private readonly List<Unit> _scratchUnits = new();
 
     /// <summary>The tuning every hit of this tick is worked out with.</summary>
-    private DamageContext damageContext = DamageContext.Default;
+    private DamageContext _damageContext = DamageContext.Default;
 
     private void HandleGameplay()
     {
-        damageContext = DamageContext.From(context, globalConfig!, NetworkData.GameplayDuration);
+        _damageContext = DamageContext.From(_context, _globalConfig!, NetworkData.GameplayDuration);
 
         HandleEconomy();
         HandleOffensive();
@@ -38,14 +38,14 @@ public partial class GameplayService
 
     private void HandleEconomy()
     {
-        float period = gameplaySettingsService!.EconomyTickFrequency;
+        float period = _gameplaySettingsService!.EconomyTickFrequency;
         if (!(period > 0f) || IsModifierActive(GameplayModifier.SmoothIncome))
         {
             HandleEconomyTick();
             return;
         }
         var data = NetworkData;
-        data.EconomyTickDelay += context.DeltaTime;
+        data.EconomyTickDelay += _context.DeltaTime;
         while (data.EconomyTickDelay > period)
         {
             data.EconomyTickDelay -= period;
@@ -83,14 +83,14 @@ public partial class GameplayService
 
     private void HandleOffensive()
     {
-        float period = gameplaySettingsService!.OffensiveTickFrequency;
+        float period = _gameplaySettingsService!.OffensiveTickFrequency;
         if (!(period > 0f))
         {
             HandleOffensiveTick();
             return;
         }
         var data = NetworkData;
-        data.OffensiveTickDelay += context.DeltaTime;
+        data.OffensiveTickDelay += _context.DeltaTime;
         while (data.OffensiveTickDelay > period)
         {
             data.OffensiveTickDelay -= period;
@@ -103,7 +103,7 @@ public partial class GameplayService
     {
         var buildings = GameplayWorld.Buildings;
         for (int i = 0; i < buildings.Count; i++)
-            buildings[i].TrainUnits(GameplayWorld, NetworkData, raiseBuildingSpawnUnit);
+            buildings[i].TrainUnits(GameplayWorld, NetworkData, _raiseBuildingSpawnUnit);
     }
 
     // ---- step 3: units ----
@@ -122,18 +122,18 @@ public partial class GameplayService
     /// </summary>
     private void HandleCombatPass()
     {
-        ruleSettings = RuleSettings.From(context, globalConfig!);
-        CombatRules.HandleBuildings(GameplayWorld, NetworkData, ruleSettings);
-        totalLocalPlayerBuildingsIncome = 0f;
-        CombatRules.HandleUnitAttacks(GameplayWorld, NetworkData, ruleSettings);
+        _ruleSettings = RuleSettings.From(_context, _globalConfig!);
+        CombatRules.HandleBuildings(GameplayWorld, NetworkData, _ruleSettings);
+        _totalLocalPlayerBuildingsIncome = 0f;
+        CombatRules.HandleUnitAttacks(GameplayWorld, NetworkData, _ruleSettings);
     }
 
     /// <summary>Targeting, blobbing, knockback and walking, with the tuning of the combat pass.</summary>
     private void HandleMovementPass()
     {
-        MovementPass.Target(GameplayWorld, ruleSettings.AllUnitsRush);
-        MovementPass.Blob(GameplayWorld.Units, ruleSettings);
-        MovementPass.KnockbackAndWalk(GameplayWorld.Units, ruleSettings);
+        MovementPass.Target(GameplayWorld, _ruleSettings.AllUnitsRush);
+        MovementPass.Blob(GameplayWorld.Units, _ruleSettings);
+        MovementPass.KnockbackAndWalk(GameplayWorld.Units, _ruleSettings);
     }
 
     // ---- steps 4 to 6 ----
@@ -143,25 +143,25 @@ public partial class GameplayService
     /// continuous detection, the first enemy town (alive or not) or reachable unit under the step's arc stops it.
     /// A finished projectile stays for the rest of its tick and leaves the list in the next one.
     /// </summary>
-    private void HandleProjectiles() => projectilePass.HandleProjectiles();
+    private void HandleProjectiles() => _projectilePass.HandleProjectiles();
 
     /// <summary>Every spell whose fall is over acts once; spells that have finished dying leave the list.</summary>
-    private void HandleSpells() => spellPass.HandleSpells();
+    private void HandleSpells() => _spellPass.HandleSpells();
 
     /// <summary>Each outpost sees who stands on it, then advances its capture machine.</summary>
-    private void HandleOutposts() => outpostPass.HandleOutposts();
+    private void HandleOutposts() => _outpostPass.HandleOutposts();
 
     /// <summary>Hits every enemy of the owner, towns and units, within the range (times the range multiplier) of the angle.</summary>
     private void AreaOfDamage(VarnokPlayer owner, Attack attack, float angle, float range, Orientation orientation) =>
-        areaEffects.AreaOfDamage(owner, attack, angle, range, gameplaySettingsService!.RangeMultiplier);
+        _areaEffects.AreaOfDamage(owner, attack, angle, range, _gameplaySettingsService!.RangeMultiplier);
 
     /// <summary>Heals the owner's living units within the range (times the range multiplier) of the angle.</summary>
     private void Heal(VarnokPlayer owner, GameplayObject source, float amount, float angle, float range, Orientation orientation) =>
-        areaEffects.Heal(owner, source, amount, angle, range, gameplaySettingsService!.RangeMultiplier);
+        _areaEffects.Heal(owner, source, amount, angle, range, _gameplaySettingsService!.RangeMultiplier);
 
     /// <summary>One hit worked out with this tick's tuning.</summary>
     private Damage CalculateDamage(Attack attack, DamageableGameplayObject attacked) =>
-        DamageRules.CalculateDamage(attack, attacked, in damageContext);
+        DamageRules.CalculateDamage(attack, attacked, in _damageContext);
 
     // ---- defeats and victories ----
 
@@ -178,10 +178,10 @@ public partial class GameplayService
 
             owner.HandleLoss(GameOverCondition.Death, ActivePlayerCount() == 2);
             KillAllPlayerBuildingsAndUnits(owner);
-            if (!killsReported.Contains(owner.Id))
+            if (!_killsReported.Contains(owner.Id))
             {
-                killsReported.Add(owner.Id);
-                context.Events.RaisePlayerKilled(owner);
+                _killsReported.Add(owner.Id);
+                _context.Events.RaisePlayerKilled(owner);
             }
         }
     }
@@ -246,7 +246,7 @@ public partial class GameplayService
     {
         if (CurrentState != GameState.Gameplay || !IsModifierActive(GameplayModifier.CulturalVictory)) return;
         var players = Players!;
-        int beyondLastEra = configService!.MaxEra + 1;
+        int beyondLastEra = _configService!.MaxEra + 1;
         for (int i = 0; i < players.Count; i++)
         {
             var winner = players[i];
@@ -275,20 +275,20 @@ public partial class GameplayService
         var town = FirstTownOf(world.Towns, player);
         if (town is not null)
         {
-            town.HandleDamageReceived(deadly, raiseDamageableObjectDeath);
+            town.HandleDamageReceived(deadly, _raiseDamageableObjectDeath);
             OnTownDamaged?.Invoke(town);
         }
 
-        scratchBuildings.Clear();
-        scratchBuildings.AddRange(world.Buildings);
-        for (int i = scratchBuildings.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(scratchBuildings[i].Owner, player)) scratchBuildings[i].HandleDamageReceived(deadly, raiseDamageableObjectDeath);
-        scratchBuildings.Clear();
+        _scratchBuildings.Clear();
+        _scratchBuildings.AddRange(world.Buildings);
+        for (int i = _scratchBuildings.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_scratchBuildings[i].Owner, player)) _scratchBuildings[i].HandleDamageReceived(deadly, _raiseDamageableObjectDeath);
+        _scratchBuildings.Clear();
 
-        scratchUnits.Clear();
-        scratchUnits.AddRange(world.Units);
-        for (int i = scratchUnits.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(scratchUnits[i].Owner, player)) scratchUnits[i].HandleDamageReceived(deadly, raiseDamageableObjectDeath);
-        scratchUnits.Clear();
+        _scratchUnits.Clear();
+        _scratchUnits.AddRange(world.Units);
+        for (int i = _scratchUnits.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_scratchUnits[i].Owner, player)) _scratchUnits[i].HandleDamageReceived(deadly, _raiseDamageableObjectDeath);
+        _scratchUnits.Clear();
     }
 }

@@ -12,27 +12,27 @@ public partial class GameplayService
     private Building SpawnBuilding(VarnokPlayer owner, float angle, float y, Orientation orientation, BuildingConfig config,
         ArchetypeBuildingConfig kind)
     {
-        var building = new Building(context, owner, config, kind, angle, orientation, y, NextSpawnId());
+        var building = new Building(_context, owner, config, kind, angle, orientation, y, NextSpawnId());
         GameplayWorld.SpawnBuilding(building);
         return building;
     }
 
     private Unit SpawnUnit(VarnokPlayer owner, float angle, Orientation orientation, UnitConfig config, ArchetypeUnitConfig kind)
     {
-        var unit = new Unit(context, owner, config, kind, angle, orientation, NextSpawnId());
+        var unit = new Unit(_context, owner, config, kind, angle, orientation, NextSpawnId());
         GameplayWorld.SpawnUnit(unit);
         return unit;
     }
 
     private Outpost SpawnOutpost(VarnokPlayer? owner, OutpostConfig config, ArchetypeOutpostConfig kind, float angle)
     {
-        var outpost = new Outpost(context, owner, config, kind, angle, 0f, NextSpawnId());
+        var outpost = new Outpost(_context, owner, config, kind, angle, 0f, NextSpawnId());
         GameplayWorld.SpawnOutpost(outpost);
         return outpost;
     }
 
     private void SpawnSpell(VarnokPlayer owner, float angle, Orientation orientation, SpellConfig config, ArchetypeSpellConfig kind)
     {
-        GameplayWorld.SpawnSpell(new Spell(context, owner, config, kind, angle, orientation, 0f, NextSpawnId()));
+        GameplayWorld.SpawnSpell(new Spell(_context, owner, config, kind, angle, orientation, 0f, NextSpawnId()));
     }
 }

@@ -48,57 +48,57 @@ public partial class GameplayService : IGameplayService, IUpdatable
     public event Action<Outpost>? OnOutpostStateUpdate;
     public event Action<Building, bool>? OnBuildingActivationChange;
 
-    private readonly MatchContext context;
-    private IGameplaySettingsService? gameplaySettingsService;
-    private IConfigService? configService;
-    private GlobalConstantsConfig? globalConfig;
+    private readonly MatchContext _context;
+    private IGameplaySettingsService? _gameplaySettingsService;
+    private IConfigService? _configService;
+    private GlobalConstantsConfig? _globalConfig;
 
     /// <summary>The building-income term of <see cref="LocalIncomePerTick"/>; 0 at every start.</summary>
-    private float totalLocalPlayerBuildingsIncome;
+    private float _totalLocalPlayerBuildingsIncome;
 
     /// <summary>The first card play has been reported; never cleared while the app runs.</summary>
-    private bool firstCardPlayed;
+    private bool _firstCardPlayed;
 
     // What has been done once for the current match. A replay (a start while the simulation resimulates) keeps these,
     // so the completion report and the surrender request are never repeated by it.
-    private bool completionReported;
-    private bool surrenderRequested;
-    private bool resultsShown;
+    private bool _completionReported;
+    private bool _surrenderRequested;
+    private bool _resultsShown;
 
     // Players whose defeat has been reported this match: a town that first falls in a replay is reported then, once.
-    private readonly List<int> killsReported = new(4);
+    private readonly List<int> _killsReported = new(4);
 
     // Made once, so the rules hand callbacks to the objects without allocating per tick.
-    private readonly Action<DamageableGameplayObject, Damage> raiseDamageableObjectDeath;
-    private readonly Action<Building, Unit> raiseBuildingSpawnUnit;
-    private readonly AreaOfDamageHandler areaOfDamage;
-    private readonly AreaHealHandler heal;
-    private readonly DamageFormula calculateDamage;
-    private readonly AreaEffects areaEffects;
-    private readonly ProjectilePass projectilePass;
-    private readonly SpellPass spellPass;
-    private readonly OutpostPass outpostPass;
+    private readonly Action<DamageableGameplayObject, Damage> _raiseDamageableObjectDeath;
+    private readonly Action<Building, Unit> _raiseBuildingSpawnUnit;
+    private readonly AreaOfDamageHandler _areaOfDamage;
+    private readonly AreaHealHandler _heal;
+    private readonly DamageFormula _calculateDamage;
+    private readonly AreaEffects _areaEffects;
+    private readonly ProjectilePass _projectilePass;
+    private readonly SpellPass _spellPass;
+    private readonly OutpostPass _outpostPass;
 
     public GameplayService(MatchContext context)
     {
-        this.context = context ?? throw new ArgumentNullException(nameof(context));
+        _context = context ?? throw new ArgumentNullException(nameof(context));
         context.Gameplay = this;
         GameplayWorld = new GameplayWorld();
         NetworkData = new GameplayNetworkData();
-        raiseDamageableObjectDeath = RaiseDamageableObjectDeath;
-        raiseBuildingSpawnUnit = RaiseBuildingSpawnUnit;
-        areaOfDamage = AreaOfDamage;
-        heal = Heal;
-        calculateDamage = CalculateDamage;
-        areaEffects = new AreaEffects(GameplayWorld, calculateDamage, this);
-        projectilePass = new ProjectilePass(GameplayWorld, calculateDamage, areaOfDamage, this);
-        spellPass = new SpellPass(GameplayWorld, areaOfDamage, heal);
-        outpostPass = new OutpostPass(GameplayWorld, this);
+        _raiseDamageableObjectDeath = RaiseDamageableObjectDeath;
+        _raiseBuildingSpawnUnit = RaiseBuildingSpawnUnit;
+        _areaOfDamage = AreaOfDamage;
+        _heal = Heal;
+        _calculateDamage = CalculateDamage;
+        _areaEffects = new AreaEffects(GameplayWorld, _calculateDamage, this);
+        _projectilePass = new ProjectilePass(GameplayWorld, _calculateDamage, _areaOfDamage, this);
+        _spellPass = new SpellPass(GameplayWorld, _areaOfDamage, _heal);
+        _outpostPass = new OutpostPass(GameplayWorld, this);
     }
 
     public bool IsInitialized => true;
 
-    public MatchContext Context => context;
+    public MatchContext Context => _context;
 
     public GameplayWorld GameplayWorld { get; }
 
@@ -141,16 +141,16 @@ public partial class GameplayService : IGameplayService, IUpdatable
         ArgumentNullException.ThrowIfNull(players);
         if (!IsResimulating)
         {
-            completionReported = false;
-            surrenderRequested = false;
-            resultsShown = false;
-            killsReported.Clear();
+            _completionReported = false;
+            _surrenderRequested = false;
+            _resultsShown = false;
+            _killsReported.Clear();
         }
 
         NetworkData = new GameplayNetworkData();
-        gameplaySettingsService = context.Settings;
-        configService = context.Config;
-        globalConfig = configService.GlobalConfig;
+        _gameplaySettingsService = _context.Settings;
+        _configService = _context.Config;
+        _globalConfig = _configService.GlobalConfig;
         Players = players;
 
         NetworkData.LoadingDelay = GlobalConstants.LOADING_DURATION;
@@ -158,7 +158,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
         NetworkData.EconomyTickDelay = 0f;
         NetworkData.OffensiveTickDelay = 0f;
         NetworkData.UniqueSpawnId = 0;
-        totalLocalPlayerBuildingsIncome = 0f;
+        _totalLocalPlayerBuildingsIncome = 0f;
 
         GameplayWorld.Initialize();
         for (int i = 0; i < players.Count; i++)
@@ -174,7 +174,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
 
     public void TickUpdate()
     {
-        float dt = context.DeltaTime;
+        float dt = _context.DeltaTime;
         var data = NetworkData;
         switch (data.CurrentState)
         {
@@ -213,9 +213,9 @@ public partial class GameplayService : IGameplayService, IUpdatable
     private void ShowIntro()
     {
         var players = Players!;
-        var config = configService!;
-        var global = globalConfig!;
-        if (!IsResimulating) context.Events.RaiseIntroStarted();
+        var config = _configService!;
+        var global = _globalConfig!;
+        if (!IsResimulating) _context.Events.RaiseIntroStarted();
 
         bool outposts = IsModifierActive(GameplayModifier.Outposts);
         float step = GameplayObject.FullCircle / players.Count;
@@ -253,7 +253,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
 
     /// <summary>The town and its seven buildings at the player's seat, each with the next spawn id.</summary>
     private void PlaceTown(VarnokPlayer player) =>
-        TownPlacement.PlaceTown(context, player, GameplayWorld, ref NetworkData.UniqueSpawnId);
+        TownPlacement.PlaceTown(_context, player, GameplayWorld, ref NetworkData.UniqueSpawnId);
 
     // ---- outro, results, end ----
 
@@ -265,7 +265,7 @@ public partial class GameplayService : IGameplayService, IUpdatable
     {
         SetState(GameState.Outro);
         var local = LocalPlayer;
-        if (local is not null) context.Events.RaiseDecided(local);
+        if (local is not null) _context.Events.RaiseDecided(local);
     }
 
     /// <summary>Wall-clock seconds between the outro and the results for the way the local player's match was decided.</summary>
@@ -285,8 +285,8 @@ public partial class GameplayService : IGameplayService, IUpdatable
         ArgumentNullException.ThrowIfNull(levelChange);
         SetState(GameState.Results);
         var local = LocalPlayer;
-        if (local is null || resultsShown) return;
-        resultsShown = true;
+        if (local is null || _resultsShown) return;
+        _resultsShown = true;
         OnLocalPlayerGameResults?.Invoke(local.IsWinner, local.GameOverCondition, levelChange);
     }
 
@@ -294,17 +294,17 @@ public partial class GameplayService : IGameplayService, IUpdatable
     {
         GameplayWorld.Clear();
         SetState(GameState.OutGame);
-        context.Host.LeaveGame(goToMainMenu, onFinish);
+        _context.Host.LeaveGame(goToMainMenu, onFinish);
     }
 
     // ---- helpers ----
 
     /// <summary>The match-wide constants: those taken at the start, or the configuration's before any start.</summary>
-    private GlobalConstantsConfig Global => globalConfig ??= context.Global;
+    private GlobalConstantsConfig Global => _globalConfig ??= _context.Global;
 
-    private bool IsResimulating => context.Resimulating;
+    private bool IsResimulating => _context.Resimulating;
 
-    private bool IsModifierActive(GameplayModifier modifier) => context.IsModifierActive(modifier);
+    private bool IsModifierActive(GameplayModifier modifier) => _context.IsModifierActive(modifier);
 
     private bool IsLocal(VarnokPlayer player) => ReferenceEquals(player, LocalPlayer);
 
@@ -328,9 +328,9 @@ public partial class GameplayService : IGameplayService, IUpdatable
     /// <summary>Reports the match completed, once per match.</summary>
     private void ReportCompletion(GameResult result)
     {
-        if (completionReported) return;
-        completionReported = true;
-        context.Events.RaiseCompleted(result, Players!);
+        if (_completionReported) return;
+        _completionReported = true;
+        _context.Events.RaiseCompleted(result, Players!);
     }
 
     private void RaiseDamageableObjectDeath(DamageableGameplayObject target, Damage damage) =>

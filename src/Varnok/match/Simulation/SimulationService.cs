@@ -27,42 +27,42 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     public const byte EventReshuffle = (byte)MoveKind.Reshuffle;
     public const byte EventSurrender = (byte)MoveKind.Surrender;
 
-    private readonly MatchContext context;
-    private readonly ISimulationClock clock;
-    private readonly Dictionary<int, List<NetworkedEvent>> events = new();
+    private readonly MatchContext _context;
+    private readonly ISimulationClock _clock;
+    private readonly Dictionary<int, List<NetworkedEvent>> _events = new();
 
     // Moves that arrived while no match ran, with the room they came from: a rejoin's start can come after the room's
     // cache, and the start clears the queue, so it files the held moves of its own room once it has.
-    private readonly List<HeldMove> held = new();
-    private readonly Dictionary<string, byte[]?> startProperty = new(1);
+    private readonly List<HeldMove> _held = new();
+    private readonly Dictionary<string, byte[]?> _startProperty = new(1);
 
-    private IGameplayService gameplayState = null!;
-    private IGameplaySettingsService gameplaySettingsService = null!;
-    private IConfigService configService = null!;
-    private IMatchRelay? relay;
+    private IGameplayService _gameplayState = null!;
+    private IGameplaySettingsService _gameplaySettingsService = null!;
+    private IConfigService _configService = null!;
+    private IMatchRelay? _relay;
 
-    private List<VarnokPlayer> players = new();
-    private VarnokPlayer? localPlayer;
-    private float localStartTime;
-    private int localActionTicksDelay;
-    private float onlineStep;
-    private bool offlineMode;
+    private List<VarnokPlayer> _players = new();
+    private VarnokPlayer? _localPlayer;
+    private float _localStartTime;
+    private int _localActionTicksDelay;
+    private float _onlineStep;
+    private bool _offlineMode;
 
     // The tick on which this peer's match was decided (the outro began); −1 while it is undecided.
-    private int localEndTick = -1;
+    private int _localEndTick = -1;
 
     // The tick of this instance; the context's tick mirrors it.
-    private int currentTick = -1;
+    private int _currentTick = -1;
 
     public SimulationService(MatchContext context, ISimulationClock clock)
     {
-        this.context = context ?? throw new ArgumentNullException(nameof(context));
-        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _context = context ?? throw new ArgumentNullException(nameof(context));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         context.Simulation = this;
     }
 
     /// <summary>The context this simulation runs its match on.</summary>
-    public MatchContext Context => context;
+    public MatchContext Context => _context;
 
     public event Action? OnResimulationStart;
     public event Action? OnResimulationComplete;
@@ -83,49 +83,49 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     public bool IsInitialized { get; private set; }
 
     /// <summary>The tick this simulation ran last; −1 before its first online tick and offline.</summary>
-    public int Tick => currentTick;
+    public int Tick => _currentTick;
 
     /// <summary>Whether the running or last match was started offline.</summary>
-    public bool OfflineMode => offlineMode;
+    public bool OfflineMode => _offlineMode;
 
     /// <summary>Moves filed under <paramref name="tick"/>, in the order they apply (empty when none).</summary>
     public IReadOnlyList<NetworkedEvent> MovesAt(int tick) =>
-        events.TryGetValue(tick, out var list) ? list : Array.Empty<NetworkedEvent>();
+        _events.TryGetValue(tick, out var list) ? list : Array.Empty<NetworkedEvent>();
 
     public IMatchRelay? Relay
     {
-        get => relay;
+        get => _relay;
         set
         {
-            if (ReferenceEquals(relay, value)) return;
-            if (relay is not null)
+            if (ReferenceEquals(_relay, value)) return;
+            if (_relay is not null)
             {
-                relay.EventReceived -= OnEventReceived;
-                relay.RoomPropertiesChanged -= OnRoomPropertiesChanged;
-                relay.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+                _relay.EventReceived -= OnEventReceived;
+                _relay.RoomPropertiesChanged -= OnRoomPropertiesChanged;
+                _relay.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
             }
-            relay = value;
-            if (relay is not null)
+            _relay = value;
+            if (_relay is not null)
             {
-                relay.EventReceived += OnEventReceived;
-                relay.RoomPropertiesChanged += OnRoomPropertiesChanged;
-                relay.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
+                _relay.EventReceived += OnEventReceived;
+                _relay.RoomPropertiesChanged += OnRoomPropertiesChanged;
+                _relay.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
             }
         }
     }
 
     public void Initialize()
     {
-        gameplayState = context.Gameplay;
-        gameplaySettingsService = context.Settings;
-        configService = context.Config;
-        gameplayState.OnGameStateChange += OnGameStateChange;
+        _gameplayState = _context.Gameplay;
+        _gameplaySettingsService = _context.Settings;
+        _configService = _context.Config;
+        _gameplayState.OnGameStateChange += OnGameStateChange;
         IsInitialized = true;
     }
 
     private void OnGameStateChange(GameState state)
     {
-        if (state == GameState.Outro) localEndTick = currentTick;
+        if (state == GameState.Outro) _localEndTick = _currentTick;
     }
 
     public void Dispose() => Relay = null;
@@ -136,14 +136,14 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     {
         ArgumentNullException.ThrowIfNull(players);
         foreach (var player in players) player.Reset();
-        this.players = players;
-        gameplayState.Players = players;
-        localPlayer = null;
+        _players = players;
+        _gameplayState.Players = players;
+        _localPlayer = null;
         foreach (var player in players)
         {
             if (player.IsLocal)
             {
-                localPlayer = player;
+                _localPlayer = player;
                 break;
             }
         }
@@ -153,68 +153,68 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private void CheckStartTime()
     {
         if (Playing) return;
-        offlineMode = context.Host.OfflineMode;
-        if (offlineMode)
+        _offlineMode = _context.Host.OfflineMode;
+        if (_offlineMode)
         {
-            StartSimulation(relay is null ? 0f : (float)relay.ServerTime);
+            StartSimulation(_relay is null ? 0f : (float)_relay.ServerTime);
             return;
         }
 
-        if (relay is null)
+        if (_relay is null)
         {
             Log.Warning("[Simulation] No relay room is attached: the online match cannot start");
         }
-        else if (relay.TryGetRoomProperty(START_TIME_PROP, out var raw))
+        else if (_relay.TryGetRoomProperty(START_TIME_PROP, out var raw))
         {
             // The start time stays as published; a peer without its player list waits for SetPlayers.
-            if (players.Count > 0)
+            if (_players.Count > 0)
             {
                 if (RelayValue.TryReadFloat32(raw, out float startTime)) StartSimulation(startTime);
                 else Log.Warning("[Simulation] The room's start time is not a 32-bit float: the match does not start");
             }
         }
-        else if (relay.IsMasterClient)
+        else if (_relay.IsMasterClient)
         {
-            startProperty.Clear();
-            startProperty[START_TIME_PROP] = RelayValue.FromFloat32((float)relay.ServerTime);
-            relay.SetRoomProperties(startProperty);
+            _startProperty.Clear();
+            _startProperty[START_TIME_PROP] = RelayValue.FromFloat32((float)_relay.ServerTime);
+            _relay.SetRoomProperties(_startProperty);
         }
         OnOnlineSimulationStart?.Invoke();
     }
 
     private void StartSimulation(float startTime)
     {
-        double serverTime = relay?.ServerTime ?? 0d;
-        events.Clear();
-        onlineStep = (float)Math.Round((double)(1f / TickRate), 4);
-        MatchContext.Running = context;
-        context.DeltaTime = onlineStep;
-        localStartTime = clock.RealtimeSinceStartup - ((float)serverTime - startTime);
-        localActionTicksDelay = (int)Math.Round(LocalActionDelay / onlineStep);
+        double serverTime = _relay?.ServerTime ?? 0d;
+        _events.Clear();
+        _onlineStep = (float)Math.Round((double)(1f / TickRate), 4);
+        MatchContext.Running = _context;
+        _context.DeltaTime = _onlineStep;
+        _localStartTime = _clock.RealtimeSinceStartup - ((float)serverTime - startTime);
+        _localActionTicksDelay = (int)Math.Round(LocalActionDelay / _onlineStep);
         SetTick(-1);
-        localEndTick = -1;
+        _localEndTick = -1;
         // A peer back in a running match catches up as a replay: hidden, without drawing hands, in its next update.
-        bool catchUp = !offlineMode && relay is { HasRejoined: true };
+        bool catchUp = !_offlineMode && _relay is { HasRejoined: true };
         Resimulating = catchUp;
         Playing = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "StartSimulation time:{0} tickrate:{1} delta:{2} offlineMode:{3}",
-            startTime, TickRate, context.DeltaTime, offlineMode));
+            startTime, TickRate, _context.DeltaTime, _offlineMode));
 
         if (catchUp) OnResimulationStart?.Invoke();
-        gameplayState.StartGame(players);
+        _gameplayState.StartGame(_players);
         DealOpeningHands();
-        context.Events.RaiseStarted(players, offlineMode);
+        _context.Events.RaiseStarted(_players, _offlineMode);
         FileHeldMoves();
     }
 
     /// <summary>Files the moves held since before the start that came from this match's room; the rest are dropped.</summary>
     private void FileHeldMoves()
     {
-        if (held.Count == 0) return;
-        string? room = relay?.RoomName;
-        var moves = held.ToArray();
-        held.Clear();
-        if (offlineMode) return;
+        if (_held.Count == 0) return;
+        string? room = _relay?.RoomName;
+        var moves = _held.ToArray();
+        _held.Clear();
+        if (_offlineMode) return;
         foreach (var move in moves)
         {
             if (string.Equals(move.Room, room, StringComparison.Ordinal)) FileReceived(move.Event);
@@ -223,11 +223,11 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     private void DealOpeningHands()
     {
-        bool rejoined = !offlineMode && relay is { HasRejoined: true };
-        bool host = localPlayer is { IsHost: true };
-        foreach (var player in players)
+        bool rejoined = !_offlineMode && _relay is { HasRejoined: true };
+        bool host = _localPlayer is { IsHost: true };
+        foreach (var player in _players)
         {
-            if (offlineMode) player.FillUpHand(true);
+            if (_offlineMode) player.FillUpHand(true);
             else if (player.IsLocal || (player.IsBot && host)) DealOnline(player, rejoined);
         }
     }
@@ -251,19 +251,19 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     {
         if (!Playing || Paused) return;
 
-        MatchContext.Running = context;
-        if (offlineMode)
+        MatchContext.Running = _context;
+        if (_offlineMode)
         {
-            context.DeltaTime = clock.FrameDeltaTime;
-            context.Tick = currentTick;
+            _context.DeltaTime = _clock.FrameDeltaTime;
+            _context.Tick = _currentTick;
             RunTick();
         }
         else
         {
-            context.DeltaTime = onlineStep;
-            context.Tick = currentTick;
-            int end = (int)MathF.Floor((clock.RealtimeSinceStartup - localStartTime) / onlineStep);
-            for (int tick = currentTick + 1; tick <= end && Playing; tick++)
+            _context.DeltaTime = _onlineStep;
+            _context.Tick = _currentTick;
+            int end = (int)MathF.Floor((_clock.RealtimeSinceStartup - _localStartTime) / _onlineStep);
+            for (int tick = _currentTick + 1; tick <= end && Playing; tick++)
             {
                 SetTick(tick);
                 RunTick();
@@ -277,28 +277,28 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     private void RunTick()
     {
-        if (events.TryGetValue(currentTick, out var moves))
+        if (_events.TryGetValue(_currentTick, out var moves))
         {
             for (int i = 0; i < moves.Count; i++) ProcessEvent(moves[i]);
         }
-        gameplayState.TickUpdate();
+        _gameplayState.TickUpdate();
     }
 
     private void CompleteResimulation()
     {
         Log.Info("Resimulation complete");
         Resimulating = false;
-        localPlayer?.FillUpHand(false);
+        _localPlayer?.FillUpHand(false);
         OnResimulationComplete?.Invoke();
     }
 
     private void DriveBots()
     {
-        if (PausedAi || localPlayer is not { IsHost: true } || !gameplaySettingsService.AIEnabled) return;
-        if (gameplayState.CurrentState != GameState.Gameplay) return;
-        for (int i = 0; i < players.Count; i++)
+        if (PausedAi || _localPlayer is not { IsHost: true } || !_gameplaySettingsService.AIEnabled) return;
+        if (_gameplayState.CurrentState != GameState.Gameplay) return;
+        for (int i = 0; i < _players.Count; i++)
         {
-            var player = players[i];
+            var player = _players[i];
             if (player.IsBot) player.PlayerAI?.HandleAI();
         }
     }
@@ -308,34 +308,34 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         switch (move)
         {
             case CardPlayNetworkedEvent play:
-                if (play.Card is { } card) gameplayState.HandlePlayCardMove(card, play.TargetAngle);
+                if (play.Card is { } card) _gameplayState.HandlePlayCardMove(card, play.TargetAngle);
                 break;
             case UpgradeNetworkEvent upgrade when upgrade.Player is { } mover:
-                gameplayState.HandleUpgradeEraMove(mover, upgrade.OverrideDuration);
+                _gameplayState.HandleUpgradeEraMove(mover, upgrade.OverrideDuration);
                 if (ShouldBotsReconsider(mover))
                 {
-                    for (int i = 0; i < players.Count; i++)
+                    for (int i = 0; i < _players.Count; i++)
                     {
-                        var bot = players[i];
+                        var bot = _players[i];
                         if (bot.IsBot && bot.Id != mover.Id) bot.PlayerAI?.ReconsiderNextAction();
                     }
                 }
                 break;
             case ReshuffleNetworkEvent when move.Player is { } reshuffler:
-                gameplayState.HandleReshuffleMove(reshuffler);
+                _gameplayState.HandleReshuffleMove(reshuffler);
                 break;
             case SurrenderNetworkEvent when move.Player is { } quitter:
-                gameplayState.HandleSurrenderMove(quitter);
+                _gameplayState.HandleSurrenderMove(quitter);
                 break;
         }
     }
 
     /// <summary>After an upgrade to the last era under cultural victory the host's other bots choose again.</summary>
     private bool ShouldBotsReconsider(VarnokPlayer mover) =>
-        localPlayer is { IsHost: true }
-        && gameplaySettingsService.AIEnabled
-        && gameplayState.CurrentState == GameState.Gameplay
-        && context.IsModifierActive(GameplayModifier.CulturalVictory)
+        _localPlayer is { IsHost: true }
+        && _gameplaySettingsService.AIEnabled
+        && _gameplayState.CurrentState == GameState.Gameplay
+        && _context.IsModifierActive(GameplayModifier.CulturalVictory)
         && mover.ReachedAbsoluteMaxEra
         && mover.IsActive;
 
@@ -351,12 +351,12 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     private void SendEvent(NetworkedEvent move)
     {
-        move.Tick = currentTick + localActionTicksDelay;
+        move.Tick = _currentTick + _localActionTicksDelay;
         byte code = (byte)move.Kind;
-        if (!offlineMode)
+        if (!_offlineMode)
         {
             // The receivers are the other players, so the local copy is queued here rather than echoed.
-            if (relay is null || !relay.RaiseMove(code, ObjectArrayCodec.Encode(MoveCodec.Encode(move))))
+            if (_relay is null || !_relay.RaiseMove(code, ObjectArrayCodec.Encode(MoveCodec.Encode(move))))
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Simulation] Move event:{0} tick:{1} could not be sent", code, move.Tick));
         }
         AddEvent(move);
@@ -368,7 +368,7 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         if (!MoveReader.IsMoveCode(relayEvent.Code)) return;
         if (!Playing)
         {
-            held.Add(new HeldMove(relayEvent, relay?.RoomName));
+            _held.Add(new HeldMove(relayEvent, _relay?.RoomName));
             return;
         }
         FileReceived(relayEvent);
@@ -376,45 +376,45 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     private void FileReceived(MatchRelayEvent relayEvent)
     {
-        if (offlineMode)
+        if (_offlineMode)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "[Simulation] Move dropped: event:{0} from actor:{1} arrived during an offline match", relayEvent.Code, relayEvent.SenderActorNumber));
             return;
         }
-        if (!MoveReader.TryRead(relayEvent, players, configService, out var move, out string reason))
+        if (!MoveReader.TryRead(relayEvent, _players, _configService, out var move, out string reason))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Simulation] Move dropped: event:{0} from actor:{1}: {2}",
                 relayEvent.Code, relayEvent.SenderActorNumber, reason));
             return;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Receive event:{0} tick:{1} current tick:{2} player:{3}",
-            relayEvent.Code, move!.Tick, currentTick, move.PlayerId));
+            relayEvent.Code, move!.Tick, _currentTick, move.PlayerId));
         AddEvent(move);
     }
 
     private void AddEvent(NetworkedEvent move)
     {
-        if (offlineMode)
+        if (_offlineMode)
         {
             ProcessEvent(move);
             return;
         }
 
-        if (events.TryGetValue(move.Tick, out var list)) InsertOrdered(list, move);
-        else events.Add(move.Tick, new List<NetworkedEvent> { move });
+        if (_events.TryGetValue(move.Tick, out var list)) InsertOrdered(list, move);
+        else _events.Add(move.Tick, new List<NetworkedEvent> { move });
 
-        if (currentTick < move.Tick) return;
-        if (!Playing || gameplayState.CurrentState == GameState.OutGame)
+        if (_currentTick < move.Tick) return;
+        if (!Playing || _gameplayState.CurrentState == GameState.OutGame)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "[Simulation] Late move for tick:{0} after the match was left: no replay", move.Tick));
         }
-        else if (gameplayState.CurrentState is GameState.Outro or GameState.Results && move.Tick > localEndTick)
+        else if (_gameplayState.CurrentState is GameState.Outro or GameState.Results && move.Tick > _localEndTick)
         {
             // Applied from its tick on, it meets a match that no longer changes: nothing to replay.
             Log.Info(string.Format(CultureInfo.InvariantCulture,
-                "[Simulation] Late move for tick:{0} after the match ended on tick:{1}: no replay", move.Tick, localEndTick));
+                "[Simulation] Late move for tick:{0} after the match ended on tick:{1}: no replay", move.Tick, _localEndTick));
         }
         else
         {
@@ -441,32 +441,32 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     public void Restart(bool clearEventCache)
     {
-        if (offlineMode)
+        if (_offlineMode)
         {
             Log.Warning("Simulation restart works only in online mode");
             return;
         }
-        if (clearEventCache) events.Clear();
+        if (clearEventCache) _events.Clear();
         Log.Warning("Restart current simulation");
         Playing = true;
         Resimulating = true;
-        MatchContext.Running = context;
+        MatchContext.Running = _context;
         SetTick(-1);
-        localEndTick = -1;
+        _localEndTick = -1;
         OnResimulationStart?.Invoke();
-        gameplayState.StartGame(players);
+        _gameplayState.StartGame(_players);
     }
 
     public void Rewind(int beforeTick)
     {
-        if (offlineMode)
+        if (_offlineMode)
         {
             Log.Warning("Simulation rewind works only in online mode");
             return;
         }
         Resimulating = true;
-        MatchContext.Running = context;
-        int tick = context.Host.LoadGameState(beforeTick);
+        MatchContext.Running = _context;
+        int tick = _context.Host.LoadGameState(beforeTick);
         if (tick == -1)
         {
             Restart(false);
@@ -486,7 +486,7 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     {
         Playing = false;
         SetTick(-1);
-        held.Clear();
+        _held.Clear();
     }
 
     // ---- relay callbacks ----
@@ -497,22 +497,22 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
         if (AnyKeyContains(changed, VarnokPlayer.CARD_IN_HAND_PROP))
         {
-            foreach (var player in players)
+            foreach (var player in _players)
                 if (player.IsBot) player.LoadSyncedHandCards();
         }
         else if (AnyKeyContains(changed, VarnokPlayer.DECK_ID_PROP))
         {
-            foreach (var player in players)
+            foreach (var player in _players)
                 if (player.IsBot) player.LoadSyncedDeck();
         }
     }
 
     private void OnPlayerPropertiesChanged(int actorNumber, IReadOnlyDictionary<string, byte[]?> changed)
     {
-        if (!Playing || relay is null || actorNumber == relay.LocalActorNumber) return;
+        if (!Playing || _relay is null || actorNumber == _relay.LocalActorNumber) return;
 
         VarnokPlayer? seat = null;
-        foreach (var player in players)
+        foreach (var player in _players)
         {
             if (player.RelayPlayer is { } relayPlayer && relayPlayer.ActorNumber == actorNumber)
             {
@@ -541,8 +541,8 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     private void SetTick(int tick)
     {
-        currentTick = tick;
-        context.Tick = tick;
+        _currentTick = tick;
+        _context.Tick = tick;
     }
 
     private readonly record struct HeldMove(MatchRelayEvent Event, string? Room);

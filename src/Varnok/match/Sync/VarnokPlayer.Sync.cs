@@ -98,7 +98,7 @@ public partial class VarnokPlayer
 
         foreach (var id in ids)
         {
-            if (configService.TryGetArchetypeConfig(id, out var kind)) kinds.Add(kind);
+            if (_configService.TryGetArchetypeConfig(id, out var kind)) kinds.Add(kind);
             else Log.Warning(Key("[Sync] Unknown card {0} in the published deck of player {1}: skipped", id, Id));
         }
         return kinds;
@@ -115,7 +115,7 @@ public partial class VarnokPlayer
         if (!own && !(IsBot && relay.IsMasterClient)) return;
 
         var changes = new Dictionary<string, byte[]?>();
-        int slots = Math.Max(configService.GlobalConfig.MaxCardsInHand, CardsInHand.Count);
+        int slots = Math.Max(_configService.GlobalConfig.MaxCardsInHand, CardsInHand.Count);
         for (int slot = 0; slot < slots; slot++)
         {
             string key = own ? PlayerHandSlotKey(slot) : BotHandSlotKey(Id, slot);
@@ -161,7 +161,7 @@ public partial class VarnokPlayer
                 Log.Warning(Key("[Sync] Hand slot {0} of player {1} is not a card id: skipped", slot, Id));
                 continue;
             }
-            if (!configService.TryGetArchetypeConfig(id, out _))
+            if (!_configService.TryGetArchetypeConfig(id, out _))
             {
                 Log.Warning(Key("[Sync] Unknown card {0} in hand slot {1} of player {2}: skipped", id, slot, Id));
                 continue;

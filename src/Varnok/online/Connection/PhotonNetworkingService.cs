@@ -21,29 +21,29 @@ public sealed class PhotonNetworkingService : IMultiplayerService, IConnectionCa
 {
     public const string PHOTON_USER_ID_SAVE_KEY = "UserId";
 
-    private readonly RelayConnection connection;
-    private readonly IServiceManager services;
+    private readonly RelayConnection _connection;
+    private readonly IServiceManager _services;
 
     public PhotonNetworkingService(RelayConnection connection, IServiceManager services)
     {
-        this.connection = connection ?? throw new ArgumentNullException(nameof(connection));
-        this.services = services ?? throw new ArgumentNullException(nameof(services));
+        _connection = connection ?? throw new ArgumentNullException(nameof(connection));
+        _services = services ?? throw new ArgumentNullException(nameof(services));
     }
 
     public bool IsInitialized { get; private set; }
 
-    public RelayConnection Connection => connection;
+    public RelayConnection Connection => _connection;
 
-    private IRelayClient Client => connection.Client;
-    private IMatchmakingService Matchmaking => services.Get<IMatchmakingService>();
-    private ILoadingOverlayService Overlay => services.Get<ILoadingOverlayService>();
+    private IRelayClient Client => _connection.Client;
+    private IMatchmakingService Matchmaking => _services.Get<IMatchmakingService>();
+    private ILoadingOverlayService Overlay => _services.Get<ILoadingOverlayService>();
 
     public void Initialize()
     {
-        connection.AddCallbackTarget(this);
+        _connection.AddCallbackTarget(this);
         if (Overlay is LoadingOverlayService { ReconnectButtonObject: { } button } && button.GetComponent<ReconnectButton>() is null)
             button.AddComponent<ReconnectButton>();
-        var config = services.Get<IConfigService>();
+        var config = _services.Get<IConfigService>();
         if (config.IsInitialized) InitializationFinish();
         else config.OnConfigServiceInitialized += InitializationFinish;
     }
@@ -72,14 +72,14 @@ public sealed class PhotonNetworkingService : IMultiplayerService, IConnectionCa
     public void OnConnectedToMaster()
     {
         Log.Info("Photon: OnConnectedToMaster");
-        var save = services.Get<ISaveLoadService>();
+        var save = _services.Get<ISaveLoadService>();
         // The rejoin secret: kept for the next run of the game, which presents it to take its seat back.
         save.SetString(PHOTON_USER_ID_SAVE_KEY, Client.UserId);
         string room = save.GetString(PhotonMatchmakingService.PHOTON_ROOM_SAVE_KEY, string.Empty);
         if (string.IsNullOrEmpty(room))
         {
             Overlay.HideDisconnect();
-            if (Matchmaking.Playing) services.Get<ISimulationService>().Restart(false);
+            if (Matchmaking.Playing) _services.Get<ISimulationService>().Restart(false);
         }
         else
         {
@@ -93,7 +93,7 @@ public sealed class PhotonNetworkingService : IMultiplayerService, IConnectionCa
         Log.Warning("Photon: OnDisconnected(" + cause + ")");
         if (cause == DisconnectCause.ClientRequest || Matchmaking.OfflineMode) return;
         Overlay.ShowDisconnect();
-        services.Get<ISimulationService>().StopSimulation();
+        _services.Get<ISimulationService>().StopSimulation();
     }
 
     public void OnRegionListReceived(string bestRegion) => Log.Info("Photon: OnRegionListReceived(" + bestRegion + ")");

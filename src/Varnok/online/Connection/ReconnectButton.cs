@@ -7,17 +7,17 @@ namespace Brokmoor.Varnok.Multiplayer;
 /// <summary>The disconnect notice's button: a click asks the relay connection service to reconnect.</summary>
 public sealed class ReconnectButton : Component
 {
-    private Button? button;
+    private Button? _button;
 
     protected override void Start()
     {
-        button = GetComponent<Button>();
-        if (button is not null) button.Clicked += OnClick;
+        _button = GetComponent<Button>();
+        if (_button is not null) _button.Clicked += OnClick;
     }
 
     protected override void OnDestroy()
     {
-        if (button is not null) button.Clicked -= OnClick;
+        if (_button is not null) _button.Clicked -= OnClick;
     }
 
     private static void OnClick() => ServiceManager.Get<IMultiplayerService>().Reconnect();

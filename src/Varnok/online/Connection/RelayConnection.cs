@@ -15,9 +15,9 @@ namespace Brokmoor.Varnok.Multiplayer;
 /// </summary>
 public sealed class RelayConnection
 {
-    private readonly List<IConnectionCallbacks> targets = new();
-    private bool reportedUnreachable;
-    private Routine? pump;
+    private readonly List<IConnectionCallbacks> _targets = new();
+    private bool _reportedUnreachable;
+    private Routine? _pump;
 
     public RelayConnection(IRelayClient client, Uri url)
     {
@@ -54,14 +54,14 @@ public sealed class RelayConnection
     public void AddCallbackTarget(IConnectionCallbacks target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!targets.Contains(target)) targets.Add(target);
+        if (!_targets.Contains(target)) _targets.Add(target);
     }
 
     /// <summary>Connects (when disconnected) and serves the client once a frame from now on.</summary>
     public void Start(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        pump ??= engine.Routines.Start(Pump());
+        _pump ??= engine.Routines.Start(Pump());
         Connect();
     }
 
@@ -89,25 +89,25 @@ public sealed class RelayConnection
 
     private void OnConnected()
     {
-        for (int i = 0; i < targets.Count; i++) targets[i].OnConnected();
+        for (int i = 0; i < _targets.Count; i++) _targets[i].OnConnected();
     }
 
     private void OnConnectedToMaster()
     {
-        reportedUnreachable = false;
-        for (int i = 0; i < targets.Count; i++) targets[i].OnConnectedToMaster();
+        _reportedUnreachable = false;
+        for (int i = 0; i < _targets.Count; i++) _targets[i].OnConnectedToMaster();
     }
 
     private void OnDisconnected(DisconnectCause cause)
     {
         if (cause == DisconnectCause.ConnectFailed) ReportUnreachable();
-        for (int i = 0; i < targets.Count; i++) targets[i].OnDisconnected(cause);
+        for (int i = 0; i < _targets.Count; i++) _targets[i].OnDisconnected(cause);
     }
 
     private void ReportUnreachable()
     {
-        if (reportedUnreachable) return;
-        reportedUnreachable = true;
+        if (_reportedUnreachable) return;
+        _reportedUnreachable = true;
         Log.Warning("[Online] The relay at " + DisplayUrl + " cannot be reached: online play is unavailable until it can be");
     }
 

@@ -10,17 +10,17 @@ namespace Brokmoor.Varnok.Multiplayer;
 /// </summary>
 public sealed class MatchLevelCaps : ILevelCaps
 {
-    private readonly ILevelCaps own;
+    private readonly ILevelCaps _own;
 
-    public MatchLevelCaps(ILevelCaps own) => this.own = own ?? throw new ArgumentNullException(nameof(own));
+    public MatchLevelCaps(ILevelCaps own) => _own = own ?? throw new ArgumentNullException(nameof(own));
 
     /// <summary>The master's wished match length while an online match runs; null offline.</summary>
     public float? SharedDesiredMatchDuration { get; set; }
 
-    public int MaxEra => own.MaxEra;
+    public int MaxEra => _own.MaxEra;
 
-    public float DesiredMatchDuration => SharedDesiredMatchDuration ?? own.DesiredMatchDuration;
+    public float DesiredMatchDuration => SharedDesiredMatchDuration ?? _own.DesiredMatchDuration;
 
     /// <summary>This player's own level's wished match length: what a master publishes.</summary>
-    public float OwnDesiredMatchDuration => own.DesiredMatchDuration;
+    public float OwnDesiredMatchDuration => _own.DesiredMatchDuration;
 }

@@ -16,24 +16,24 @@ public sealed partial class PhotonMatchmakingService
     public const string OfflineLocalNickName = "YOU";
 
     // The profile the bots of the current match share; online the master's published settings are written into it.
-    private AiConfig? botProfile;
+    private AiConfig? _botProfile;
 
     private void CreateOfflinePlayersList(int maxPlayers)
     {
         Log.Info("Create offline players list");
         Players.Clear();
-        botProfile = NewBotProfile();
-        var local = localPlayer!;
-        local.Setup(0, true, false, botProfile, true, SeatHue(0), TeamSkin.blue, null, 0f, OfflineLocalNickName);
+        _botProfile = NewBotProfile();
+        var local = _localPlayer!;
+        local.Setup(0, true, false, _botProfile, true, SeatHue(0), TeamSkin.blue, null, 0f, OfflineLocalNickName);
         Players.Add(local);
 
-        var names = new List<string>(nickNames);
+        var names = new List<string>(_nickNames);
         for (int id = 1; id < maxPlayers; id++)
         {
             string nickName;
             if (names.Count > 0)
             {
-                int pick = random.Range(0, names.Count);
+                int pick = _random.Range(0, names.Count);
                 nickName = names[pick];
                 names.RemoveAt(pick);
             }
@@ -41,7 +41,7 @@ public sealed partial class PhotonMatchmakingService
             {
                 nickName = "Bot " + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
-            var bot = new VarnokPlayer(Match, id, false, true, botProfile, false, SeatHue(id), (TeamSkin)id, null, SeatAngle(id, maxPlayers), nickName);
+            var bot = new VarnokPlayer(Match, id, false, true, _botProfile, false, SeatHue(id), (TeamSkin)id, null, SeatAngle(id, maxPlayers), nickName);
             bot.LoadDeck();
             Players.Add(bot);
         }
@@ -57,8 +57,8 @@ public sealed partial class PhotonMatchmakingService
         int n = room.MaxPlayers;
         Log.Info(Format("Create local players list {0}/{1}", n, room.PlayerCount));
         Players.Clear();
-        botProfile = NewBotProfile();
-        bool master = client.IsMasterClient;
+        _botProfile = NewBotProfile();
+        bool master = _client.IsMasterClient;
         // The first master's settings hold for the whole match, also for a master that rejoins it.
         if (room.Properties.ContainsKey(SharedMatchSettings.SETUP_PROP)) ApplySharedSettings();
         else if (master) PublishSharedSettings();
@@ -76,14 +76,14 @@ public sealed partial class PhotonMatchmakingService
                 Log.Info(Format("Add real player:{0} local:{1} host:{2}", i, isLocal, isHost));
                 if (isLocal)
                 {
-                    var local = localPlayer!;
-                    local.Setup(i, true, false, botProfile, isHost, hue, skin, RoomSeat.Local(client), angle, string.Empty);
+                    var local = _localPlayer!;
+                    local.Setup(i, true, false, _botProfile, isHost, hue, skin, RoomSeat.Local(_client), angle, string.Empty);
                     Players.Add(local);
                 }
                 else
                 {
-                    var remote = new VarnokPlayer(Match, i, false, false, botProfile, isHost, hue, skin,
-                        RoomSeat.Remote(client, member.ActorNumber), angle, string.Empty);
+                    var remote = new VarnokPlayer(Match, i, false, false, _botProfile, isHost, hue, skin,
+                        RoomSeat.Remote(_client, member.ActorNumber), angle, string.Empty);
                     remote.LoadSyncedDeck();
                     Players.Add(remote);
                 }
@@ -91,7 +91,7 @@ public sealed partial class PhotonMatchmakingService
             else
             {
                 Log.Info(Format("Add bot player:{0}", i));
-                var bot = new VarnokPlayer(Match, i, false, true, botProfile, false, hue, skin, null, angle, string.Empty);
+                var bot = new VarnokPlayer(Match, i, false, true, _botProfile, false, hue, skin, null, angle, string.Empty);
                 if (master)
                 {
                     bot.LoadDeck();
@@ -121,31 +121,31 @@ public sealed partial class PhotonMatchmakingService
     /// <summary>A copy of the scenario's bot profile, or of the level's when the scenario has none.</summary>
     private AiConfig NewBotProfile()
     {
-        var source = Match.Scenario?.AiConfig ?? levelBotProfile();
+        var source = Match.Scenario?.AiConfig ?? _levelBotProfile();
         return AiConfig.CreateInstance(source);
     }
 
     /// <summary>The master's length and bot profile, for every peer; published before the start time.</summary>
     private void PublishSharedSettings()
     {
-        float own = levelCaps.OwnDesiredMatchDuration;
-        var settings = new SharedMatchSettings(own, botProfile!);
-        levelCaps.SharedDesiredMatchDuration = own;
-        client.SetRoomProperties(new Dictionary<string, byte[]?> { [SharedMatchSettings.SETUP_PROP] = settings.Encode() });
+        float own = _levelCaps.OwnDesiredMatchDuration;
+        var settings = new SharedMatchSettings(own, _botProfile!);
+        _levelCaps.SharedDesiredMatchDuration = own;
+        _client.SetRoomProperties(new Dictionary<string, byte[]?> { [SharedMatchSettings.SETUP_PROP] = settings.Encode() });
     }
 
     /// <summary>Takes the master's published length and bot profile when the room holds them.</summary>
     private void ApplySharedSettings()
     {
-        if (client.Room is not { } room) return;
+        if (_client.Room is not { } room) return;
         if (!room.Properties.TryGetValue(SharedMatchSettings.SETUP_PROP, out var raw)) return;
         if (!SharedMatchSettings.TryDecode(raw, out var settings, out string error))
         {
             Log.Warning("[Matchmaking] The master's match settings are refused: " + error);
             return;
         }
-        levelCaps.SharedDesiredMatchDuration = settings.DesiredMatchDuration;
-        if (botProfile is not null) settings.ApplyTo(botProfile);
+        _levelCaps.SharedDesiredMatchDuration = settings.DesiredMatchDuration;
+        if (_botProfile is not null) settings.ApplyTo(_botProfile);
     }
 
     // ---- hues and nicknames ----
@@ -168,7 +168,7 @@ public sealed partial class PhotonMatchmakingService
     {
         try
         {
-            return services.Get<IColorService>().Palette;
+            return _services.Get<IColorService>().Palette;
         }
         catch (KeyNotFoundException)
         {
@@ -204,7 +204,7 @@ public sealed partial class PhotonMatchmakingService
         int hues = global.PlayerHues?.Count ?? 0;
         if (hues < seats)
             Log.Warning(Format("[Matchmaking] PlayerHues holds {0} hues for up to {1} seats: the others take their hue from the seat colours", hues, seats));
-        if (nickNames.Count < seats - 1)
-            Log.Warning(Format("[Matchmaking] {0} bot nicknames for up to {1} bots: the others are named \"Bot N\"", nickNames.Count, seats - 1));
+        if (_nickNames.Count < seats - 1)
+            Log.Warning(Format("[Matchmaking] {0} bot nicknames for up to {1} bots: the others are named \"Bot N\"", _nickNames.Count, seats - 1));
     }
 }

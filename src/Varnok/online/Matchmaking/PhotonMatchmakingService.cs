@@ -33,28 +33,28 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     public const int PlayerTtlMilliseconds = GlobalConstants.PLAYER_WAIT_FOR_REJOIN_IN_SEC * 1000;
     public const int EmptyRoomTtlMilliseconds = GlobalConstants.EMPTY_ROOM_WAIT_FOR_REJOIN_IN_SEC * 1000;
 
-    private readonly IRelayClient client;
-    private readonly IServiceManager services;
-    private readonly MatchLevelCaps levelCaps;
-    private readonly Func<AiConfig> levelBotProfile;
-    private readonly List<string> nickNames;
-    private readonly IRandomGenerator random;
-    private MatchContext? match;
+    private readonly IRelayClient _client;
+    private readonly IServiceManager _services;
+    private readonly MatchLevelCaps _levelCaps;
+    private readonly Func<AiConfig> _levelBotProfile;
+    private readonly List<string> _nickNames;
+    private readonly IRandomGenerator _random;
+    private MatchContext? _match;
 
-    private byte currentMaxPlayers;
-    private string currentGameMode = string.Empty;
-    private float waitingForPlayersCurrentDuration;
-    private Action? currentMatchmakingFinishCallback;
-    private VarnokPlayer? localPlayer;
+    private byte _currentMaxPlayers;
+    private string _currentGameMode = string.Empty;
+    private float _waitingForPlayersCurrentDuration;
+    private Action? _currentMatchmakingFinishCallback;
+    private VarnokPlayer? _localPlayer;
 
     // A start refused for invalid seats: while set, the time it has been refused for. A rejoin's start is retried
     // every frame (a search's start is retried once its wait has run out); both give up at the same bound.
-    private bool startRefused;
-    private float startRefusedFor;
-    private bool retryRejoinStart;
+    private bool _startRefused;
+    private float _startRefusedFor;
+    private bool _retryRejoinStart;
 
     // A room that was joined after its search had been left: it is left again, without a trip to the menu.
-    private bool leavingAbandonedRoom;
+    private bool _leavingAbandonedRoom;
 
     /// <summary>
     /// <paramref name="services"/> answers the services this one calls (the app's manager, or a test's own, so two
@@ -65,12 +65,12 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     public PhotonMatchmakingService(IRelayClient client, IServiceManager services, MatchLevelCaps levelCaps, Func<AiConfig> levelBotProfile,
         IReadOnlyList<string>? nickNames = null, IRandomGenerator? random = null)
     {
-        this.client = client ?? throw new ArgumentNullException(nameof(client));
-        this.services = services ?? throw new ArgumentNullException(nameof(services));
-        this.levelCaps = levelCaps ?? throw new ArgumentNullException(nameof(levelCaps));
-        this.levelBotProfile = levelBotProfile ?? throw new ArgumentNullException(nameof(levelBotProfile));
-        this.nickNames = new List<string>(nickNames ?? GameDataStore.LoadServiceSettings()?.BotNicknames ?? new List<string>());
-        this.random = random ?? new SeededRandom();
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        _services = services ?? throw new ArgumentNullException(nameof(services));
+        _levelCaps = levelCaps ?? throw new ArgumentNullException(nameof(levelCaps));
+        _levelBotProfile = levelBotProfile ?? throw new ArgumentNullException(nameof(levelBotProfile));
+        _nickNames = new List<string>(nickNames ?? GameDataStore.LoadServiceSettings()?.BotNicknames ?? new List<string>());
+        _random = random ?? new SeededRandom();
     }
 
     public bool Searching { get; private set; }
@@ -95,32 +95,32 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     /// <summary>The match the player lists are made for; set once by the composition root.</summary>
     public MatchContext Match
     {
-        get => match ?? throw new InvalidOperationException("[Matchmaking] No match context is attached");
-        set => match = value ?? throw new ArgumentNullException(nameof(value));
+        get => _match ?? throw new InvalidOperationException("[Matchmaking] No match context is attached");
+        set => _match = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The bot nicknames, in their content order.</summary>
-    public IReadOnlyList<string> NickNames => nickNames;
+    public IReadOnlyList<string> NickNames => _nickNames;
 
-    private ISimulationService Simulation => services.Get<ISimulationService>();
-    private ILoadingOverlayService Overlay => services.Get<ILoadingOverlayService>();
-    private ISceneNavigationService Navigation => services.Get<ISceneNavigationService>();
-    private ISaveLoadService Save => services.Get<ISaveLoadService>();
-    private IConfigService Config => services.Get<IConfigService>();
+    private ISimulationService Simulation => _services.Get<ISimulationService>();
+    private ILoadingOverlayService Overlay => _services.Get<ILoadingOverlayService>();
+    private ISceneNavigationService Navigation => _services.Get<ISceneNavigationService>();
+    private ISaveLoadService Save => _services.Get<ISaveLoadService>();
+    private IConfigService Config => _services.Get<IConfigService>();
 
     public void Initialize()
     {
-        client.CreatedRoom += OnCreatedRoom;
-        client.JoinedRoom += OnJoinedRoom;
-        client.JoinRoomFailed += OnJoinRoomFailed;
-        client.JoinRandomFailed += OnJoinRandomFailed;
-        client.LeftRoom += OnLeftRoom;
-        client.PlayerEntered += OnPlayerEnteredRoom;
-        client.PlayerLeft += OnPlayerLeftRoom;
-        client.RoomPropertiesChanged += OnRoomPropertiesUpdate;
-        client.PlayerPropertiesChanged += OnPlayerPropertiesUpdate;
-        client.MasterClientSwitched += OnMasterClientSwitched;
-        client.ConnectedAndReady += OnConnectedAndReady;
+        _client.CreatedRoom += OnCreatedRoom;
+        _client.JoinedRoom += OnJoinedRoom;
+        _client.JoinRoomFailed += OnJoinRoomFailed;
+        _client.JoinRandomFailed += OnJoinRandomFailed;
+        _client.LeftRoom += OnLeftRoom;
+        _client.PlayerEntered += OnPlayerEnteredRoom;
+        _client.PlayerLeft += OnPlayerLeftRoom;
+        _client.RoomPropertiesChanged += OnRoomPropertiesUpdate;
+        _client.PlayerPropertiesChanged += OnPlayerPropertiesUpdate;
+        _client.MasterClientSwitched += OnMasterClientSwitched;
+        _client.ConnectedAndReady += OnConnectedAndReady;
 
         var config = Config;
         if (config.IsInitialized) CheckConfiguration();
@@ -137,12 +137,12 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
             Log.Error("Searching already in progress");
             return;
         }
-        if (!offlineMode && !client.IsConnectedAndReady)
+        if (!offlineMode && !_client.IsConnectedAndReady)
         {
             Log.Error("Photon not ready");
             return;
         }
-        if (client.LocalPlayer.Properties.ContainsKey(TEAM_ID_PROP))
+        if (_client.LocalPlayer.Properties.ContainsKey(TEAM_ID_PROP))
         {
             Log.Warning("Matchmaking is not ready");
             ClearLocalPlayerProperties();
@@ -150,16 +150,16 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         }
 
         Players.Clear();
-        currentGameMode = gameMode ?? string.Empty;
+        _currentGameMode = gameMode ?? string.Empty;
         OfflineMode = offlineMode;
         Searching = true;
-        currentMaxPlayers = (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue);
-        waitingForPlayersCurrentDuration = WaitingForOtherPlayerDuration;
+        _currentMaxPlayers = (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue);
+        _waitingForPlayersCurrentDuration = WaitingForOtherPlayerDuration;
         EndRefusedStart();
-        levelCaps.SharedDesiredMatchDuration = null;
+        _levelCaps.SharedDesiredMatchDuration = null;
 
-        localPlayer = new VarnokPlayer(Match, RoomSeat.Local(client));
-        localPlayer.LoadDeck();
+        _localPlayer = new VarnokPlayer(Match, RoomSeat.Local(_client));
+        _localPlayer.LoadDeck();
 
         if (offlineMode)
         {
@@ -171,18 +171,18 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
             return;
         }
 
-        localPlayer.SyncDeck();
-        Log.Info(Format("Join or find random:{0} ver:{1} maxPlayers:{2}", currentGameMode, client.GameVersion, maxPlayers));
+        _localPlayer.SyncDeck();
+        Log.Info(Format("Join or find random:{0} ver:{1} maxPlayers:{2}", _currentGameMode, _client.GameVersion, maxPlayers));
         var options = new RoomOptions
         {
             MaxPlayers = maxPlayers,
             PlayerTtlMilliseconds = PlayerTtlMilliseconds,
             EmptyRoomTtlMilliseconds = EmptyRoomTtlMilliseconds,
         };
-        if (!client.JoinRandomOrCreate(options))
+        if (!_client.JoinRandomOrCreate(options))
         {
             // The client is between rooms (joining or leaving one): the search cannot begin.
-            OnJoinRandomFailed(new RelayFailure(RelayErrorCode.None, "the relay client cannot join now (" + client.State + ")"));
+            OnJoinRandomFailed(new RelayFailure(RelayErrorCode.None, "the relay client cannot join now (" + _client.State + ")"));
             return;
         }
         Overlay.ShowOverlay();
@@ -191,49 +191,49 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     /// <summary>The master numbers the room's members from 0 in their order of arrival.</summary>
     private void MasterClientAssignPlayerTeams()
     {
-        if (!client.InRoom || !client.IsMasterClient || client.Room is not { } room) return;
+        if (!_client.InRoom || !_client.IsMasterClient || _client.Room is not { } room) return;
         int team = 0;
         foreach (var player in room.Players)
         {
             Log.Info(Format("Master set player:{0} team:{1}", player.ActorNumber, team));
-            client.SetPlayerProperties(player, new Dictionary<string, byte[]?> { [TEAM_ID_PROP] = RelayValue.FromInt32(team) });
+            _client.SetPlayerProperties(player, new Dictionary<string, byte[]?> { [TEAM_ID_PROP] = RelayValue.FromInt32(team) });
             team++;
         }
     }
 
     private void CheckGameReady()
     {
-        if (!client.InRoom || client.Room is not { } room)
+        if (!_client.InRoom || _client.Room is not { } room)
         {
             Log.Warning("Game not ready: Not in room");
             return;
         }
-        if (room.PlayerCount == currentMaxPlayers)
+        if (room.PlayerCount == _currentMaxPlayers)
         {
             StartGame();
             return;
         }
-        waitingForPlayersCurrentDuration = WaitingForOtherPlayerDuration;
+        _waitingForPlayersCurrentDuration = WaitingForOtherPlayerDuration;
         Log.Warning("Game not ready: Waiting for other players");
     }
 
     public void Update()
     {
-        if (!client.InRoom) return;
+        if (!_client.InRoom) return;
         float dt = Engine.HasCurrent ? Engine.Current.Time.DeltaTime : 0f;
         if (Searching)
         {
-            if (waitingForPlayersCurrentDuration > 0f) waitingForPlayersCurrentDuration -= dt;
+            if (_waitingForPlayersCurrentDuration > 0f) _waitingForPlayersCurrentDuration -= dt;
             else ForceStartWithBots();
         }
-        else if (retryRejoinStart)
+        else if (_retryRejoinStart)
         {
             StartGame();
         }
 
-        if (!startRefused) return;
-        startRefusedFor += dt;
-        if (startRefusedFor >= InvalidSetupRetryDuration) GiveUpStart();
+        if (!_startRefused) return;
+        _startRefusedFor += dt;
+        if (_startRefusedFor >= InvalidSetupRetryDuration) GiveUpStart();
     }
 
     private void ForceStartWithBots()
@@ -246,7 +246,7 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     /// <summary>Every member of the room has a seat ("team") and a published deck.</summary>
     private bool IsTeamSetupValid()
     {
-        if (client.Room is not { } room) return false;
+        if (_client.Room is not { } room) return false;
         foreach (var player in room.Players)
         {
             if (!player.Properties.ContainsKey(TEAM_ID_PROP) || !player.Properties.ContainsKey(VarnokPlayer.DECK_ID_PROP))
@@ -258,13 +258,13 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     private void StartGame()
     {
         Log.Info("Try start game");
-        if (client.Room is not { } room || !IsTeamSetupValid())
+        if (_client.Room is not { } room || !IsTeamSetupValid())
         {
             Log.Warning("Cannot start: Teams setup not ready");
-            if (!startRefused)
+            if (!_startRefused)
             {
-                startRefused = true;
-                startRefusedFor = 0f;
+                _startRefused = true;
+                _startRefusedFor = 0f;
             }
             return;
         }
@@ -276,10 +276,10 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         CreatePlayersList(room);
         Simulation.SetPlayers(Players);
         Save.SetString(PHOTON_ROOM_SAVE_KEY, room.Name);
-        if (client.IsMasterClient)
+        if (_client.IsMasterClient)
         {
-            client.SetRoomOpen(false);
-            client.SetRoomVisible(false);
+            _client.SetRoomOpen(false);
+            _client.SetRoomVisible(false);
         }
         LoadingLevel = true;
         Navigation.DoSceneTransition(SceneType.Gameplay, () => LoadingLevel = false);
@@ -287,9 +287,9 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
 
     private void EndRefusedStart()
     {
-        startRefused = false;
-        startRefusedFor = 0f;
-        retryRejoinStart = false;
+        _startRefused = false;
+        _startRefusedFor = 0f;
+        _retryRejoinStart = false;
     }
 
     /// <summary>
@@ -299,13 +299,13 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     private void GiveUpStart()
     {
         Log.Warning(Format("[Matchmaking] The room's seats were not set up within {0} s: leaving the room", InvalidSetupRetryDuration));
-        bool rejoin = retryRejoinStart;
+        bool rejoin = _retryRejoinStart;
         EndRefusedStart();
         Searching = false;
         Rejoining = false;
         Save.SetString(PHOTON_ROOM_SAVE_KEY, null);
         PlayerNotice.Show(rejoin ? "The match could not be rejoined." : "The match could not start. Please try again.");
-        if (!client.LeaveRoom()) ReturnToMainMenu();
+        if (!_client.LeaveRoom()) ReturnToMainMenu();
     }
 
     // ---- leaving and rejoining ----
@@ -324,10 +324,10 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         Simulation.StopSimulation();
         Save.SetString(PHOTON_ROOM_SAVE_KEY, null);
 
-        if (client.InRoom)
+        if (_client.InRoom)
         {
-            currentMatchmakingFinishCallback = onFinish;
-            client.LeaveRoom();
+            _currentMatchmakingFinishCallback = onFinish;
+            _client.LeaveRoom();
         }
         else if (goToMainMenu)
         {
@@ -335,7 +335,7 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
             Navigation.DoSceneTransition(SceneType.MainMenu, () =>
             {
                 Overlay.HideOverlay();
-                services.Get<IAnalyticsService>().SendMainMenuShown();
+                _services.Get<IAnalyticsService>().SendMainMenuShown();
                 onFinish?.Invoke();
             });
         }
@@ -351,8 +351,8 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         Log.Info("Try rejoin:" + gameId);
         OfflineMode = false;
         Rejoining = true;
-        if (!client.Rejoin(gameId))
-            OnJoinRoomFailed(new RelayFailure(RelayErrorCode.None, "the relay client cannot rejoin now (" + client.State + ")"));
+        if (!_client.Rejoin(gameId))
+            OnJoinRoomFailed(new RelayFailure(RelayErrorCode.None, "the relay client cannot rejoin now (" + _client.State + ")"));
     }
 
     /// <summary>Clears this device's seat, deck and hand slots on its room member.</summary>
@@ -362,7 +362,7 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         var cleared = new Dictionary<string, byte[]?> { [TEAM_ID_PROP] = null };
         for (int slot = 0; slot < slots; slot++) cleared[VarnokPlayer.PlayerHandSlotKey(slot)] = null;
         cleared[VarnokPlayer.DECK_ID_PROP] = null;
-        client.SetPlayerProperties(client.LocalPlayer, cleared);
+        _client.SetPlayerProperties(_client.LocalPlayer, cleared);
     }
 
     private void TrackPlaytestCloudGameEndedEvent()
@@ -377,16 +377,16 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
 
     private void OnJoinedRoom()
     {
-        var room = client.Room!;
+        var room = _client.Room!;
         Log.Info(Format("Matchmaking: OnJoinedRoom ({0}/{1})", room.PlayerCount, room.MaxPlayers));
         if (Rejoining)
         {
             Rejoining = false;
             Log.Info("Rejoin after restart");
             Overlay.ShowOverlay();
-            localPlayer = new VarnokPlayer(Match, RoomSeat.Local(client));
-            currentMaxPlayers = (byte)Math.Clamp(room.MaxPlayers, 0, byte.MaxValue);
-            retryRejoinStart = true;
+            _localPlayer = new VarnokPlayer(Match, RoomSeat.Local(_client));
+            _currentMaxPlayers = (byte)Math.Clamp(room.MaxPlayers, 0, byte.MaxValue);
+            _retryRejoinStart = true;
             StartGame();
         }
         else if (Playing)
@@ -399,8 +399,8 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         {
             // The search was left while its join was on the way.
             Log.Info("[Matchmaking] The room came after its search was left: leaving it");
-            leavingAbandonedRoom = true;
-            client.LeaveRoom();
+            _leavingAbandonedRoom = true;
+            _client.LeaveRoom();
         }
         else
         {
@@ -452,9 +452,9 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
         Log.Info("Matchmaking: OnLeftRoom");
         if (Playing) return;
         ClearLocalPlayerProperties();
-        if (leavingAbandonedRoom)
+        if (_leavingAbandonedRoom)
         {
-            leavingAbandonedRoom = false;
+            _leavingAbandonedRoom = false;
             return;
         }
         ReturnToMainMenu();
@@ -517,9 +517,9 @@ public sealed partial class PhotonMatchmakingService : IMatchmakingService, IUpd
     private void OnMainMenuLoaded()
     {
         Overlay.HideOverlay();
-        services.Get<IAnalyticsService>().SendMainMenuShown();
-        var finish = currentMatchmakingFinishCallback;
-        currentMatchmakingFinishCallback = null;
+        _services.Get<IAnalyticsService>().SendMainMenuShown();
+        var finish = _currentMatchmakingFinishCallback;
+        _currentMatchmakingFinishCallback = null;
         finish?.Invoke();
     }
 

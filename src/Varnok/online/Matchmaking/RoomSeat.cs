@@ -11,15 +11,15 @@ namespace Brokmoor.Varnok.Multiplayer;
 /// </summary>
 public sealed class RoomSeat : IRelayPlayer
 {
-    private readonly IRelayClient client;
-    private readonly int actorNumber;
-    private readonly bool local;
+    private readonly IRelayClient _client;
+    private readonly int _actorNumber;
+    private readonly bool _local;
 
     private RoomSeat(IRelayClient client, int actorNumber, bool local)
     {
-        this.client = client ?? throw new ArgumentNullException(nameof(client));
-        this.actorNumber = actorNumber;
-        this.local = local;
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        _actorNumber = actorNumber;
+        _local = local;
     }
 
     /// <summary>This device's own member.</summary>
@@ -28,9 +28,9 @@ public sealed class RoomSeat : IRelayPlayer
     /// <summary>Another member of the room.</summary>
     public static RoomSeat Remote(IRelayClient client, int actorNumber) => new(client, actorNumber, local: false);
 
-    public int ActorNumber => local ? client.LocalPlayer.ActorNumber : actorNumber;
+    public int ActorNumber => _local ? _client.LocalPlayer.ActorNumber : _actorNumber;
 
-    public bool IsMasterClient => client.Room is { } room && ActorNumber != 0 && room.MasterClientActorNumber == ActorNumber;
+    public bool IsMasterClient => _client.Room is { } room && ActorNumber != 0 && room.MasterClientActorNumber == ActorNumber;
 
     public override string ToString() => "seat of actor " + ActorNumber;
 }

@@ -40,10 +40,10 @@ public class AudioManagerClip
     public int m_AudioClipsCount;
 
     /// <summary>Length in seconds of the variant chosen last.</summary>
-    public float m_currentClipLength { get; private set; }
+    public float CurrentClipLength { get; private set; }
 
     /// <summary>Real time since start-up from which the definition may play again.</summary>
-    public float m_currentTimeToBeAbleToPlayNext { get; private set; }
+    public float CurrentTimeToBeAbleToPlayNext { get; private set; }
 
     /// <summary>Where a fixed-position 3D sound plays.</summary>
     public Vector3 Position { get; set; }
@@ -60,12 +60,12 @@ public class AudioManagerClip
         m_RandomiseClip = m_AudioClipsCount > 1;
         m_RandomiseVolume = m_MinVolume < m_MaxVolume;
         m_RandomisePitch = m_MinPitch < m_MaxPitch;
-        m_currentClipLength = 0f;
-        m_currentTimeToBeAbleToPlayNext = 0f;
+        CurrentClipLength = 0f;
+        CurrentTimeToBeAbleToPlayNext = 0f;
         IsEnabled = true;
     }
 
-    public bool CanPlayClip => Engine.Current.Time.RealtimeSinceStartup >= m_currentTimeToBeAbleToPlayNext;
+    public bool CanPlayClip => Engine.Current.Time.RealtimeSinceStartup >= CurrentTimeToBeAbleToPlayNext;
 
     /// <summary>A fresh uniform draw between the minimum and maximum volume.</summary>
     public float RandomVolume => GetRandomVolume();
@@ -103,8 +103,8 @@ public class AudioManagerClip
         source.MinDistance = m_MinDistance;
         source.MaxDistance = m_MaxDistance;
         source.Rolloff = m_VolumeRolloff;
-        m_currentClipLength = clip.Length;
-        m_currentTimeToBeAbleToPlayNext = Engine.Current.Time.RealtimeSinceStartup + m_timeToBeAbleToPlayNext;
+        CurrentClipLength = clip.Length;
+        CurrentTimeToBeAbleToPlayNext = Engine.Current.Time.RealtimeSinceStartup + m_timeToBeAbleToPlayNext;
     }
 
     public int PlayAndFollow(Transform transform) => ServiceManager.Get<IAudioManager>().PlayAndFollow(this, transform);

@@ -12,7 +12,7 @@ namespace Brokmoor.Varnok.Presentation;
 /// </summary>
 public class SoundSource
 {
-    public enum eFade
+    public enum FadeState
     {
         NONE = 0,
         FADE_IN = 1,
@@ -23,7 +23,7 @@ public class SoundSource
     public Transform? m_TransformToFollow;
     public bool m_ShouldFollowTransform;
     public int m_UniqueId = -1;
-    public eFade m_FadeState;
+    public FadeState m_FadeState;
     public float m_InitialFadeVolume;
     public float m_TargetFadeVolume;
     public float m_InitialFadeTime;
@@ -101,15 +101,15 @@ public class SoundSource
             else Stop(0f);
         }
 
-        if (m_FadeState != eFade.NONE)
+        if (m_FadeState != FadeState.NONE)
         {
             m_InitialFadeTime = System.MathF.Min(m_TargetFadeTime, m_InitialFadeTime + deltaTime);
             float t = m_TargetFadeTime > 0f ? m_InitialFadeTime / m_TargetFadeTime : 1f;
             source.Volume = m_InitialFadeVolume + t * (m_TargetFadeVolume - m_InitialFadeVolume);
             if (m_InitialFadeTime >= m_TargetFadeTime)
             {
-                if (m_FadeState == eFade.FADE_OUT) Stop(0f);
-                else m_FadeState = eFade.NONE;
+                if (m_FadeState == FadeState.FADE_OUT) Stop(0f);
+                else m_FadeState = FadeState.NONE;
             }
         }
         return source.IsPlaying;
@@ -132,7 +132,7 @@ public class SoundSource
         source.Stop();
         m_TransformToFollow = null;
         m_ShouldFollowTransform = false;
-        m_FadeState = eFade.NONE;
+        m_FadeState = FadeState.NONE;
         m_UniqueId = -1;
         m_DelayTimer = -1f;
     }
@@ -145,7 +145,7 @@ public class SoundSource
         m_InitialFadeVolume = 0f;
         m_InitialFadeTime = 0f;
         m_TargetFadeTime = time;
-        m_FadeState = eFade.FADE_IN;
+        m_FadeState = FadeState.FADE_IN;
     }
 
     public void StartFadeOut(float time)
@@ -155,6 +155,6 @@ public class SoundSource
         m_TargetFadeVolume = 0f;
         m_InitialFadeTime = 0f;
         m_TargetFadeTime = time;
-        m_FadeState = eFade.FADE_OUT;
+        m_FadeState = FadeState.FADE_OUT;
     }
 }

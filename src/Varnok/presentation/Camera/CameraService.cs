@@ -7,31 +7,31 @@ namespace Brokmoor.Varnok.Presentation;
 /// </summary>
 public sealed class CameraService : ICameraService
 {
-    private GameCamera? gameCamera;
-    private bool enableZoom = true;
-    private bool enableRotation = true;
+    private GameCamera? _gameCamera;
+    private bool _enableZoom = true;
+    private bool _enableRotation = true;
 
     public bool IsInitialized { get; private set; }
 
-    public GameCamera? GameCamera => gameCamera;
+    public GameCamera? GameCamera => _gameCamera;
 
     public bool EnableZoom
     {
-        get => enableZoom;
+        get => _enableZoom;
         set
         {
-            enableZoom = value;
-            if (gameCamera is not null) gameCamera.EnableZoom = value;
+            _enableZoom = value;
+            if (_gameCamera is not null) _gameCamera.EnableZoom = value;
         }
     }
 
     public bool EnableRotation
     {
-        get => enableRotation;
+        get => _enableRotation;
         set
         {
-            enableRotation = value;
-            if (gameCamera is not null) gameCamera.EnableRotation = value;
+            _enableRotation = value;
+            if (_gameCamera is not null) _gameCamera.EnableRotation = value;
         }
     }
 
@@ -39,14 +39,14 @@ public sealed class CameraService : ICameraService
 
     public void Register(GameCamera camera)
     {
-        gameCamera = camera;
-        camera.EnableRotation = enableRotation;
-        camera.EnableZoom = enableZoom;
+        _gameCamera = camera;
+        camera.EnableRotation = _enableRotation;
+        camera.EnableZoom = _enableZoom;
     }
 
     public void Unregister(GameCamera camera)
     {
         // A camera of a scene being torn down never drops the camera of the scene that replaced it.
-        if (ReferenceEquals(gameCamera, camera)) gameCamera = null;
+        if (ReferenceEquals(_gameCamera, camera)) _gameCamera = null;
     }
 }

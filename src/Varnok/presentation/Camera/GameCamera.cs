@@ -45,6 +45,9 @@ public class GameCamera : Component
     public float minCameraSizeOffset = 0.5f;
     public float maxCameraSizeOffset = 0.8f;
     public SpriteRenderer? planetSpriteRenderer;
+
+    /// <summary>The planet that turns, when it is not the picture's own transform (the picture is one of its parts).</summary>
+    public Transform? planetTransform;
     public SpriteRenderer? townFogSpriteRenderer;
     public SpriteRenderer? planetFogSpriteRenderer;
     public float verticalMargin;
@@ -68,42 +71,42 @@ public class GameCamera : Component
     /// <summary>Set by the tutorial: skip the zoom handling.</summary>
     public bool zoomBlockedByTutorial;
 
-    private bool enableZoom = true;
-    private bool enableRotation = true;
-    private float loadedPlayerZoom;
-    private float currentRotationDegrees;
-    private float currentInertia;
-    private float maxCameraSize;
-    private float currentZoomPercentage;
-    private Vector3 startPosition;
-    private Vector3 startRotation;
-    private Vector2 currentResolution;
-    private Tween? returnToStartPositionSequence;
-    private Tween? snapToTownRotationSequence;
-    private bool snapBlocksInput;
-    private bool checkTownSnapping = true;
-    private bool initialized;
-    private bool introPending;
-    private bool inputBlockedByTutorial;
-    private GameState lastGameState = GameState.OutGame;
-    private IGameplayService? gameplayService;
-    private ISimulationService? simulationService;
+    private bool _enableZoom = true;
+    private bool _enableRotation = true;
+    private float _loadedPlayerZoom;
+    private float _currentRotationDegrees;
+    private float _currentInertia;
+    private float _maxCameraSize;
+    private float _currentZoomPercentage;
+    private Vector3 _startPosition;
+    private Vector3 _startRotation;
+    private Vector2 _currentResolution;
+    private Tween? _returnToStartPositionSequence;
+    private Tween? _snapToTownRotationSequence;
+    private bool _snapBlocksInput;
+    private bool _checkTownSnapping = true;
+    private bool _initialized;
+    private bool _introPending;
+    private bool _inputBlockedByTutorial;
+    private GameState _lastGameState = GameState.OutGame;
+    private IGameplayService? _gameplayService;
+    private ISimulationService? _simulationService;
 
-    private Action<float>? onRotation;
-    private Action<float>? onZoom;
+    private Action<float>? _onRotation;
+    private Action<float>? _onZoom;
 
     /// <summary>Raised after every turn with the planet's local z angle, in [0, 360).</summary>
     public event Action<float>? OnRotation
     {
-        add => onRotation += value;
-        remove => onRotation -= value;
+        add => _onRotation += value;
+        remove => _onRotation -= value;
     }
 
     /// <summary>Raised after every pinch step with the camera's new orthographic size.</summary>
     public event Action<float>? OnZoom
     {
-        add => onZoom += value;
-        remove => onZoom -= value;
+        add => _onZoom += value;
+        remove => _onZoom -= value;
     }
 
     /// <summary>The match; defaults to the registered one.</summary>
@@ -117,39 +120,39 @@ public class GameCamera : Component
     public ICameraService? CameraService { get; set; }
 
     public WorldCamera? Cam => cam;
-    public float CurrentZoomPercentage => currentZoomPercentage;
+    public float CurrentZoomPercentage => _currentZoomPercentage;
 
     /// <summary>The size at which the planet and its margins fit the screen (zoom fraction 1).</summary>
-    public float MaxCameraSize => maxCameraSize;
+    public float MaxCameraSize => _maxCameraSize;
 
-    public bool IsInitialized => initialized;
+    public bool IsInitialized => _initialized;
 
     /// <summary>True while a blocking <see cref="SnapAngle"/> runs: rotation and zoom input are ignored.</summary>
-    public bool InputBlockedByTutorial => inputBlockedByTutorial;
+    public bool InputBlockedByTutorial => _inputBlockedByTutorial;
 
     public bool EnableZoom
     {
-        get => enableZoom;
-        set => enableZoom = value;
+        get => _enableZoom;
+        set => _enableZoom = value;
     }
 
     public bool EnableRotation
     {
-        get => enableRotation;
-        set => enableRotation = value;
+        get => _enableRotation;
+        set => _enableRotation = value;
     }
 
-    private Transform? Planet => planetSpriteRenderer?.Transform;
+    private Transform? Planet => planetTransform ?? planetSpriteRenderer?.Transform;
 
     protected override void Start()
     {
-        gameplayService = Gameplay ??= ServiceManager.Get<IGameplayService>();
+        _gameplayService = Gameplay ??= ServiceManager.Get<IGameplayService>();
         TryInitialize();
     }
 
     protected override void OnFrame()
     {
-        if (!initialized)
+        if (!_initialized)
         {
             TryInitialize();
             return;
@@ -163,45 +166,45 @@ public class GameCamera : Component
 
     protected override void OnDestroy()
     {
-        if (!initialized) return;
+        if (!_initialized) return;
         CameraService?.Unregister(this);
-        if (gameplayService is not null) gameplayService.OnGameStateChange -= HandleGameplayAnimations;
-        if (simulationService is not null) simulationService.OnResimulationComplete -= OnReplayComplete;
+        if (_gameplayService is not null) _gameplayService.OnGameStateChange -= HandleGameplayAnimations;
+        if (_simulationService is not null) _simulationService.OnResimulationComplete -= OnReplayComplete;
     }
 
     private void TryInitialize()
     {
-        if (gameplayService is null || gameplayService.CurrentState == GameState.OutGame) return;
+        if (_gameplayService is null || _gameplayService.CurrentState == GameState.OutGame) return;
         if (cam is null || planetSpriteRenderer is null)
         {
             Stage.Logging.Log.Error("[GameCamera] The camera or the planet picture is not set: the planet cannot turn");
             Enabled = false;
             return;
         }
-        initialized = true;
-        simulationService = Simulation ??= ServiceManager.Get<ISimulationService>();
+        _initialized = true;
+        _simulationService = Simulation ??= ServiceManager.Get<ISimulationService>();
         Settings ??= ServiceManager.Get<IGameplaySettingsService>();
         Save ??= ServiceManager.Get<ISaveLoadService>();
         CameraService ??= ServiceManager.Get<ICameraService>();
 
-        startPosition = cam.Transform.Position;
-        float localAngle = gameplayService.LocalPlayer?.Angle ?? 0f;
-        startRotation = new Vector3(0f, 0f, -localAngle);
-        Planet!.LocalEulerAngles = startRotation;
+        _startPosition = cam.Transform.Position;
+        float localAngle = _gameplayService.LocalPlayer?.Angle ?? 0f;
+        _startRotation = new Vector3(0f, 0f, -localAngle);
+        Planet!.LocalEulerAngles = _startRotation;
         var screen = Engine.Current.Screen;
-        currentResolution = new Vector2(screen.Width, screen.Height);
-        maxCameraSize = ComputeMaxCameraSize(screen.Width, screen.Height);
+        _currentResolution = new Vector2(screen.Width, screen.Height);
+        _maxCameraSize = ComputeMaxCameraSize(screen.Width, screen.Height);
         CameraService.Register(this);
-        gameplayService.OnGameStateChange += HandleGameplayAnimations;
-        simulationService.OnResimulationComplete += OnReplayComplete;
-        HandleGameplayAnimations(gameplayService.CurrentState);
+        _gameplayService.OnGameStateChange += HandleGameplayAnimations;
+        _simulationService.OnResimulationComplete += OnReplayComplete;
+        HandleGameplayAnimations(_gameplayService.CurrentState);
     }
 
     // ---- rotation ----
 
     private void HandleRotationInput(InputState input, float dt)
     {
-        if (!enableRotation || inputBlockedByTutorial) return;
+        if (!_enableRotation || _inputBlockedByTutorial) return;
         int held = input.CountFingers();
         if (held == 1)
         {
@@ -209,10 +212,10 @@ public class GameCamera : Component
             if (finger is not null && !finger.StartedOverGui)
             {
                 KillMoves();
-                var center = cam!.WorldToScreenPoint(Planet!.Position);
+                var center = cam!.WorldToScreenPoint(planetSpriteRenderer!.Transform.Position);
                 float d = finger.TwistDegrees(center);
-                currentRotationDegrees = d;
-                currentInertia = Math.Clamp(d, 0.01f, inertiaMaxDuration);
+                _currentRotationDegrees = d;
+                _currentInertia = Math.Clamp(d, 0.01f, inertiaMaxDuration);
                 HandleRotation(d);
                 return;
             }
@@ -222,10 +225,10 @@ public class GameCamera : Component
             TrySnapToNearestTown();
         }
 
-        if (currentInertia > 0f)
+        if (_currentInertia > 0f)
         {
-            currentRotationDegrees *= 1f - Gestures.DampingFactor(damping, dt);
-            if (currentRotationDegrees != 0f) HandleRotation(currentRotationDegrees);
+            _currentRotationDegrees *= 1f - Gestures.DampingFactor(damping, dt);
+            if (_currentRotationDegrees != 0f) HandleRotation(_currentRotationDegrees);
         }
     }
 
@@ -244,15 +247,15 @@ public class GameCamera : Component
         var euler = planet.LocalEulerAngles + planetRotationAxis * (rotationSensitivity * twistDegrees);
         euler.Z = Wrap360(euler.Z);
         planet.LocalEulerAngles = euler;
-        onRotation?.Invoke(euler.Z);
+        _onRotation?.Invoke(euler.Z);
     }
 
     private void TrySnapToNearestTown()
     {
-        if (!checkTownSnapping || MathF.Abs(currentRotationDegrees) <= snapToTownMinRotationStrength) return;
+        if (!_checkTownSnapping || MathF.Abs(_currentRotationDegrees) <= snapToTownMinRotationStrength) return;
         if (Settings is not { AutoSnapNearestTown: true }) return;
         float r = Wrap360(Planet!.EulerAngles.Z);
-        var towns = gameplayService!.GameplayWorld.Towns;
+        var towns = _gameplayService!.GameplayWorld.Towns;
         Town? nearest = null;
         float nearestDistance = float.MaxValue;
         for (int i = 0; i < towns.Count; i++)
@@ -274,26 +277,26 @@ public class GameCamera : Component
 
     private void HandleZoomInput(InputState input, float dt)
     {
-        if (!enableZoom || inputBlockedByTutorial) return;
+        if (!_enableZoom || _inputBlockedByTutorial) return;
         float s = input.PinchScale(wheelSensitivity);
         if (MathF.Abs(s - 1f) > zoomGestureTolerance)
         {
-            returnToStartPositionSequence?.Kill();
+            _returnToStartPositionSequence?.Kill();
             float z = cam!.OrthographicSize;
             // The further past a limit, the less a pinch that goes further still does.
-            if (s < 1f && z > maxCameraSize)
-                s += (1f - s) * MathF.Min(1f, (z - maxCameraSize) / maxCameraSizeOffset);
+            if (s < 1f && z > _maxCameraSize)
+                s += (1f - s) * MathF.Min(1f, (z - _maxCameraSize) / maxCameraSizeOffset);
             else if (s > 1f && z < minCameraSize)
                 s += (1f - s) * MathF.Min(1f, (minCameraSize - z) / minCameraSizeOffset);
             SetCameraSize(z / s);
-            onZoom?.Invoke(cam.OrthographicSize);
+            _onZoom?.Invoke(cam.OrthographicSize);
         }
 
         if (input.TouchCount != 0) return;
         // The overshoot springs back; the fraction, position and fogs follow at the next SetCameraSize.
         float size = cam!.OrthographicSize;
         if (size < minCameraSize) cam.OrthographicSize = size + MathF.Min(zoomReturnSpeed * dt, minCameraSize - size);
-        else if (size > maxCameraSize) cam.OrthographicSize = size - MathF.Min(zoomReturnSpeed * dt, size - maxCameraSize);
+        else if (size > _maxCameraSize) cam.OrthographicSize = size - MathF.Min(zoomReturnSpeed * dt, size - _maxCameraSize);
     }
 
     /// <summary>
@@ -304,16 +307,16 @@ public class GameCamera : Component
     {
         if (cam is null) return;
         float lowest = MathF.Max(0.01f, minCameraSize - minCameraSizeOffset);
-        float clamped = Math.Clamp(size, lowest, MathF.Max(lowest, maxCameraSize + maxCameraSizeOffset));
+        float clamped = Math.Clamp(size, lowest, MathF.Max(lowest, _maxCameraSize + maxCameraSizeOffset));
         cam.OrthographicSize = clamped;
 
         // Equal (or crossed) limits in a tiny window mean there is nothing to zoom: fraction 0, never a division by zero.
-        float range = maxCameraSize - minCameraSize;
+        float range = _maxCameraSize - minCameraSize;
         float fraction = range > 1e-5f && clamped != minCameraSize ? (clamped - minCameraSize) / range : 0f;
-        currentZoomPercentage = fraction;
+        _currentZoomPercentage = fraction;
 
-        var target = zoomTargetPosition?.Position ?? startPosition;
-        cam.Transform.Position = target + (startPosition - target) * Math.Clamp(fraction, 0f, 1f);
+        var target = zoomTargetPosition?.Position ?? _startPosition;
+        cam.Transform.Position = target + (_startPosition - target) * Math.Clamp(fraction, 0f, 1f);
 
         SetAlpha(townFogSpriteRenderer, MIN_TOWN_FOG_ALPHA + (MAX_TOWN_FOG_ALPHA - MIN_TOWN_FOG_ALPHA) * fraction);
         SetAlpha(planetFogSpriteRenderer, MIN_PLANET_FOG_ALPHA + fraction * (MAX_PLANET_FOG_ALPHA - MIN_PLANET_FOG_ALPHA));
@@ -348,14 +351,14 @@ public class GameCamera : Component
     private void CheckScreenSize()
     {
         var screen = Engine.Current.Screen;
-        if (MathF.Abs(screen.Width - currentResolution.X) < 1f && MathF.Abs(screen.Height - currentResolution.Y) < 1f) return;
-        currentResolution = new Vector2(screen.Width, screen.Height);
-        maxCameraSize = ComputeMaxCameraSize(screen.Width, screen.Height);
-        SetCameraSize(SizeAt(currentZoomPercentage));
+        if (MathF.Abs(screen.Width - _currentResolution.X) < 1f && MathF.Abs(screen.Height - _currentResolution.Y) < 1f) return;
+        _currentResolution = new Vector2(screen.Width, screen.Height);
+        _maxCameraSize = ComputeMaxCameraSize(screen.Width, screen.Height);
+        SetCameraSize(SizeAt(_currentZoomPercentage));
     }
 
     /// <summary>The size at a zoom fraction, the fraction clamped to [0, 1].</summary>
-    private float SizeAt(float fraction) => minCameraSize + (maxCameraSize - minCameraSize) * Math.Clamp(fraction, 0f, 1f);
+    private float SizeAt(float fraction) => minCameraSize + (_maxCameraSize - minCameraSize) * Math.Clamp(fraction, 0f, 1f);
 
     // ---- moves ----
 
@@ -363,22 +366,22 @@ public class GameCamera : Component
     public void SnapAngle(float angle, float zoom, float duration, bool blockInput, RotateMode rotateMode)
     {
         KillSnapMove();
-        currentRotationDegrees = 0f;
-        float size = Math.Clamp(zoom, minCameraSize, MathF.Max(minCameraSize, maxCameraSize));
+        _currentRotationDegrees = 0f;
+        float size = Math.Clamp(zoom, minCameraSize, MathF.Max(minCameraSize, _maxCameraSize));
         var sequence = Tween.Sequence();
         sequence.Append(Planet!.TweenLocalRotation(new Vector3(0f, 0f, -angle), duration, rotateMode));
         sequence.Join(SizeTween(size, duration));
         if (blockInput)
         {
-            inputBlockedByTutorial = true;
-            snapBlocksInput = true;
+            _inputBlockedByTutorial = true;
+            _snapBlocksInput = true;
             sequence.OnComplete(() =>
             {
-                inputBlockedByTutorial = false;
-                snapBlocksInput = false;
+                _inputBlockedByTutorial = false;
+                _snapBlocksInput = false;
             });
         }
-        snapToTownRotationSequence = sequence.SetTarget(this);
+        _snapToTownRotationSequence = sequence.SetTarget(this);
     }
 
     /// <summary>
@@ -390,7 +393,7 @@ public class GameCamera : Component
     public void SnapToTown(float angle, bool withZoom, bool withReturnToStartPos, Action? callback, Action? cameraCallback)
     {
         KillSnapMove();
-        currentRotationDegrees = 0f;
+        _currentRotationDegrees = 0f;
         var sequence = Tween.Sequence();
         sequence.Append(Planet!.TweenLocalRotation(new Vector3(0f, 0f, -angle), snapToTownDuration, RotateMode.Shortest));
         if (withZoom) sequence.Join(SizeTween(SNAP_ZOOM_SIZE, snapToTownDuration));
@@ -400,25 +403,25 @@ public class GameCamera : Component
             sequence.AppendCallback(cameraCallback ?? ReturnToStartPosition);
         }
         if (callback is not null) sequence.OnComplete(callback);
-        snapToTownRotationSequence = sequence.SetTarget(this);
+        _snapToTownRotationSequence = sequence.SetTarget(this);
     }
 
     /// <summary>Back to the whole planet with the local town on top; then zoom, rotation and the town snap are on again.</summary>
     public void ReturnToStartPosition()
     {
-        currentRotationDegrees = 0f;
-        checkTownSnapping = false;
+        _currentRotationDegrees = 0f;
+        _checkTownSnapping = false;
         KillMoves();
         var sequence = Tween.Sequence();
-        sequence.Append(SizeTween(maxCameraSize, returnToStartPositionDuration));
-        sequence.Join(Planet!.TweenLocalRotation(startRotation, returnToStartPositionDuration, RotateMode.Shortest));
+        sequence.Append(SizeTween(_maxCameraSize, returnToStartPositionDuration));
+        sequence.Join(Planet!.TweenLocalRotation(_startRotation, returnToStartPositionDuration, RotateMode.Shortest));
         sequence.OnComplete(() =>
         {
-            checkTownSnapping = true;
-            enableZoom = true;
-            enableRotation = true;
+            _checkTownSnapping = true;
+            _enableZoom = true;
+            _enableRotation = true;
         });
-        returnToStartPositionSequence = sequence.SetTarget(this);
+        _returnToStartPositionSequence = sequence.SetTarget(this);
     }
 
     private Tween SizeTween(float size, float duration) =>
@@ -426,38 +429,38 @@ public class GameCamera : Component
 
     private void KillSnapMove()
     {
-        snapToTownRotationSequence?.Kill();
-        snapToTownRotationSequence = null;
+        _snapToTownRotationSequence?.Kill();
+        _snapToTownRotationSequence = null;
         // A blocking move that never completes must not block the input for good.
-        if (snapBlocksInput)
+        if (_snapBlocksInput)
         {
-            snapBlocksInput = false;
-            inputBlockedByTutorial = false;
+            _snapBlocksInput = false;
+            _inputBlockedByTutorial = false;
         }
     }
 
     private void KillMoves()
     {
         KillSnapMove();
-        returnToStartPositionSequence?.Kill();
-        returnToStartPositionSequence = null;
+        _returnToStartPositionSequence?.Kill();
+        _returnToStartPositionSequence = null;
     }
 
     // ---- intro and outro ----
 
     private void OnReplayComplete()
     {
-        if (gameplayService is not null) HandleGameplayAnimations(gameplayService.CurrentState);
+        if (_gameplayService is not null) HandleGameplayAnimations(_gameplayService.CurrentState);
     }
 
     /// <summary>The camera moves of the match's states: the intro's look at the own town, the outro's at the fallen and the winner.</summary>
     public void HandleGameplayAnimations(GameState state)
     {
-        if (simulationService is { Resimulating: true }) return;
-        if (state == lastGameState) return;
-        lastGameState = state;
+        if (_simulationService is { Resimulating: true }) return;
+        if (state == _lastGameState) return;
+        _lastGameState = state;
         KillSnapMove();
-        if (introPending && state != GameState.Intro)
+        if (_introPending && state != GameState.Intro)
         {
             // The match left its intro before the intro's move ended (many ticks in one frame): give the controls back.
             FinishIntroSwitches();
@@ -476,36 +479,36 @@ public class GameCamera : Component
 
     private void StartIntro()
     {
-        enableZoom = false;
-        enableRotation = false;
-        introPending = true;
-        loadedPlayerZoom = Save?.GetFloat(SAVED_PLAYER_ZOOM, 0f) ?? 0f;
-        if (!float.IsFinite(loadedPlayerZoom)) loadedPlayerZoom = 0f;
-        float angle = gameplayService!.LocalPlayer?.Angle ?? 0f;
+        _enableZoom = false;
+        _enableRotation = false;
+        _introPending = true;
+        _loadedPlayerZoom = Save?.GetFloat(SAVED_PLAYER_ZOOM, 0f) ?? 0f;
+        if (!float.IsFinite(_loadedPlayerZoom)) _loadedPlayerZoom = 0f;
+        float angle = _gameplayService!.LocalPlayer?.Angle ?? 0f;
         SnapToTown(angle, true, true, null, EndIntro);
     }
 
     private void EndIntro()
     {
-        returnToStartPositionSequence?.Kill();
-        returnToStartPositionSequence = Tween.Value(SizeAt(currentZoomPercentage), SizeAt(loadedPlayerZoom), IntroEndDuration, SetCameraSize)
+        _returnToStartPositionSequence?.Kill();
+        _returnToStartPositionSequence = Tween.Value(SizeAt(_currentZoomPercentage), SizeAt(_loadedPlayerZoom), IntroEndDuration, SetCameraSize)
             .SetTarget(this);
         FinishIntroSwitches();
     }
 
     private void FinishIntroSwitches()
     {
-        introPending = false;
-        enableZoom = true;
-        enableRotation = true;
-        checkTownSnapping = true;
+        _introPending = false;
+        _enableZoom = true;
+        _enableRotation = true;
+        _checkTownSnapping = true;
     }
 
     private void StartOutro()
     {
-        Save?.SetFloat(SAVED_PLAYER_ZOOM, currentZoomPercentage);
-        var players = gameplayService!.Players;
-        var local = gameplayService.LocalPlayer;
+        Save?.SetFloat(SAVED_PLAYER_ZOOM, _currentZoomPercentage);
+        var players = _gameplayService!.Players;
+        var local = _gameplayService.LocalPlayer;
         if (players is null || local is null) return;
         switch (local.GameOverCondition)
         {

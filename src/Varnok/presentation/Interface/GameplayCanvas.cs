@@ -25,7 +25,7 @@ namespace Brokmoor.Varnok.Presentation;
 /// </summary>
 public class GameplayCanvas : Component
 {
-    private static GameplayCanvas? instance;
+    private static GameplayCanvas? _instance;
 
     public Canvas? graphicRaycaster;
     public GameplayCardDisplay? cardInHandTemplate;
@@ -48,141 +48,141 @@ public class GameplayCanvas : Component
     /// <summary>Distance between the centres of neighbouring slots.</summary>
     public float slotSpacing = 142f;
 
-    private readonly List<RectTransform> cardPositionHolders = new();
-    private List<GameplayCardDisplay?> cardsInHand = new();
-    private readonly List<string> tutorialCardsWithPointer = new();
-    private readonly List<string> tutorialAllowedCards = new();
-    private CanvasGroup? canvasGroup;
-    private VarnokPlayer? localPlayer;
-    private IGameplayService? gameplayService;
-    private ISimulationService? simulationService;
-    private ITutorialService? tutorialService;
-    private IPoolingService? pooling;
-    private IGameplaySettingsService? settings;
-    private bool initialized;
-    private bool started;
-    private bool smoothIncome;
-    private Transform? holderParent;
-    private bool tutorialShowPointerOnCards;
-    private bool tutorialOnlyAllowSpecificCards;
-    private bool forcePlayOrientation;
-    private Orientation forcedPlayOrientation;
+    private readonly List<RectTransform> _cardPositionHolders = new();
+    private List<GameplayCardDisplay?> _cardsInHand = new();
+    private readonly List<string> _tutorialCardsWithPointer = new();
+    private readonly List<string> _tutorialAllowedCards = new();
+    private CanvasGroup? _canvasGroup;
+    private VarnokPlayer? _localPlayer;
+    private IGameplayService? _gameplayService;
+    private ISimulationService? _simulationService;
+    private ITutorialService? _tutorialService;
+    private IPoolingService? _pooling;
+    private IGameplaySettingsService? _settings;
+    private bool _initialized;
+    private bool _started;
+    private bool _smoothIncome;
+    private Transform? _holderParent;
+    private bool _tutorialShowPointerOnCards;
+    private bool _tutorialOnlyAllowSpecificCards;
+    private bool _forcePlayOrientation;
+    private Orientation _forcedPlayOrientation;
 
-    private Action<List<GameplayCard>>? onCardsRefresh;
-    private Action<float>? onCurrencyRefresh;
-    private Action<GameState>? onGameStateChange;
-    private Action<GameplayCardDisplay>? onCardActivate;
-    private Action<bool>? onBottomPanelToggle, onResourceBarToggle, onEraUpgradeButtonToggle, onReshuffleButtonToggle, onEraUpgradePointer;
-    private Action<bool, List<string>>? onCardTogglePointer, onCardToggleInteraction;
-    private Action<bool, Orientation>? onForcePlayOrientation;
+    private Action<List<GameplayCard>>? _onCardsRefresh;
+    private Action<float>? _onCurrencyRefresh;
+    private Action<GameState>? _onGameStateChange;
+    private Action<GameplayCardDisplay>? _onCardActivate;
+    private Action<bool>? _onBottomPanelToggle, _onResourceBarToggle, _onEraUpgradeButtonToggle, _onReshuffleButtonToggle, _onEraUpgradePointer;
+    private Action<bool, List<string>>? _onCardTogglePointer, _onCardToggleInteraction;
+    private Action<bool, Orientation>? _onForcePlayOrientation;
 
     /// <summary>The live canvas, or null when no match scene is up.</summary>
-    public static GameplayCanvas? Instance => instance;
+    public static GameplayCanvas? Instance => _instance;
 
-    public CanvasGroup? CanvasGroup => canvasGroup;
+    public CanvasGroup? CanvasGroup => _canvasGroup;
 
     /// <summary>The world view that shows where a dragged card lands; handed to every card view placed.</summary>
     public ICardPlayView? WorldView { get; set; }
 
-    public bool IsInitialized => initialized;
+    public bool IsInitialized => _initialized;
 
     /// <summary>The view in each slot (index = slot); an entry may be empty until filled.</summary>
-    public IReadOnlyList<GameplayCardDisplay?> CardsInHand => cardsInHand;
+    public IReadOnlyList<GameplayCardDisplay?> CardsInHand => _cardsInHand;
 
-    public IReadOnlyList<RectTransform> CardPositionHolders => cardPositionHolders;
+    public IReadOnlyList<RectTransform> CardPositionHolders => _cardPositionHolders;
 
-    protected override void Awake() => canvasGroup = GetComponent<CanvasGroup>();
+    protected override void Awake() => _canvasGroup = GetComponent<CanvasGroup>();
 
     protected override void Start()
     {
-        gameplayService = ServiceManager.Get<IGameplayService>();
-        simulationService = ServiceManager.Get<ISimulationService>();
-        tutorialService = ServiceManager.Get<ITutorialService>();
-        settings = ServiceManager.Get<IGameplaySettingsService>();
+        _gameplayService = ServiceManager.Get<IGameplayService>();
+        _simulationService = ServiceManager.Get<ISimulationService>();
+        _tutorialService = ServiceManager.Get<ITutorialService>();
+        _settings = ServiceManager.Get<IGameplaySettingsService>();
         Initialize();
 
-        gameplayService.OnCardsRefresh += onCardsRefresh = RefreshCards;
-        gameplayService.OnLocalPlayerCurrencyRefresh += onCurrencyRefresh = RefreshCurrency;
-        gameplayService.OnGameStateChange += onGameStateChange = OnGameStateChange;
-        tutorialService.OnBottomPanelToggle += onBottomPanelToggle = OnBottomPanelToggle;
-        tutorialService.OnResourceBarToggle += onResourceBarToggle = OnResourceBarToggle;
-        tutorialService.OnEraUpgradeButtonToggle += onEraUpgradeButtonToggle = OnEraUpgradeButtonToggle;
-        tutorialService.OnReshuffleButtonToggle += onReshuffleButtonToggle = OnReshuffleButtonToggle;
-        tutorialService.OnEraUpgradePointer += onEraUpgradePointer = OnEraUpgradePointer;
-        tutorialService.OnCardTogglePointer += onCardTogglePointer = OnCardTogglePointer;
-        tutorialService.OnCardToggleInteraction += onCardToggleInteraction = OnCardToggleInteraction;
-        tutorialService.OnForcePlayOrientation += onForcePlayOrientation = OnForcePlayOrientation;
-        tutorialService.OnUiReady();
-        instance = this;
-        started = true;
+        _gameplayService.OnCardsRefresh += _onCardsRefresh = RefreshCards;
+        _gameplayService.OnLocalPlayerCurrencyRefresh += _onCurrencyRefresh = RefreshCurrency;
+        _gameplayService.OnGameStateChange += _onGameStateChange = OnGameStateChange;
+        _tutorialService.OnBottomPanelToggle += _onBottomPanelToggle = OnBottomPanelToggle;
+        _tutorialService.OnResourceBarToggle += _onResourceBarToggle = OnResourceBarToggle;
+        _tutorialService.OnEraUpgradeButtonToggle += _onEraUpgradeButtonToggle = OnEraUpgradeButtonToggle;
+        _tutorialService.OnReshuffleButtonToggle += _onReshuffleButtonToggle = OnReshuffleButtonToggle;
+        _tutorialService.OnEraUpgradePointer += _onEraUpgradePointer = OnEraUpgradePointer;
+        _tutorialService.OnCardTogglePointer += _onCardTogglePointer = OnCardTogglePointer;
+        _tutorialService.OnCardToggleInteraction += _onCardToggleInteraction = OnCardToggleInteraction;
+        _tutorialService.OnForcePlayOrientation += _onForcePlayOrientation = OnForcePlayOrientation;
+        _tutorialService.OnUiReady();
+        _instance = this;
+        _started = true;
     }
 
     protected override void OnDestroy()
     {
-        if (!started) return;
-        if (pooling is not null)
+        if (!_started) return;
+        if (_pooling is not null)
         {
-            pooling.Dispose(cardInHandTemplate);
-            pooling.Dispose(lockedCardSlotTemplate);
+            _pooling.Dispose(cardInHandTemplate);
+            _pooling.Dispose(lockedCardSlotTemplate);
         }
-        if (gameplayService is not null)
+        if (_gameplayService is not null)
         {
-            gameplayService.OnCardsRefresh -= onCardsRefresh;
-            gameplayService.OnLocalPlayerCurrencyRefresh -= onCurrencyRefresh;
-            gameplayService.OnGameStateChange -= onGameStateChange;
+            _gameplayService.OnCardsRefresh -= _onCardsRefresh;
+            _gameplayService.OnLocalPlayerCurrencyRefresh -= _onCurrencyRefresh;
+            _gameplayService.OnGameStateChange -= _onGameStateChange;
         }
-        if (tutorialService is not null)
+        if (_tutorialService is not null)
         {
-            tutorialService.OnBottomPanelToggle -= onBottomPanelToggle;
-            tutorialService.OnResourceBarToggle -= onResourceBarToggle;
-            tutorialService.OnEraUpgradeButtonToggle -= onEraUpgradeButtonToggle;
-            tutorialService.OnReshuffleButtonToggle -= onReshuffleButtonToggle;
-            tutorialService.OnEraUpgradePointer -= onEraUpgradePointer;
-            tutorialService.OnCardTogglePointer -= onCardTogglePointer;
-            tutorialService.OnCardToggleInteraction -= onCardToggleInteraction;
-            tutorialService.OnForcePlayOrientation -= onForcePlayOrientation;
+            _tutorialService.OnBottomPanelToggle -= _onBottomPanelToggle;
+            _tutorialService.OnResourceBarToggle -= _onResourceBarToggle;
+            _tutorialService.OnEraUpgradeButtonToggle -= _onEraUpgradeButtonToggle;
+            _tutorialService.OnReshuffleButtonToggle -= _onReshuffleButtonToggle;
+            _tutorialService.OnEraUpgradePointer -= _onEraUpgradePointer;
+            _tutorialService.OnCardTogglePointer -= _onCardTogglePointer;
+            _tutorialService.OnCardToggleInteraction -= _onCardToggleInteraction;
+            _tutorialService.OnForcePlayOrientation -= _onForcePlayOrientation;
         }
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    private bool Replaying => simulationService is { Resimulating: true };
+    private bool Replaying => _simulationService is { Resimulating: true };
 
     /// <summary>Lays the hand out once the match has a local player (it is called again at every state change until then).</summary>
     public void Initialize()
     {
-        if (initialized || gameplayService is null || gameplayService.CurrentState == GameState.OutGame) return;
-        var player = gameplayService.LocalPlayer;
+        if (_initialized || _gameplayService is null || _gameplayService.CurrentState == GameState.OutGame) return;
+        var player = _gameplayService.LocalPlayer;
         if (player is null) return;
-        initialized = true;
-        localPlayer = player;
+        _initialized = true;
+        _localPlayer = player;
 
-        pooling = ServiceManager.Get<IPoolingService>();
-        if (cardInHandTemplate is not null) pooling.Load(cardInHandTemplate, 0);
-        if (lockedCardSlotTemplate is not null) pooling.Load(lockedCardSlotTemplate, 0);
+        _pooling = ServiceManager.Get<IPoolingService>();
+        if (cardInHandTemplate is not null) _pooling.Load(cardInHandTemplate, 0);
+        if (lockedCardSlotTemplate is not null) _pooling.Load(lockedCardSlotTemplate, 0);
 
         var scenarios = ServiceManager.Get<IGameplayScenariosService>();
         bool allCards = scenarios.IsModiferActive(GameplayModifier.AllCardsInHand);
         SetShown(altCardPositionHolderParent, allCards);
         SetShown(cardPositionHolderParent, !allCards);
-        holderParent = allCards ? altCardPositionHolderParent : cardPositionHolderParent;
-        smoothIncome = scenarios.IsModiferActive(GameplayModifier.SmoothIncome);
+        _holderParent = allCards ? altCardPositionHolderParent : cardPositionHolderParent;
+        _smoothIncome = scenarios.IsModiferActive(GameplayModifier.SmoothIncome);
 
         var level = ServiceManager.Get<ILevelService>();
         bool reshuffle = level.AllowReshuffle && (scenarios.IsModiferActive(GameplayModifier.FTUE_Reshuffle)
-                                                 || tutorialService!.IsFtueSequenceCompleted(FtueProgress.FTUE_Reshuffle));
+                                                 || _tutorialService!.IsFtueSequenceCompleted(FtueProgress.FTUE_Reshuffle));
         SetShown(reshuffleHandButtonParent, reshuffle);
 
         var hand = player.CardsInHand;
-        cardsInHand = new List<GameplayCardDisplay?>(hand.Count);
-        for (int i = 0; i < hand.Count; i++) cardsInHand.Add(null);
-        cardPositionHolders.Clear();
+        _cardsInHand = new List<GameplayCardDisplay?>(hand.Count);
+        for (int i = 0; i < hand.Count; i++) _cardsInHand.Add(null);
+        _cardPositionHolders.Clear();
         int slots = Math.Min(ServiceManager.Get<IConfigService>().GlobalConfig.MaxCardsInHand, hand.Count + player.CardsInDeck.Count);
         for (int i = 0; i < slots; i++) AddHolder();
         LayOutHolders();
 
         RefreshCards(hand);
         RefreshCurrency(player.Coins);
-        OnGameStateChange(gameplayService.CurrentState);
+        OnGameStateChange(_gameplayService.CurrentState);
     }
 
     private static void SetShown(Transform? t, bool on)
@@ -192,21 +192,21 @@ public class GameplayCanvas : Component
 
     private void AddHolder()
     {
-        var holder = RectTransform.Create("CardSlot" + cardPositionHolders.Count, holderParent?.SceneObject);
+        var holder = RectTransform.Create("CardSlot" + _cardPositionHolders.Count, _holderParent?.SceneObject);
         if (cardPositionHolder is not null)
         {
             holder.SetAnchors(cardPositionHolder.AnchorMin, cardPositionHolder.AnchorMax);
             holder.Pivot = cardPositionHolder.Pivot;
             holder.SizeDelta = cardPositionHolder.SizeDelta;
         }
-        cardPositionHolders.Add(holder);
+        _cardPositionHolders.Add(holder);
     }
 
     /// <summary>A centred row; holders are placed by their slot, so a raised card may draw last without moving.</summary>
     private void LayOutHolders()
     {
-        int n = cardPositionHolders.Count;
-        for (int i = 0; i < n; i++) cardPositionHolders[i].AnchoredPosition = new Vector2((i - (n - 1) * 0.5f) * slotSpacing, 0f);
+        int n = _cardPositionHolders.Count;
+        for (int i = 0; i < n; i++) _cardPositionHolders[i].AnchoredPosition = new Vector2((i - (n - 1) * 0.5f) * slotSpacing, 0f);
     }
 
     // ---- the hand ----
@@ -215,8 +215,8 @@ public class GameplayCanvas : Component
     public void SyncCardHolders(List<GameplayCard> cards)
     {
         bool added = false;
-        while (cardsInHand.Count < cards.Count) cardsInHand.Add(null);
-        while (cardPositionHolders.Count < cards.Count)
+        while (_cardsInHand.Count < cards.Count) _cardsInHand.Add(null);
+        while (_cardPositionHolders.Count < cards.Count)
         {
             AddHolder();
             added = true;
@@ -227,48 +227,48 @@ public class GameplayCanvas : Component
     /// <summary>Cards that stay in the hand keep their views and state; a slot whose card changed, or that opened, gets a new view.</summary>
     public void RefreshCards(List<GameplayCard> cards)
     {
-        if (Replaying || !initialized || pooling is null || localPlayer is null) return;
+        if (Replaying || !_initialized || _pooling is null || _localPlayer is null) return;
         SyncCardHolders(cards);
-        for (int i = 0; i < cardPositionHolders.Count; i++)
+        for (int i = 0; i < _cardPositionHolders.Count; i++)
         {
-            var holder = cardPositionHolders[i].Transform;
+            var holder = _cardPositionHolders[i].Transform;
             if (i >= cards.Count)
             {
-                if (i < cardsInHand.Count && cardsInHand[i] is not null) continue;
+                if (i < _cardsInHand.Count && _cardsInHand[i] is not null) continue;
                 if (lockedCardSlotTemplate is null) continue;
-                var slot = pooling.Spawn(lockedCardSlotTemplate, holder, false, null);
-                slot.Initialize(null, localPlayer, true, false);
-                if (i < cardsInHand.Count) cardsInHand[i] = slot;
-                else cardsInHand.Add(slot);
+                var slot = _pooling.Spawn(lockedCardSlotTemplate, holder, false, null);
+                slot.Initialize(null, _localPlayer, true, false);
+                if (i < _cardsInHand.Count) _cardsInHand[i] = slot;
+                else _cardsInHand.Add(slot);
                 continue;
             }
 
             var card = cards[i];
-            var view = cardsInHand[i];
+            var view = _cardsInHand[i];
             if (view is not null && !view.Played && ReferenceEquals(view.GameplayCard, card)) continue;
             // A played view finishes its leave animation and returns itself.
-            if (view is not null && !view.Played) pooling.DeSpawn(view);
+            if (view is not null && !view.Played) _pooling.DeSpawn(view);
             if (cardInHandTemplate is null) continue;
 
-            var fresh = pooling.Spawn(cardInHandTemplate, holder, false, null);
+            var fresh = _pooling.Spawn(cardInHandTemplate, holder, false, null);
             string id = card.ArchetypeConfig.Id;
-            bool allow = !tutorialOnlyAllowSpecificCards || tutorialAllowedCards.Contains(id);
-            bool pointer = tutorialShowPointerOnCards && tutorialCardsWithPointer.Contains(id);
+            bool allow = !_tutorialOnlyAllowSpecificCards || _tutorialAllowedCards.Contains(id);
+            bool pointer = _tutorialShowPointerOnCards && _tutorialCardsWithPointer.Contains(id);
             fresh.WorldView = WorldView;
-            fresh.Initialize(card, localPlayer, allow, pointer);
-            fresh.ForcePlayOrientation(forcePlayOrientation, forcedPlayOrientation);
+            fresh.Initialize(card, _localPlayer, allow, pointer);
+            fresh.ForcePlayOrientation(_forcePlayOrientation, _forcedPlayOrientation);
             fresh.SetKeyHint(i);
-            fresh.OnCardActivate += onCardActivate ??= DeactivateOtherCards;
-            cardsInHand[i] = fresh;
+            fresh.OnCardActivate += _onCardActivate ??= DeactivateOtherCards;
+            _cardsInHand[i] = fresh;
         }
     }
 
     /// <summary>At most one card waits for a second tap.</summary>
     public void DeactivateOtherCards(GameplayCardDisplay cardDisplay)
     {
-        for (int i = 0; i < cardsInHand.Count; i++)
+        for (int i = 0; i < _cardsInHand.Count; i++)
         {
-            var view = cardsInHand[i];
+            var view = _cardsInHand[i];
             if (view is not null && !ReferenceEquals(view, cardDisplay)) view.DeactivateCard();
         }
     }
@@ -276,8 +276,8 @@ public class GameplayCanvas : Component
     /// <summary>The view showing hand slot <paramref name="slot"/>, if it holds a card.</summary>
     public GameplayCardDisplay? CardInSlot(int slot)
     {
-        if ((uint)slot >= (uint)cardsInHand.Count) return null;
-        var view = cardsInHand[slot];
+        if ((uint)slot >= (uint)_cardsInHand.Count) return null;
+        var view = _cardsInHand[slot];
         return view is { IsLocked: false, Played: false, GameplayCard: not null } ? view : null;
     }
 
@@ -285,19 +285,19 @@ public class GameplayCanvas : Component
 
     public void RefreshCurrency(float coins)
     {
-        if (Replaying || localPlayer is null) return;
-        currencyBar?.SetProgress(coins, localPlayer.MaxCoins, true, false, true, false);
+        if (Replaying || _localPlayer is null) return;
+        currencyBar?.SetProgress(coins, _localPlayer.MaxCoins, true, false, true, false);
     }
 
     protected override void OnFrame()
     {
-        if (gameplayService is null || localPlayer is null || gameplayService.CurrentState == GameState.OutGame || Replaying) return;
-        float income = gameplayService.LocalIncomePerTick;
-        float coins = localPlayer.Coins;
-        float max = localPlayer.MaxCoins;
-        float elapsed = gameplayService.NextEconomyTickDelay;
-        float period = settings!.EconomyTickFrequency;
-        if (!(period > 0f) || smoothIncome) period = Engine.Current.Time.DeltaTime;
+        if (_gameplayService is null || _localPlayer is null || _gameplayService.CurrentState == GameState.OutGame || Replaying) return;
+        float income = _gameplayService.LocalIncomePerTick;
+        float coins = _localPlayer.Coins;
+        float max = _localPlayer.MaxCoins;
+        float elapsed = _gameplayService.NextEconomyTickDelay;
+        float period = _settings!.EconomyTickFrequency;
+        if (!(period > 0f) || _smoothIncome) period = Engine.Current.Time.DeltaTime;
         float next = Math.Clamp(coins + income, 0f, MathF.Max(0f, max));
         float t = period > 0f ? Math.Clamp(elapsed / period, 0f, 1f) : 1f;
         float projected = coins + (next - coins) * t;
@@ -348,33 +348,33 @@ public class GameplayCanvas : Component
 
     public void OnCardTogglePointer(bool showPointer, List<string> cardIds)
     {
-        tutorialShowPointerOnCards = showPointer;
-        tutorialCardsWithPointer.Clear();
-        if (showPointer) tutorialCardsWithPointer.AddRange(cardIds);
-        for (int i = 0; i < cardsInHand.Count; i++)
+        _tutorialShowPointerOnCards = showPointer;
+        _tutorialCardsWithPointer.Clear();
+        if (showPointer) _tutorialCardsWithPointer.AddRange(cardIds);
+        for (int i = 0; i < _cardsInHand.Count; i++)
         {
-            if (cardsInHand[i] is { IsLocked: false, GameplayCard: { } card } view)
-                view.ToggleArrowPointer(showPointer && tutorialCardsWithPointer.Contains(card.ArchetypeConfig.Id));
+            if (_cardsInHand[i] is { IsLocked: false, GameplayCard: { } card } view)
+                view.ToggleArrowPointer(showPointer && _tutorialCardsWithPointer.Contains(card.ArchetypeConfig.Id));
         }
     }
 
     public void OnCardToggleInteraction(bool allowAllCards, List<string> cardIds)
     {
-        tutorialOnlyAllowSpecificCards = !allowAllCards;
-        tutorialAllowedCards.Clear();
-        if (!allowAllCards) tutorialAllowedCards.AddRange(cardIds);
-        for (int i = 0; i < cardsInHand.Count; i++)
+        _tutorialOnlyAllowSpecificCards = !allowAllCards;
+        _tutorialAllowedCards.Clear();
+        if (!allowAllCards) _tutorialAllowedCards.AddRange(cardIds);
+        for (int i = 0; i < _cardsInHand.Count; i++)
         {
-            if (cardsInHand[i] is { IsLocked: false, GameplayCard: { } card } view)
-                view.ToggleInteraction(allowAllCards || tutorialAllowedCards.Contains(card.ArchetypeConfig.Id));
+            if (_cardsInHand[i] is { IsLocked: false, GameplayCard: { } card } view)
+                view.ToggleInteraction(allowAllCards || _tutorialAllowedCards.Contains(card.ArchetypeConfig.Id));
         }
     }
 
     /// <summary>The side is kept, like the pointer lists, and given to every card view placed from now on.</summary>
     public void OnForcePlayOrientation(bool force, Orientation orientation)
     {
-        forcePlayOrientation = force;
-        forcedPlayOrientation = orientation;
-        for (int i = 0; i < cardsInHand.Count; i++) cardsInHand[i]?.ForcePlayOrientation(force, orientation);
+        _forcePlayOrientation = force;
+        _forcedPlayOrientation = orientation;
+        for (int i = 0; i < _cardsInHand.Count; i++) _cardsInHand[i]?.ForcePlayOrientation(force, orientation);
     }
 }

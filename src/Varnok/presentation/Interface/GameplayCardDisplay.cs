@@ -45,7 +45,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     public Transform? displayParent;
     public float playPositionY = 220f;
     public Image? lockedCardOverlay;
-    public float lockedYPos = -34f;
+    public float lockedYPos = -12f;
     public float lockedScale = 0.86f;
     public RoundedPanel? backgroundRenderer;
     public CardBackground? buildingBackground;
@@ -88,34 +88,35 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     public bool forcePlayOrientation;
     public Orientation forcedPlayOrientation;
 
-    private Tween? currentSeq;
-    private CanvasGroup? canvasGroup;
-    private GameplayObjectUI? cardObjectDisplay;
-    private CardState currentState;
-    private CardState prevState;
-    private bool prevPlayable;
-    private Transform? cardTransform;
-    private bool activateByClick;
-    private Routine? enableTapTapRoutine;
-    private bool enableTapTapMode;
-    private Vector2 initTapTapModePos;
-    private bool isDragging;
-    private IGameplayService? gameplayService;
-    private ISimulationService? simulationService;
-    private Color originalNameTextColor = Color.White;
-    private Color originalCostTextColor = Color.White;
-    private int cost;
-    private bool locked;
-    private int shownCost = int.MinValue;
-    private int figureRequest;
-    private bool fingersHooked;
-    private Action<VarnokPlayer>? onEraUpgradeEnded;
-    private Action<VarnokPlayer, GameplayCard, Orientation>? onCardPlayed;
-    private Action<Finger>? onFingerDown;
-    private Action<Finger>? onFingerUpdate;
-    private Action<Finger>? onFingerUp;
-    private Action? onPlayAnimationEnd;
-    private Action? onAppearEnd;
+    private Tween? _currentSeq;
+    private CanvasGroup? _canvasGroup;
+    private GameplayObjectUI? _cardObjectDisplay;
+    private CardState _currentState;
+    private CardState _prevState;
+    private bool _prevPlayable;
+    private Transform? _cardTransform;
+    private bool _activateByClick;
+    private Routine? _enableTapTapRoutine;
+    private bool _enableTapTapMode;
+    private Vector2 _initTapTapModePos;
+    private bool _isDragging;
+    private IGameplayService? _gameplayService;
+    private ISimulationService? _simulationService;
+    private ICameraService? _cameraService;
+    private Color _originalNameTextColor = Color.White;
+    private Color _originalCostTextColor = Color.White;
+    private int _cost;
+    private bool _locked;
+    private int _shownCost = int.MinValue;
+    private int _figureRequest;
+    private bool _fingersHooked;
+    private Action<VarnokPlayer>? _onEraUpgradeEnded;
+    private Action<VarnokPlayer, GameplayCard, Orientation>? _onCardPlayed;
+    private Action<Finger>? _onFingerDown;
+    private Action<Finger>? _onFingerUpdate;
+    private Action<Finger>? _onFingerUp;
+    private Action? _onPlayAnimationEnd;
+    private Action? _onAppearEnd;
 
     /// <summary>Raised when the card becomes active by a drag or a tap.</summary>
     public event Action<GameplayCardDisplay>? OnCardActivate;
@@ -129,88 +130,95 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     /// <summary>Where the card lands: the world view's planet geometry and previews (set by the canvas).</summary>
     public ICardPlayView? WorldView { get; set; }
 
-    public CardState CurrentState => currentState;
-    public bool IsLocked => locked;
-    public int Cost => cost;
+    public CardState CurrentState => _currentState;
+    public bool IsLocked => _locked;
+    public int Cost => _cost;
 
     /// <summary>The overlay's share of the wait that remains (0 when the card can be paid).</summary>
     public float OverlayFill => lockedCardOverlay?.FillAmount ?? 0f;
 
     /// <summary>Not locked, and the owner's coins cover the price.</summary>
-    public bool Playable => !locked && GameplayCard is { } card && card.Owner.Coins >= cost;
+    public bool Playable => !_locked && GameplayCard is { } card && card.Owner.Coins >= _cost;
 
     public float TargetIdleYPos => Playable ? 0f : lockedYPos;
     public float TargetIdleScale => Playable ? 1f : lockedScale;
 
     /// <summary>Not locked and neither idle in the pool, appearing nor leaving.</summary>
-    public bool Interactable => !locked && currentState is not (CardState.Unitialized or CardState.Spawn or CardState.Play);
+    public bool Interactable => !_locked && _currentState is not (CardState.Unitialized or CardState.Spawn or CardState.Play);
 
     /// <summary>Whether the card takes pointer input (the tutorial may switch it off).</summary>
-    public bool TakesInput => canvasGroup is null || canvasGroup.BlocksPointer;
+    public bool TakesInput => _canvasGroup is null || _canvasGroup.BlocksPointer;
 
     /// <summary>The card body that moves, scales and fades.</summary>
-    public Transform? CardTransform => cardTransform;
+    public Transform? CardTransform => _cardTransform;
 
-    private bool Replaying => simulationService is { Resimulating: true };
+    private bool Replaying => _simulationService is { Resimulating: true };
 
     protected override void Awake()
     {
-        cardTransform = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
-        canvasGroup = GetComponent<CanvasGroup>();
+        _cardTransform = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        _canvasGroup = GetComponent<CanvasGroup>();
     }
 
     protected override void Start()
     {
         // Every finger on the screen, not only those on the card: the second tap of tap-tap lands on the planet.
         var input = Engine.Current.Input;
-        onFingerDown = StartTapTapModeInput;
-        onFingerUpdate = UpdateTapTapModeInput;
-        onFingerUp = EndTapTapModeInput;
-        input.FingerDown += onFingerDown;
-        input.FingerUpdate += onFingerUpdate;
-        input.FingerUp += onFingerUp;
-        fingersHooked = true;
+        _onFingerDown = StartTapTapModeInput;
+        _onFingerUpdate = UpdateTapTapModeInput;
+        _onFingerUp = EndTapTapModeInput;
+        input.FingerDown += _onFingerDown;
+        input.FingerUpdate += _onFingerUpdate;
+        input.FingerUp += _onFingerUp;
+        _fingersHooked = true;
     }
 
     protected override void OnDestroy()
     {
-        if (!fingersHooked || !Engine.HasCurrent) return;
+        if (!_fingersHooked || !Engine.HasCurrent) return;
         var input = Engine.Current.Input;
-        input.FingerDown -= onFingerDown;
-        input.FingerUpdate -= onFingerUpdate;
-        input.FingerUp -= onFingerUp;
+        input.FingerDown -= _onFingerDown;
+        input.FingerUpdate -= _onFingerUpdate;
+        input.FingerUp -= _onFingerUp;
     }
 
     // ---- pool hooks ----
 
     public override void OnInstantiate()
     {
-        if (costLabel is not null) originalCostTextColor = costLabel.Color;
-        if (nameLabel is not null) originalNameTextColor = nameLabel.Color;
+        if (costLabel is not null) _originalCostTextColor = costLabel.Color;
+        if (nameLabel is not null) _originalNameTextColor = nameLabel.Color;
         ToggleArrowPointer(false);
         ToggleInteraction(true);
     }
 
     public override void OnSpawn()
     {
-        gameplayService ??= ServiceManager.Get<IGameplayService>();
-        onEraUpgradeEnded ??= UpdateCardConfig;
-        onCardPlayed ??= OnCardPlayed;
-        gameplayService.OnEraUpgradeEnded += onEraUpgradeEnded;
-        gameplayService.OnCardPlayed += onCardPlayed;
+        _gameplayService ??= ServiceManager.Get<IGameplayService>();
+        _onEraUpgradeEnded ??= UpdateCardConfig;
+        _onCardPlayed ??= OnCardPlayed;
+        _gameplayService.OnEraUpgradeEnded += _onEraUpgradeEnded;
+        _gameplayService.OnCardPlayed += _onCardPlayed;
     }
 
     public override void OnDeSpawn()
     {
-        if (gameplayService is not null)
+        if (_gameplayService is not null)
         {
-            gameplayService.OnEraUpgradeEnded -= onEraUpgradeEnded;
-            gameplayService.OnCardPlayed -= onCardPlayed;
+            _gameplayService.OnEraUpgradeEnded -= _onEraUpgradeEnded;
+            _gameplayService.OnCardPlayed -= _onCardPlayed;
         }
         OnCardActivate = null;
-        currentSeq?.Kill();
-        currentSeq = null;
+        _currentSeq?.Kill();
+        _currentSeq = null;
         StopEnableTapTapRoutine();
+        _enableTapTapMode = false;
+        // A tap-raised card that leaves the hand (a reshuffle, a refill) gives the planet its rotation back.
+        if (_activateByClick)
+        {
+            _activateByClick = false;
+            SetRotation(true);
+        }
     }
 
     // ---- set-up ----
@@ -218,49 +226,50 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     /// <summary>Shows <paramref name="card"/>, or a locked slot when it is null.</summary>
     public void Initialize(GameplayCard? card, VarnokPlayer player, bool allowInteraction, bool showPointer)
     {
-        canvasGroup ??= GetComponent<CanvasGroup>();
-        gameplayService ??= ServiceManager.Get<IGameplayService>();
-        simulationService ??= ServiceManager.Get<ISimulationService>();
+        _canvasGroup ??= GetComponent<CanvasGroup>();
+        _gameplayService ??= ServiceManager.Get<IGameplayService>();
+        _simulationService ??= ServiceManager.Get<ISimulationService>();
+        _cameraService ??= ServiceManager.Get<ICameraService>();
 
-        currentSeq?.Kill();
-        currentSeq = null;
-        currentState = CardState.Spawn;
-        prevState = CardState.Unitialized;
+        _currentSeq?.Kill();
+        _currentSeq = null;
+        _currentState = CardState.Spawn;
+        _prevState = CardState.Unitialized;
         Played = false;
-        activateByClick = false;
-        enableTapTapMode = false;
-        isDragging = false;
+        _activateByClick = false;
+        _enableTapTapMode = false;
+        _isDragging = false;
         // A pooled view forgets the side a lesson once forced; the canvas hands it the side that holds now.
         forcePlayOrientation = false;
         forcedPlayOrientation = Orientation.CCW;
-        shownCost = int.MinValue;
+        _shownCost = int.MinValue;
 
-        if (cardTransform is not null)
+        if (_cardTransform is not null)
         {
-            cardTransform.LocalPosition = new Vector3(0f, appearStartYPosOffset, 0f);
-            cardTransform.LocalScale = Vector3.One;
+            _cardTransform.LocalPosition = new Vector3(0f, appearStartYPosOffset, 0f);
+            _cardTransform.LocalScale = Vector3.One;
         }
-        if (canvasGroup is not null) canvasGroup.Alpha = 0f;
+        if (_canvasGroup is not null) _canvasGroup.Alpha = 0f;
         if (lockedCardOverlay is not null) lockedCardOverlay.FillAmount = 0f;
 
         if (card is not null)
         {
             GameplayCard = card;
-            locked = false;
-            cost = gameplayService.GetCardCost(card);
+            _locked = false;
+            _cost = _gameplayService.GetCardCost(card);
             UpdateCardConfig(player, allowInteraction, showPointer);
             UpdateCardBackground();
         }
         else
         {
-            locked = true;
+            _locked = true;
             GameplayCard = null;
             ReleaseFigure();
             var config = ServiceManager.Get<IConfigService>();
             if (nameLabel is not null)
             {
                 nameLabel.Text = string.Format(CultureInfo.InvariantCulture, LockedSlotText, config.EraConfig.UnlockCardSlotInEra);
-                nameLabel.Color = originalNameTextColor;
+                nameLabel.Color = _originalNameTextColor;
             }
             if (archetypeNameLabel is not null) archetypeNameLabel.Text = string.Empty;
             if (ServiceManager.Get<IGameplayScenariosService>().IsModiferActive(GameplayModifier.FTUE1_Basics1)) SceneObject.SetActive(false);
@@ -279,25 +288,26 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         if (kindBand is not null) kindBand.SetFill(HandTemplates.KindColor(card.ArchetypeConfig));
         if (nameLabel is not null) nameLabel.Text = config?.Name ?? card.ArchetypeConfig.Name ?? card.ArchetypeConfig.Id;
         if (archetypeNameLabel is not null) archetypeNameLabel.Text = card.ArchetypeConfig.Name ?? card.ArchetypeConfig.Id;
-        cost = gameplayService!.GetCardCost(card);
+        _cost = _gameplayService!.GetCardCost(card);
         WriteCost();
 
         ReleaseFigure();
         if (config is not null && !string.IsNullOrEmpty(config.VisualizationPrefabName))
         {
-            int request = ++figureRequest;
+            int request = ++_figureRequest;
             var owner = card.Owner;
             ServiceManager.Get<IObjectTemplateService>().Spawn<GameplayObjectUI>(config.UiTemplateName, figure =>
             {
                 // A figure that arrives after the card changed (or the view went back to its pool) is given back.
-                if (request != figureRequest || !SceneObject.ActiveInHierarchy || displayParent is null)
+                if (request != _figureRequest || !SceneObject.ActiveInHierarchy || displayParent is null)
                 {
                     ServiceManager.Get<IObjectTemplateService>().DeSpawn(figure);
                     return;
                 }
                 figure.SceneObject.SetParent(displayParent.SceneObject, false);
                 figure.SetSkin(owner.TeamSkin.ToString());
-                cardObjectDisplay = figure;
+                figure.SetHue(owner.HSV);
+                _cardObjectDisplay = figure;
             }, true);
         }
 
@@ -315,24 +325,24 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     {
         // A building's price depends on the owner's buildings.
         if (GameplayCard is not { } own || !ReferenceEquals(own.Owner, player) || Replaying) return;
-        cost = gameplayService!.GetCardCost(own);
+        _cost = _gameplayService!.GetCardCost(own);
         WriteCost();
     }
 
     private void WriteCost()
     {
-        if (costLabel is null || cost == shownCost) return;
-        shownCost = cost;
+        if (costLabel is null || _cost == _shownCost) return;
+        _shownCost = _cost;
         string icon = ServiceManager.Get<IConfigService>().GlobalConfig.TextCoinIcon ?? string.Empty;
-        costLabel.Text = icon + cost.ToString(CultureInfo.InvariantCulture);
+        costLabel.Text = icon + _cost.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ReleaseFigure()
     {
-        figureRequest++;
-        if (cardObjectDisplay is null) return;
-        ServiceManager.Get<IObjectTemplateService>().DeSpawn(cardObjectDisplay);
-        cardObjectDisplay = null;
+        _figureRequest++;
+        if (_cardObjectDisplay is null) return;
+        ServiceManager.Get<IObjectTemplateService>().DeSpawn(_cardObjectDisplay);
+        _cardObjectDisplay = null;
     }
 
     private static readonly string[] KeyNames = { "1", "2", "3", "4", "5", "6", "7", "8" };
@@ -350,7 +360,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
 
     public void ToggleInteraction(bool on)
     {
-        if (canvasGroup is not null) canvasGroup.BlocksPointer = on;
+        if (_canvasGroup is not null) _canvasGroup.BlocksPointer = on;
     }
 
     public void ForcePlayOrientation(bool force, Orientation orientation)
@@ -363,32 +373,32 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
 
     protected override void OnFrame()
     {
-        if (Replaying || currentState == CardState.Unitialized) return;
+        if (Replaying || _currentState == CardState.Unitialized) return;
         bool playable = Playable;
-        if (lockedCardOverlay is not null) lockedCardOverlay.FillAmount = playable || locked ? 0f : WaitFill();
+        if (lockedCardOverlay is not null) lockedCardOverlay.FillAmount = playable || _locked ? 0f : WaitFill();
 
-        if (currentState != prevState || playable != prevPlayable)
+        if (_currentState != _prevState || playable != _prevPlayable)
         {
             // An unaffordable card keeps its pose while hovered, held or raised.
-            if (playable || currentState is CardState.Spawn or CardState.Idle or CardState.Play) HandleAnimations();
+            if (playable || _currentState is CardState.Spawn or CardState.Idle or CardState.Play) HandleAnimations();
             UpdateCardBackground();
-            prevState = currentState;
-            prevPlayable = playable;
+            _prevState = _currentState;
+            _prevPlayable = playable;
         }
     }
 
     /// <summary>The share of the wait that remains, in whole economy ticks; full when the player earns nothing.</summary>
     private float WaitFill()
     {
-        var gameplay = gameplayService!;
+        var gameplay = _gameplayService!;
         float income = gameplay.LocalIncomePerTick;
         if (!(income > 0f)) return 1f;
         float period = ServiceManager.Get<IGameplaySettingsService>().EconomyTickFrequency;
         if (!(period > 0f)) period = SimulationService.DeltaTime;
         float elapsed = gameplay.NextEconomyTickDelay;
         float coins = GameplayCard!.Owner.Coins;
-        float full = MathF.Ceiling(cost / income);
-        float left = MathF.Ceiling((cost - coins) / income);
+        float full = MathF.Ceiling(_cost / income);
+        float left = MathF.Ceiling((_cost - coins) / income);
         float total = period * full;
         if (!(total > 0f)) return 1f;
         return Math.Clamp((period * left - elapsed) / total, 0f, 1f);
@@ -397,22 +407,22 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     /// <summary>Replaces the running animation with the current state's.</summary>
     public void HandleAnimations()
     {
-        currentSeq?.Kill();
-        currentSeq = null;
-        var body = cardTransform;
+        _currentSeq?.Kill();
+        _currentSeq = null;
+        var body = _cardTransform;
         if (body is null) return;
         float restY = TargetIdleYPos, restScale = TargetIdleScale;
         var sequence = Tween.Sequence();
-        switch (currentState)
+        switch (_currentState)
         {
             case CardState.Spawn:
                 body.LocalScale = new Vector3(restScale, restScale, 1f);
                 sequence.AppendInterval(appearDelay);
                 sequence.Append(body.TweenLocalY(restY, appearDuration).SetEase(appearMoveEase));
-                if (canvasGroup is not null) sequence.Join(canvasGroup.TweenAlpha(1f, appearDuration).SetEase(appearFadeEase));
-                sequence.AppendCallback(onAppearEnd ??= () =>
+                if (_canvasGroup is not null) sequence.Join(_canvasGroup.TweenAlpha(1f, appearDuration).SetEase(appearFadeEase));
+                sequence.AppendCallback(_onAppearEnd ??= () =>
                 {
-                    if (currentState == CardState.Spawn) currentState = CardState.Idle;
+                    if (_currentState == CardState.Spawn) _currentState = CardState.Idle;
                 });
                 break;
             case CardState.Idle:
@@ -425,8 +435,8 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
                 break;
             case CardState.Play:
                 sequence.Append(body.TweenLocalY(playEndYPosOffset, playDuration).SetEase(playMoveEase));
-                if (canvasGroup is not null) sequence.Join(canvasGroup.TweenAlpha(0f, playDuration).SetEase(playFadeEase));
-                sequence.AppendCallback(onPlayAnimationEnd ??= EndPlayAnimation);
+                if (_canvasGroup is not null) sequence.Join(_canvasGroup.TweenAlpha(0f, playDuration).SetEase(playFadeEase));
+                sequence.AppendCallback(_onPlayAnimationEnd ??= EndPlayAnimation);
                 break;
             case CardState.Hover:
                 sequence.Append(body.TweenLocalY(hoverYPosOffset, hoverDuration).SetEase(hoverMoveEase));
@@ -437,15 +447,15 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
                 break;
         }
         // Raised cards draw over their neighbours.
-        if (currentState is CardState.Hover or CardState.Active or CardState.Hold) Transform.Parent?.SetAsLastSibling();
-        currentSeq = sequence.SetTarget(this);
+        if (_currentState is CardState.Hover or CardState.Active or CardState.Hold) Transform.Parent?.SetAsLastSibling();
+        _currentSeq = sequence.SetTarget(this);
     }
 
     private void EndPlayAnimation()
     {
-        currentState = CardState.Unitialized;
+        _currentState = CardState.Unitialized;
         ReleaseFigure();
-        currentSeq = null;
+        _currentSeq = null;
         ServiceManager.Get<IPoolingService>().DeSpawn(this);
     }
 
@@ -454,7 +464,7 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     {
         CardBackground? face;
         if (Playable) face = playableBackground;
-        else if (locked) return;
+        else if (_locked) return;
         else
         {
             face = GameplayCard?.ArchetypeConfig switch
@@ -465,49 +475,49 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
                 _ => playableBackground,
             };
         }
-        if (face is null || backgroundRenderer is null || ReferenceEquals(face, currentFace)) return;
-        currentFace = face;
+        if (face is null || backgroundRenderer is null || ReferenceEquals(face, _currentFace)) return;
+        _currentFace = face;
         backgroundRenderer.TopColor = face.Top;
         backgroundRenderer.BottomColor = face.Bottom;
         backgroundRenderer.BorderColor = face.Border;
     }
 
-    private CardBackground? currentFace;
+    private CardBackground? _currentFace;
 
     // ---- pointer events of the card ----
 
     public void PointerEnter(PointerEvent e)
     {
-        if (currentState == CardState.Idle) currentState = CardState.Hover;
+        if (_currentState == CardState.Idle) _currentState = CardState.Hover;
     }
 
     public void PointerExit(PointerEvent e)
     {
-        if (currentState == CardState.Hover) currentState = CardState.Idle;
+        if (_currentState == CardState.Hover) _currentState = CardState.Idle;
     }
 
     public void PointerDown(PointerEvent e)
     {
-        if (locked || currentState is CardState.Unitialized or CardState.Spawn or CardState.Play) return;
-        currentState = CardState.Hold;
+        if (_locked || _currentState is CardState.Unitialized or CardState.Spawn or CardState.Play) return;
+        _currentState = CardState.Hold;
     }
 
     public void PointerUp(PointerEvent e)
     {
-        if (currentState == CardState.Hold) currentState = CardState.Idle;
+        if (_currentState == CardState.Hold) _currentState = CardState.Idle;
     }
 
     public void PointerClick(PointerEvent e)
     {
-        if (locked || currentState is CardState.Unitialized or CardState.Spawn or CardState.Play) return;
-        if (currentState == CardState.Active) DeactivateCard();
-        else if (currentState is CardState.Idle or CardState.Hover or CardState.Hold) ActivateCardByClick();
+        if (_locked || _currentState is CardState.Unitialized or CardState.Spawn or CardState.Play) return;
+        if (_currentState == CardState.Active) DeactivateCard();
+        else if (_currentState is CardState.Idle or CardState.Hover or CardState.Hold) ActivateCardByClick();
     }
 
     public void BeginDrag(PointerEvent e)
     {
         if (!Playable) return;
-        currentState = CardState.Active;
+        _currentState = CardState.Active;
         OnCardActivate?.Invoke(this);
     }
 
@@ -521,11 +531,11 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
     public void ActivateCardByClick()
     {
         if (!Playable) return;
-        activateByClick = true;
-        currentState = CardState.Active;
+        _activateByClick = true;
+        _currentState = CardState.Active;
         SetRotation(false); // the planet stops turning under the finger
         StopEnableTapTapRoutine();
-        enableTapTapRoutine = Engine.Current.Routines.Start(EnableTapTapModeNextFrame(), this);
+        _enableTapTapRoutine = Engine.Current.Routines.Start(EnableTapTapModeNextFrame(), this);
         OnCardActivate?.Invoke(this);
     }
 
@@ -534,26 +544,26 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         // The tapping finger has lifted by then, so its own release is not taken as the second tap.
         yield return null;
         yield return null;
-        if (activateByClick) yield return null;
-        enableTapTapMode = true;
-        enableTapTapRoutine = null;
+        if (_activateByClick) yield return null;
+        _enableTapTapMode = true;
+        _enableTapTapRoutine = null;
     }
 
     public void StopEnableTapTapRoutine()
     {
-        if (enableTapTapRoutine is null) return;
-        Engine.Current.Routines.Stop(enableTapTapRoutine);
-        enableTapTapRoutine = null;
+        if (_enableTapTapRoutine is null) return;
+        Engine.Current.Routines.Stop(_enableTapTapRoutine);
+        _enableTapTapRoutine = null;
     }
 
     /// <summary>Lowers a tap-raised card and gives the planet back its rotation; a card raised by a drag is left alone.</summary>
     public void DeactivateCard()
     {
-        enableTapTapMode = false;
+        _enableTapTapMode = false;
         StopEnableTapTapRoutine();
-        if (!activateByClick) return;
-        activateByClick = false;
-        currentState = CardState.Idle;
+        if (!_activateByClick) return;
+        _activateByClick = false;
+        _currentState = CardState.Idle;
         SetRotation(true);
     }
 
@@ -561,28 +571,28 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
 
     public void StartTapTapModeInput(Finger finger)
     {
-        if (!enableTapTapMode || !OneFingerOnScreen) return;
-        initTapTapModePos = finger.ScreenPosition;
-        isDragging = false;
+        if (!_enableTapTapMode || !OneFingerOnScreen) return;
+        _initTapTapModePos = finger.ScreenPosition;
+        _isDragging = false;
     }
 
     public void UpdateTapTapModeInput(Finger finger)
     {
-        if (!enableTapTapMode || !OneFingerOnScreen) return;
-        if (!isDragging)
+        if (!_enableTapTapMode || !OneFingerOnScreen) return;
+        if (!_isDragging)
         {
             float threshold = Engine.Current.Ui.DragThreshold;
-            if (Vector2.DistanceSquared(finger.ScreenPosition, initTapTapModePos) < threshold * threshold) return;
-            isDragging = true;
+            if (Vector2.DistanceSquared(finger.ScreenPosition, _initTapTapModePos) < threshold * threshold) return;
+            _isDragging = true;
         }
         OnDrag(finger.ScreenPosition);
     }
 
     public void EndTapTapModeInput(Finger finger)
     {
-        if (!enableTapTapMode || !OneFingerOnScreen) return;
+        if (!_enableTapTapMode || !OneFingerOnScreen) return;
         OnEndDrag(finger.ScreenPosition);
-        enableTapTapMode = false;
+        _enableTapTapMode = false;
     }
 
     // ---- drop onto the planet ----
@@ -594,12 +604,12 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         if (known && IsPlayableArea(screenPosition))
         {
             WorldView?.ShowCardPlayPreview(GameplayCard!, world);
-            currentState = CardState.Active;
+            _currentState = CardState.Active;
         }
         else
         {
             WorldView?.HideCardPlayPreview();
-            currentState = CardState.Idle;
+            _currentState = CardState.Idle;
         }
     }
 
@@ -642,14 +652,18 @@ public class GameplayCardDisplay : PoolableComponent, IPointerEnterTarget, IPoin
         if (!Playable) return;
         var card = GameplayCard!;
         if (forcePlayOrientation && GameplayObject.OrientationBetweenPoints(card.Owner.Angle, targetAngle) != forcedPlayOrientation) return;
-        activateByClick = false;
+        _activateByClick = false;
         Played = true;
-        enableTapTapMode = false;
+        _enableTapTapMode = false;
         StopEnableTapTapRoutine();
-        currentState = CardState.Play;
-        gameplayService!.PlayCard(card, targetAngle);
+        _currentState = CardState.Play;
+        _gameplayService!.PlayCard(card, targetAngle);
         SetRotation(true);
     }
 
-    private static void SetRotation(bool on) => ServiceManager.Get<ICameraService>().EnableRotation = on;
+    private void SetRotation(bool on)
+    {
+        // Looked up at the first initialization: a pool disposed after the services went needs no service.
+        if (_cameraService is not null) _cameraService.EnableRotation = on;
+    }
 }

@@ -26,40 +26,40 @@ public class GameplayNotificationController : Component
 
     public Label? gameStateLabel;
 
-    private IGameplayService? gameplayService;
-    private ISimulationService? simulationService;
-    private bool townDamageNotificationAlreadyShown;
-    private Routine? enableGameStateLabelRoutine;
-    private Action<GameState>? onState;
-    private Action<Town>? onTownDamaged;
-    private Action<VarnokPlayer>? onAscension;
+    private IGameplayService? _gameplayService;
+    private ISimulationService? _simulationService;
+    private bool _townDamageNotificationAlreadyShown;
+    private Routine? _enableGameStateLabelRoutine;
+    private Action<GameState>? _onState;
+    private Action<Town>? _onTownDamaged;
+    private Action<VarnokPlayer>? _onAscension;
 
     /// <summary>The notice shown now, or null.</summary>
-    public string? CurrentNotice => enableGameStateLabelRoutine is { IsRunning: true } ? gameStateLabel?.Text : null;
+    public string? CurrentNotice => _enableGameStateLabelRoutine is { IsRunning: true } ? gameStateLabel?.Text : null;
 
     protected override void Awake()
     {
-        gameplayService = ServiceManager.Get<IGameplayService>();
-        simulationService = ServiceManager.Get<ISimulationService>();
+        _gameplayService = ServiceManager.Get<IGameplayService>();
+        _simulationService = ServiceManager.Get<ISimulationService>();
     }
 
     protected override void OnEnable()
     {
-        if (gameplayService is null) return;
-        gameplayService.OnGameStateChange += onState ??= HandlePlayerPrepareForBattle;
-        gameplayService.OnTownDamaged += onTownDamaged ??= HandleTownDamage;
-        gameplayService.OnAnyPlayerBeganAscension += onAscension ??= HandlePlayerBeganAscension;
+        if (_gameplayService is null) return;
+        _gameplayService.OnGameStateChange += _onState ??= HandlePlayerPrepareForBattle;
+        _gameplayService.OnTownDamaged += _onTownDamaged ??= HandleTownDamage;
+        _gameplayService.OnAnyPlayerBeganAscension += _onAscension ??= HandlePlayerBeganAscension;
     }
 
     protected override void OnDisable()
     {
-        if (gameplayService is null) return;
-        gameplayService.OnGameStateChange -= onState;
-        gameplayService.OnTownDamaged -= onTownDamaged;
-        gameplayService.OnAnyPlayerBeganAscension -= onAscension;
+        if (_gameplayService is null) return;
+        _gameplayService.OnGameStateChange -= _onState;
+        _gameplayService.OnTownDamaged -= _onTownDamaged;
+        _gameplayService.OnAnyPlayerBeganAscension -= _onAscension;
     }
 
-    private bool Replaying => simulationService is { Resimulating: true };
+    private bool Replaying => _simulationService is { Resimulating: true };
 
     public void HandlePlayerPrepareForBattle(GameState state)
     {
@@ -71,9 +71,9 @@ public class GameplayNotificationController : Component
         if (Replaying || playerTown.Owner is not { } owner) return;
         // Each check stands alone; when two apply, the later notice replaces the earlier.
         if (owner.IsLocal && playerTown.MaxHealth > 0f && playerTown.Health / playerTown.MaxHealth <= MAX_TOWN_HEALTH_PERCENTAGE
-            && !townDamageNotificationAlreadyShown)
+            && !_townDamageNotificationAlreadyShown)
         {
-            townDamageNotificationAlreadyShown = true;
+            _townDamageNotificationAlreadyShown = true;
             StopEnableUpdateGameStateLabelRoutine(TownInDanger);
         }
         if (owner.IsLocal && !owner.IsActive) StopEnableUpdateGameStateLabelRoutine(TownDestroyed);
@@ -89,8 +89,8 @@ public class GameplayNotificationController : Component
     /// <summary>Replaces the notice on screen with <paramref name="message"/> for a full 3 s.</summary>
     public void StopEnableUpdateGameStateLabelRoutine(string message)
     {
-        if (enableGameStateLabelRoutine is not null) Engine.Current.Routines.Stop(enableGameStateLabelRoutine);
-        enableGameStateLabelRoutine = Engine.Current.Routines.Start(UpdateGameStateLabel(message), this);
+        if (_enableGameStateLabelRoutine is not null) Engine.Current.Routines.Stop(_enableGameStateLabelRoutine);
+        _enableGameStateLabelRoutine = Engine.Current.Routines.Start(UpdateGameStateLabel(message), this);
     }
 
     public IEnumerator UpdateGameStateLabel(string message)

@@ -25,42 +25,42 @@ public class GameplaySceneController : Component
     public SurrenderPopupController? surrenderPopup;
     public MatchEndPanel? resultsPopup;
 
-    private IGameplayScenariosService? gameplayScenariosService;
-    private IGameplayService? gameplayService;
-    private IBackButtonService? backButton;
-    private Action? openSettings;
-    private Action? openSurrender;
-    private Action<bool, GameOverCondition, LevelChange>? onResults;
-    private Action? continueAction;
-    private bool backKeySubscribed;
+    private IGameplayScenariosService? _gameplayScenariosService;
+    private IGameplayService? _gameplayService;
+    private IBackButtonService? _backButton;
+    private Action? _openSettings;
+    private Action? _openSurrender;
+    private Action<bool, GameOverCondition, LevelChange>? _onResults;
+    private Action? _continueAction;
+    private bool _backKeySubscribed;
 
     protected override void Start()
     {
-        gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
-        gameplayService = ServiceManager.Get<IGameplayService>();
-        if (settingsButton is not null) settingsButton.Clicked += openSettings = OpenSettingsPopup;
-        if (surrenderButton is not null) surrenderButton.Clicked += openSurrender = OpenSurrenderPopup;
-        openSurrender ??= OpenSurrenderPopup;
+        _gameplayScenariosService = ServiceManager.Get<IGameplayScenariosService>();
+        _gameplayService = ServiceManager.Get<IGameplayService>();
+        if (settingsButton is not null) settingsButton.Clicked += _openSettings = OpenSettingsPopup;
+        if (surrenderButton is not null) surrenderButton.Clicked += _openSurrender = OpenSurrenderPopup;
+        _openSurrender ??= OpenSurrenderPopup;
         settingsPopup?.SceneObject.SetActive(false);
         surrenderPopup?.SceneObject.SetActive(false);
-        gameplayService.OnLocalPlayerGameResults += onResults = OnLocalPlayerGameResults;
+        _gameplayService.OnLocalPlayerGameResults += _onResults = OnLocalPlayerGameResults;
 
         bool forcedNext = ServiceManager.Get<ILevelService>().ForcedNext;
         surrenderButtonParent?.SceneObject.SetActive(!forcedNext);
         if (!forcedNext)
         {
-            backButton = ServiceManager.Get<IBackButtonService>();
-            backButton.Subscribe(openSurrender);
-            backKeySubscribed = true;
+            _backButton = ServiceManager.Get<IBackButtonService>();
+            _backButton.Subscribe(_openSurrender);
+            _backKeySubscribed = true;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (settingsButton is not null) settingsButton.Clicked -= openSettings;
-        if (surrenderButton is not null) surrenderButton.Clicked -= openSurrender;
-        if (gameplayService is not null) gameplayService.OnLocalPlayerGameResults -= onResults;
-        if (backKeySubscribed) backButton?.Unsubscribe(openSurrender!);
+        if (settingsButton is not null) settingsButton.Clicked -= _openSettings;
+        if (surrenderButton is not null) surrenderButton.Clicked -= _openSurrender;
+        if (_gameplayService is not null) _gameplayService.OnLocalPlayerGameResults -= _onResults;
+        if (_backKeySubscribed) _backButton?.Unsubscribe(_openSurrender!);
     }
 
     public void OpenSettingsPopup() => settingsPopup?.SceneObject.SetActive(true);
@@ -68,17 +68,17 @@ public class GameplaySceneController : Component
     /// <summary>Opens the confirmation; confirming sends the surrender request.</summary>
     public void OpenSurrenderPopup()
     {
-        if (surrenderPopup is null || gameplayService is null) return;
+        if (surrenderPopup is null || _gameplayService is null) return;
         // After the match is decided there is nothing left to give up.
-        if (gameplayService.CurrentState is not (GameState.Intro or GameState.Gameplay)) return;
-        surrenderPopup.onAccept = gameplayService.Surrender;
+        if (_gameplayService.CurrentState is not (GameState.Intro or GameState.Gameplay)) return;
+        surrenderPopup.onAccept = _gameplayService.Surrender;
         surrenderPopup.SceneObject.SetActive(true);
     }
 
     private void OnLocalPlayerGameResults(bool isWinner, GameOverCondition condition, LevelChange levelChange)
     {
         surrenderPopup?.SceneObject.SetActive(false);
-        resultsPopup?.Show(continueAction ??= Continue, isWinner, condition);
+        resultsPopup?.Show(_continueAction ??= Continue, isWinner, condition);
     }
 
     /// <summary>
@@ -91,11 +91,11 @@ public class GameplaySceneController : Component
         bool deckLesson = lesson is { FtueProgress: FtueProgress.FTUE_DeckManagement };
         if (deckLesson || !ServiceManager.Get<ILevelService>().ForcedNext)
         {
-            gameplayService!.EndGame(true, null);
+            _gameplayService!.EndGame(true, null);
             return;
         }
         var progress = lesson?.FtueProgress ?? FtueProgress.Finished;
-        gameplayService!.EndGame(false, () =>
+        _gameplayService!.EndGame(false, () =>
         {
             var scenario = GameService.FindLessonScenario(progress);
             if (scenario is not null) GameService.StartOffline(scenario);

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brokmoor.Varnok.Config;
@@ -61,7 +62,7 @@ public static class HandTemplates
     /// address is taken. <paramref name="pictureOf"/> gives the still picture of a configuration, or null for the
     /// kind's badge.
     /// </summary>
-    public static void RegisterFigures(IConfigService config, Func<GameplayObjectConfig, Sprite?>? pictureOf)
+    public static void RegisterFigures(IConfigService config, Func<GameplayObjectConfig, HandFigure?>? pictureOf)
     {
         var store = AssetStore.Current;
         var kinds = config.GetAllArchetypes();
@@ -84,21 +85,13 @@ public static class HandTemplates
         }
     }
 
-    private static SceneObject BuildFigure(SceneObject parent, Sprite? picture, Color badge, string initial)
+    private static SceneObject BuildFigure(SceneObject parent, HandFigure? picture, Color badge, string initial)
     {
         var root = new SceneObject("Figure", parent);
         var rt = root.AddComponent<RectTransform>();
         rt.Stretch();
         var figure = root.AddComponent<GameplayObjectUI>();
-        if (picture is not null)
-        {
-            // The picture keeps its shape inside the figure area, standing on its bottom edge.
-            var image = InterfaceStyle.Anchored("Picture", root, new Vector2(0.5f, 0f), FitInto(picture.Size, new Vector2(100f, 84f)));
-            var img = image.SceneObject.AddComponent<Image>();
-            img.SetTexture(picture.Texture, picture.Uv);
-            img.HitTestTarget = false;
-            figure.figure = img;
-        }
+        if (picture is { Parts.Count: > 0 }) Compose(root, figure, picture);
         else
         {
             var disc = InterfaceStyle.Centered("Badge", root, new Vector2(64f, 64f));
@@ -109,12 +102,40 @@ public static class HandTemplates
         return root;
     }
 
-    private static Vector2 FitInto(Vector2 size, Vector2 box)
+    /// <summary>The figure's pictures scaled to stand in the figure area, its bottom on the area's bottom.</summary>
+    private static void Compose(SceneObject root, GameplayObjectUI figure, HandFigure picture)
     {
-        if (size.X <= 0f || size.Y <= 0f) return box;
-        float scale = MathF.Min(box.X / size.X, box.Y / size.Y);
-        return size * scale;
+        var box = FigureBox;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var part in picture.Parts)
+        {
+            var b = part.Sprite.LocalBounds;
+            minX = MathF.Min(minX, part.Position.X + b.X);
+            minY = MathF.Min(minY, part.Position.Y + b.Y);
+            maxX = MathF.Max(maxX, part.Position.X + b.XMax);
+            maxY = MathF.Max(maxY, part.Position.Y + b.YMax);
+        }
+        float w = MathF.Max(1e-4f, maxX - minX), h = MathF.Max(1e-4f, maxY - minY);
+        float scale = MathF.Min(box.X / w, box.Y / h);
+        var foot = new Vector2((minX + maxX) * 0.5f, minY);
+
+        var parts = new List<HandFigurePart>(picture.Parts);
+        parts.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        foreach (var part in parts)
+        {
+            var sprite = part.Sprite;
+            var image = InterfaceStyle.Anchored(sprite.Name, root, new Vector2(0.5f, 0f), sprite.Size * scale, (part.Position - foot) * scale);
+            image.Pivot = sprite.Pivot;
+            if (part.Rotation != 0f) image.Transform.LocalEulerAngles = new Vector3(0f, 0f, part.Rotation);
+            var img = image.SceneObject.AddComponent<Image>();
+            img.SetTexture(sprite.Texture, sprite.Uv);
+            img.HitTestTarget = false;
+            if (part.Recolor) figure.recolored.Add(img);
+        }
     }
+
+    /// <summary>The area a figure fills on a card, in canvas units.</summary>
+    public static readonly Vector2 FigureBox = new(100f, 84f);
 
     // ---- the card ----
 
@@ -132,7 +153,7 @@ public static class HandTemplates
         display.kindBand = Band(body);
         display.nameLabel = InterfaceStyle.Text("Name", body.SceneObject, string.Empty, 19f, new Vector2(124f, 26f), new Vector2(0f, 66f),
             color: InterfaceStyle.TextDark);
-        var figureArea = InterfaceStyle.Centered("Figure", body.SceneObject, new Vector2(104f, 84f), new Vector2(0f, 6f));
+        var figureArea = InterfaceStyle.Centered("Figure", body.SceneObject, FigureBox, new Vector2(0f, 6f));
         display.displayParent = figureArea.Transform;
         display.archetypeNameLabel = InterfaceStyle.Text("Kind", body.SceneObject, string.Empty, 14f, new Vector2(124f, 20f), new Vector2(0f, -44f),
             color: InterfaceStyle.Ink);
@@ -149,8 +170,10 @@ public static class HandTemplates
         shade.HitTestTarget = false;
         display.lockedCardOverlay = shade;
 
-        display.keyLabel = InterfaceStyle.Text("Key", body.SceneObject, string.Empty, 15f, new Vector2(22f, 22f), new Vector2(-52f, 76f),
-            color: InterfaceStyle.Muted);
+        // The slot's key in a small dark badge on the card's top-left corner.
+        var key = InterfaceStyle.Centered("Key", body.SceneObject, new Vector2(24f, 24f), new Vector2(-60f, 84f));
+        InterfaceStyle.Panel(key, InterfaceStyle.Ink, InterfaceStyle.Outline, 12f, 2f, InterfaceStyle.GoldDark).HitTestTarget = false;
+        display.keyLabel = InterfaceStyle.Text("Text", key.SceneObject, string.Empty, 15f, new Vector2(24f, 24f), color: InterfaceStyle.ParchmentDark);
         display.arrowPointer = Pointer(body.SceneObject, new Vector2(0f, 120f));
         return root;
     }

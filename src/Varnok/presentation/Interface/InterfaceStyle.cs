@@ -109,20 +109,20 @@ public static class InterfaceStyle
 /// <summary>Keeps a label's shadow copy showing the same text.</summary>
 public sealed class LabelShadow : Component
 {
-    private Label? label;
-    private Label? shadow;
+    private Label? _label;
+    private Label? _shadow;
 
     public void Bind(Label text, Label copy)
     {
-        label = text;
-        shadow = copy;
+        _label = text;
+        _shadow = copy;
     }
 
     protected override void OnFrame()
     {
-        if (label is null || shadow is null) return;
+        if (_label is null || _shadow is null) return;
         // Label.Text compares before it changes anything, so an unchanged text costs one comparison.
-        shadow.Text = label.Text;
-        shadow.FontSize = label.FontSize;
+        _shadow.Text = _label.Text;
+        _shadow.FontSize = _label.FontSize;
     }
 }

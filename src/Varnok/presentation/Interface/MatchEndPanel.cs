@@ -16,24 +16,24 @@ public class MatchEndPanel : Component
     public Label? detailLabel;
     public Button? continueButton;
 
-    private Action? onContinue;
-    private Action? onClick;
+    private Action? _onContinue;
+    private Action? _onClick;
 
     public bool IsShown => SceneObject.ActiveSelf;
 
     protected override void Start()
     {
-        if (continueButton is not null) continueButton.Clicked += onClick = Continue;
+        if (continueButton is not null) continueButton.Clicked += _onClick = Continue;
     }
 
     protected override void OnDestroy()
     {
-        if (continueButton is not null) continueButton.Clicked -= onClick;
+        if (continueButton is not null) continueButton.Clicked -= _onClick;
     }
 
     public void Show(Action continueAction, bool isWinner, GameOverCondition condition)
     {
-        onContinue = continueAction;
+        _onContinue = continueAction;
         if (titleLabel is not null) titleLabel.Text = isWinner ? "<b>Victory!</b>" : "<b>Defeat</b>";
         if (detailLabel is not null) detailLabel.Text = Detail(isWinner, condition);
         SceneObject.SetActive(true);
@@ -42,8 +42,8 @@ public class MatchEndPanel : Component
     /// <summary>Runs the continue action once.</summary>
     public void Continue()
     {
-        var action = onContinue;
-        onContinue = null;
+        var action = _onContinue;
+        _onContinue = null;
         action?.Invoke();
     }
 

@@ -17,8 +17,11 @@ public sealed class MatchSceneParts
     /// <summary>The match's orthographic camera; the planet camera goes on its object.</summary>
     public required WorldCamera Camera { get; init; }
 
-    /// <summary>The planet picture; its transform is the planet that turns, and every view on the planet lies under it.</summary>
-    public required SpriteRenderer Planet { get; init; }
+    /// <summary>The planet that turns; every view on the planet lies under it.</summary>
+    public required Transform Planet { get; init; }
+
+    /// <summary>The planet's picture: its size fits the widest zoom, its centre is the centre of a twist.</summary>
+    public required SpriteRenderer PlanetPicture { get; init; }
 
     public SpriteRenderer? TownFog { get; init; }
     public SpriteRenderer? PlanetFog { get; init; }
@@ -29,8 +32,8 @@ public sealed class MatchSceneParts
     /// <summary>The world view: planet angles and card-play previews.</summary>
     public ICardPlayView? WorldView { get; init; }
 
-    /// <summary>The still picture of a card kind's configuration for the hand, or null for the kind's badge.</summary>
-    public Func<GameplayObjectConfig, Sprite?>? FigurePicture { get; init; }
+    /// <summary>The still figure of a card kind's configuration for the hand, or null for the kind's badge.</summary>
+    public Func<GameplayObjectConfig, HandFigure?>? Figure { get; init; }
 
     public float MinCameraSize { get; init; } = 1.1f;
     public float VerticalMargin { get; init; } = 0.8f;
@@ -76,7 +79,7 @@ public sealed class MatchInterface
     public static MatchInterface Build(MatchSceneParts parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
-        HandTemplates.RegisterFigures(ServiceManager.Get<IConfigService>(), parts.FigurePicture);
+        HandTemplates.RegisterFigures(ServiceManager.Get<IConfigService>(), parts.Figure);
         var camera = AddCamera(parts);
         var (canvas, era, reshuffle, notices) = BuildCanvas(parts.WorldView);
         var controls = BuildControls(canvas, era, reshuffle, out var surrender, out var settings, out var end);
@@ -87,7 +90,8 @@ public sealed class MatchInterface
     {
         var camera = parts.Camera.SceneObject.AddComponent<GameCamera>();
         camera.cam = parts.Camera;
-        camera.planetSpriteRenderer = parts.Planet;
+        camera.planetSpriteRenderer = parts.PlanetPicture;
+        camera.planetTransform = parts.Planet;
         camera.townFogSpriteRenderer = parts.TownFog;
         camera.planetFogSpriteRenderer = parts.PlanetFog;
         camera.zoomTargetPosition = parts.ZoomTarget;

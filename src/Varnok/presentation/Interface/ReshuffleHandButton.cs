@@ -28,59 +28,59 @@ public class ReshuffleHandButton : Component
     /// <summary>The price's colour while the player cannot pay it.</summary>
     public Stage.Mathematics.Color unaffordableCostTextColor = new(0.95f, 0.45f, 0.4f);
 
-    private GlobalConstantsConfig? globalConfig;
-    private VarnokPlayer? localPlayer;
-    private IGameplayService? gameplayService;
-    private ITutorialService? tutorialService;
-    private int shownCost = int.MinValue;
-    private Stage.Mathematics.Color costColor = Stage.Mathematics.Color.White;
-    private Action<float>? onCurrency;
-    private Action<float>? onCooldownProgress;
-    private Action<VarnokPlayer>? onCooldownEnded;
-    private Action<bool>? onInteraction;
-    private Action? onClick;
+    private GlobalConstantsConfig? _globalConfig;
+    private VarnokPlayer? _localPlayer;
+    private IGameplayService? _gameplayService;
+    private ITutorialService? _tutorialService;
+    private int _shownCost = int.MinValue;
+    private Stage.Mathematics.Color _costColor = Stage.Mathematics.Color.White;
+    private Action<float>? _onCurrency;
+    private Action<float>? _onCooldownProgress;
+    private Action<VarnokPlayer>? _onCooldownEnded;
+    private Action<bool>? _onInteraction;
+    private Action? _onClick;
 
     protected override void Start()
     {
-        gameplayService = ServiceManager.Get<IGameplayService>();
-        tutorialService = ServiceManager.Get<ITutorialService>();
-        globalConfig = ServiceManager.Get<IConfigService>().GlobalConfig;
-        if (costText is not null) costColor = costText.Color;
-        gameplayService.OnLocalPlayerCurrencyRefresh += onCurrency = OnLocalPlayerCurrencyRefresh;
-        gameplayService.OnLocalPlayerReshuffleCooldownProgress += onCooldownProgress = ReshuffleCooldownProgress;
-        gameplayService.OnLocalPlayerReshuffleCooldownEnded += onCooldownEnded = RefreshReshuffleCost;
-        tutorialService.OnReshuffleButtonToggleInteraction += onInteraction = OnReshuffleButtonToggleInteraction;
-        if (button is not null) button.Clicked += onClick = Click;
-        if (gameplayService.CurrentState != GameState.OutGame)
+        _gameplayService = ServiceManager.Get<IGameplayService>();
+        _tutorialService = ServiceManager.Get<ITutorialService>();
+        _globalConfig = ServiceManager.Get<IConfigService>().GlobalConfig;
+        if (costText is not null) _costColor = costText.Color;
+        _gameplayService.OnLocalPlayerCurrencyRefresh += _onCurrency = OnLocalPlayerCurrencyRefresh;
+        _gameplayService.OnLocalPlayerReshuffleCooldownProgress += _onCooldownProgress = ReshuffleCooldownProgress;
+        _gameplayService.OnLocalPlayerReshuffleCooldownEnded += _onCooldownEnded = RefreshReshuffleCost;
+        _tutorialService.OnReshuffleButtonToggleInteraction += _onInteraction = OnReshuffleButtonToggleInteraction;
+        if (button is not null) button.Clicked += _onClick = Click;
+        if (_gameplayService.CurrentState != GameState.OutGame)
         {
-            localPlayer = gameplayService.LocalPlayer;
-            if (localPlayer is not null) RefreshReshuffleCost(localPlayer);
+            _localPlayer = _gameplayService.LocalPlayer;
+            if (_localPlayer is not null) RefreshReshuffleCost(_localPlayer);
             ReshuffleCooldownProgress(0f);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (gameplayService is not null)
+        if (_gameplayService is not null)
         {
-            gameplayService.OnLocalPlayerCurrencyRefresh -= onCurrency;
-            gameplayService.OnLocalPlayerReshuffleCooldownProgress -= onCooldownProgress;
-            gameplayService.OnLocalPlayerReshuffleCooldownEnded -= onCooldownEnded;
+            _gameplayService.OnLocalPlayerCurrencyRefresh -= _onCurrency;
+            _gameplayService.OnLocalPlayerReshuffleCooldownProgress -= _onCooldownProgress;
+            _gameplayService.OnLocalPlayerReshuffleCooldownEnded -= _onCooldownEnded;
         }
-        if (tutorialService is not null) tutorialService.OnReshuffleButtonToggleInteraction -= onInteraction;
-        if (button is not null) button.Clicked -= onClick;
+        if (_tutorialService is not null) _tutorialService.OnReshuffleButtonToggleInteraction -= _onInteraction;
+        if (button is not null) button.Clicked -= _onClick;
     }
 
     /// <summary>Sends the reshuffle request, as a click does.</summary>
     public void Click()
     {
-        var player = localPlayer ??= gameplayService?.LocalPlayer;
-        if (player is not null) gameplayService!.ReshuffleHand(player);
+        var player = _localPlayer ??= _gameplayService?.LocalPlayer;
+        if (player is not null) _gameplayService!.ReshuffleHand(player);
     }
 
     public void OnLocalPlayerCurrencyRefresh(float coins)
     {
-        if (gameplayService?.LocalPlayer is { } player) RefreshReshuffleCost(player);
+        if (_gameplayService?.LocalPlayer is { } player) RefreshReshuffleCost(player);
     }
 
     public void ReshuffleCooldownProgress(float value)
@@ -96,7 +96,7 @@ public class ReshuffleHandButton : Component
     public void RefreshReshuffleCost(VarnokPlayer player)
     {
         if (!player.IsLocal) return;
-        localPlayer ??= player;
+        _localPlayer ??= player;
         if (actionText is not null) actionText.SceneObject.SetActive(true);
         if (player.IsOnReshuffleCooldown)
         {
@@ -106,13 +106,13 @@ public class ReshuffleHandButton : Component
         }
         costText?.SceneObject.SetActive(true);
         if (actionText is not null) actionText.Text = ReshuffleText;
-        int cost = (int)MathF.Round(globalConfig?.ReshuffleCost ?? 0, MidpointRounding.AwayFromZero);
+        int cost = (int)MathF.Round(_globalConfig?.ReshuffleCost ?? 0, MidpointRounding.AwayFromZero);
         if (costText is null) return;
-        if (cost != shownCost)
+        if (cost != _shownCost)
         {
-            shownCost = cost;
+            _shownCost = cost;
             costText.Text = costPrefix + cost.ToString(CultureInfo.InvariantCulture);
         }
-        costText.Color = player.Coins >= cost ? costColor : unaffordableCostTextColor;
+        costText.Color = player.Coins >= cost ? _costColor : unaffordableCostTextColor;
     }
 }

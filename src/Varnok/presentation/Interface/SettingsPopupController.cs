@@ -19,7 +19,7 @@ public sealed class SettingsPopupController : PopupController
     public Toggle? soundToggle;
     public Toggle? snapToggle;
 
-    private Action<bool>? onMusic, onSound, onSnap;
+    private Action<bool>? _onMusic, _onSound, _onSnap;
 
     public override void Open()
     {
@@ -32,17 +32,17 @@ public sealed class SettingsPopupController : PopupController
 
     protected override void Start()
     {
-        if (musicToggle is not null) musicToggle.ValueChanged += onMusic = on => ServiceManager.Get<IAudioManager>().MuteMusic(!on);
-        if (soundToggle is not null) soundToggle.ValueChanged += onSound = on => ServiceManager.Get<IAudioManager>().MuteSfx(!on);
-        if (snapToggle is not null) snapToggle.ValueChanged += onSnap = on => ServiceManager.Get<IGameplaySettingsService>().AutoSnapNearestTown = on;
+        if (musicToggle is not null) musicToggle.ValueChanged += _onMusic = on => ServiceManager.Get<IAudioManager>().MuteMusic(!on);
+        if (soundToggle is not null) soundToggle.ValueChanged += _onSound = on => ServiceManager.Get<IAudioManager>().MuteSfx(!on);
+        if (snapToggle is not null) snapToggle.ValueChanged += _onSnap = on => ServiceManager.Get<IGameplaySettingsService>().AutoSnapNearestTown = on;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (musicToggle is not null) musicToggle.ValueChanged -= onMusic;
-        if (soundToggle is not null) soundToggle.ValueChanged -= onSound;
-        if (snapToggle is not null) snapToggle.ValueChanged -= onSnap;
+        if (musicToggle is not null) musicToggle.ValueChanged -= _onMusic;
+        if (soundToggle is not null) soundToggle.ValueChanged -= _onSound;
+        if (snapToggle is not null) snapToggle.ValueChanged -= _onSnap;
     }
 
     /// <summary>The popup under <paramref name="parent"/>, hidden.</summary>

@@ -15,17 +15,17 @@ public sealed class SurrenderPopupController : PopupController
     public Action? onAccept;
     public Button? acceptButton;
 
-    private Action? onAcceptClick;
+    private Action? _onAcceptClick;
 
     protected override void Start()
     {
-        if (acceptButton is not null) acceptButton.Clicked += onAcceptClick = Accept;
+        if (acceptButton is not null) acceptButton.Clicked += _onAcceptClick = Accept;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (acceptButton is not null) acceptButton.Clicked -= onAcceptClick;
+        if (acceptButton is not null) acceptButton.Clicked -= _onAcceptClick;
     }
 
     /// <summary>Runs the accept action, then closes.</summary>

@@ -49,44 +49,46 @@ public class UpgradeEraButton : Component
     /// <summary>Shows the local player's era ("Era 2"); optional.</summary>
     public Label? eraText;
 
-    private Vector3 basicButtonSize = Vector3.One;
-    private Color costColor = Color.White;
-    private Tween? boingSequence;
-    private Tween? boingLoop;
-    private VarnokPlayer? localPlayer;
-    private IConfigService? configService;
-    private IGameplayService? gameplayService;
-    private ITutorialService? tutorialService;
-    private int maxEra;
-    private int culturalVictoryEra;
-    private bool allowCulturalVictory;
-    private int shownPrice = int.MinValue;
-    private int shownEra = int.MinValue;
-    private Action<float>? onCurrency;
-    private Action? onUpgradeStarted;
-    private Action<float>? onProgress;
-    private Action<VarnokPlayer>? onUpgradeEnded;
-    private Action<bool>? onInteraction;
-    private Action? onClick;
+    private static readonly Color FinishedTint = new(0.62f, 0.62f, 0.66f, 0.9f);
 
-    public int MaxEra => maxEra;
-    public int CulturalVictoryEra => culturalVictoryEra;
-    public bool AllowCulturalVictory => allowCulturalVictory;
+    private Vector3 _basicButtonSize = Vector3.One;
+    private Color _costColor = Color.White;
+    private Tween? _boingSequence;
+    private Tween? _boingLoop;
+    private VarnokPlayer? _localPlayer;
+    private IConfigService? _configService;
+    private IGameplayService? _gameplayService;
+    private ITutorialService? _tutorialService;
+    private int _maxEra;
+    private int _culturalVictoryEra;
+    private bool _allowCulturalVictory;
+    private int _shownPrice = int.MinValue;
+    private int _shownEra = int.MinValue;
+    private Action<float>? _onCurrency;
+    private Action? _onUpgradeStarted;
+    private Action<float>? _onProgress;
+    private Action<VarnokPlayer>? _onUpgradeEnded;
+    private Action<bool>? _onInteraction;
+    private Action? _onClick;
+
+    public int MaxEra => _maxEra;
+    public int CulturalVictoryEra => _culturalVictoryEra;
+    public bool AllowCulturalVictory => _allowCulturalVictory;
 
     protected override void Start()
     {
-        basicButtonSize = Transform.LocalScale;
-        if (costText is not null) costColor = costText.Color;
-        configService = ServiceManager.Get<IConfigService>();
-        gameplayService = ServiceManager.Get<IGameplayService>();
-        tutorialService = ServiceManager.Get<ITutorialService>();
-        gameplayService.OnLocalPlayerCurrencyRefresh += onCurrency = OnCurrencyRefresh;
-        gameplayService.OnLocalPlayerEraUpgradeStarted += onUpgradeStarted = OnEraUpgradeStarted;
-        gameplayService.OnLocalPlayerEraUpgradeProgress += onProgress = OnRefreshUpgradeProgress;
-        gameplayService.OnEraUpgradeEnded += onUpgradeEnded = RefreshUpgradeCost;
-        tutorialService.OnEraUpgradeToggleInteraction += onInteraction = OnEraUpgradeToggleInteraction;
-        if (button is not null) button.Clicked += onClick = Click;
-        if (gameplayService.CurrentState != GameState.OutGame && TakeLocalPlayer() is { } player)
+        _basicButtonSize = Transform.LocalScale;
+        if (costText is not null) _costColor = costText.Color;
+        _configService = ServiceManager.Get<IConfigService>();
+        _gameplayService = ServiceManager.Get<IGameplayService>();
+        _tutorialService = ServiceManager.Get<ITutorialService>();
+        _gameplayService.OnLocalPlayerCurrencyRefresh += _onCurrency = OnCurrencyRefresh;
+        _gameplayService.OnLocalPlayerEraUpgradeStarted += _onUpgradeStarted = OnEraUpgradeStarted;
+        _gameplayService.OnLocalPlayerEraUpgradeProgress += _onProgress = OnRefreshUpgradeProgress;
+        _gameplayService.OnEraUpgradeEnded += _onUpgradeEnded = RefreshUpgradeCost;
+        _tutorialService.OnEraUpgradeToggleInteraction += _onInteraction = OnEraUpgradeToggleInteraction;
+        if (button is not null) button.Clicked += _onClick = Click;
+        if (_gameplayService.CurrentState != GameState.OutGame && TakeLocalPlayer() is { } player)
         {
             RefreshUpgradeCost(player);
             OnRefreshUpgradeProgress(0f);
@@ -95,17 +97,17 @@ public class UpgradeEraButton : Component
 
     protected override void OnDestroy()
     {
-        boingSequence?.Kill();
-        boingLoop?.Kill();
-        if (gameplayService is not null)
+        _boingSequence?.Kill();
+        _boingLoop?.Kill();
+        if (_gameplayService is not null)
         {
-            gameplayService.OnLocalPlayerCurrencyRefresh -= onCurrency;
-            gameplayService.OnLocalPlayerEraUpgradeStarted -= onUpgradeStarted;
-            gameplayService.OnLocalPlayerEraUpgradeProgress -= onProgress;
-            gameplayService.OnEraUpgradeEnded -= onUpgradeEnded;
+            _gameplayService.OnLocalPlayerCurrencyRefresh -= _onCurrency;
+            _gameplayService.OnLocalPlayerEraUpgradeStarted -= _onUpgradeStarted;
+            _gameplayService.OnLocalPlayerEraUpgradeProgress -= _onProgress;
+            _gameplayService.OnEraUpgradeEnded -= _onUpgradeEnded;
         }
-        if (tutorialService is not null) tutorialService.OnEraUpgradeToggleInteraction -= onInteraction;
-        if (button is not null) button.Clicked -= onClick;
+        if (_tutorialService is not null) _tutorialService.OnEraUpgradeToggleInteraction -= _onInteraction;
+        if (button is not null) button.Clicked -= _onClick;
     }
 
     /// <summary>
@@ -114,22 +116,22 @@ public class UpgradeEraButton : Component
     /// </summary>
     private VarnokPlayer? TakeLocalPlayer()
     {
-        if (localPlayer is not null) return localPlayer;
-        localPlayer = gameplayService?.LocalPlayer;
-        if (localPlayer is null) return null;
+        if (_localPlayer is not null) return _localPlayer;
+        _localPlayer = _gameplayService?.LocalPlayer;
+        if (_localPlayer is null) return null;
         var level = ServiceManager.Get<ILevelService>();
-        int configMax = configService!.MaxEra;
-        maxEra = Math.Min(level.MaxEra, configMax);
-        culturalVictoryEra = configMax + 1;
-        allowCulturalVictory = ServiceManager.Get<IGameplayScenariosService>().IsModiferActive(GameplayModifier.CulturalVictory) && maxEra == configMax;
-        return localPlayer;
+        int configMax = _configService!.MaxEra;
+        _maxEra = Math.Min(level.MaxEra, configMax);
+        _culturalVictoryEra = configMax + 1;
+        _allowCulturalVictory = ServiceManager.Get<IGameplayScenariosService>().IsModiferActive(GameplayModifier.CulturalVictory) && _maxEra == configMax;
+        return _localPlayer;
     }
 
     /// <summary>Sends the upgrade request, as a click does; nothing outside the gameplay.</summary>
     public void Click()
     {
-        if (gameplayService is null || gameplayService.CurrentState != GameState.Gameplay) return;
-        if (TakeLocalPlayer() is { } player) gameplayService.UpgradeEra(player, -1f);
+        if (_gameplayService is null || _gameplayService.CurrentState != GameState.Gameplay) return;
+        if (TakeLocalPlayer() is { } player) _gameplayService.UpgradeEra(player, -1f);
     }
 
     public void OnCurrencyRefresh(float coins)
@@ -139,7 +141,7 @@ public class UpgradeEraButton : Component
 
     public void OnEraUpgradeStarted()
     {
-        localPlayer = null;
+        _localPlayer = null;
         if (TakeLocalPlayer() is { } player) RefreshUpgradeCost(player);
         OnRefreshUpgradeProgress(0f);
     }
@@ -159,13 +161,16 @@ public class UpgradeEraButton : Component
         if (!player.IsLocal) return;
         TakeLocalPlayer();
         int era = player.Era;
-        if (eraText is not null && era != shownEra)
+        if (eraText is not null && era != _shownEra)
         {
-            shownEra = era;
+            _shownEra = era;
             eraText.Text = "Era " + era.ToString(CultureInfo.InvariantCulture);
         }
         actionText?.SceneObject.SetActive(true);
         int price = (int)MathF.Round(player.EraUpgradeCost, MidpointRounding.AwayFromZero);
+        // Nothing left to buy reads as such: the button dims (it still takes the click, which the match refuses).
+        bool finished = !player.IsUpgrading && (era == _maxEra && !_allowCulturalVictory || _allowCulturalVictory && era == _culturalVictoryEra);
+        if (upgradeEraButtonImage is not null) upgradeEraButtonImage.Color = finished ? FinishedTint : Color.White;
 
         if (player.IsUpgrading)
         {
@@ -173,21 +178,21 @@ public class UpgradeEraButton : Component
             SetFace(standardUpgradeSprite);
             SetTextColors(defaultActionTextColor, defaultCostTextColor);
             StopPulse();
-            Transform.LocalScale = basicButtonSize;
+            Transform.LocalScale = _basicButtonSize;
         }
-        else if (allowCulturalVictory && era == culturalVictoryEra)
+        else if (_allowCulturalVictory && era == _culturalVictoryEra)
         {
             SetTexts(AscendedText, false, price);
         }
-        else if (allowCulturalVictory && era == maxEra)
+        else if (_allowCulturalVictory && era == _maxEra)
         {
             SetTexts(AscendText, true, price);
         }
-        else if (era == maxEra)
+        else if (era == _maxEra)
         {
             SetTexts(MaxEraText, false, price);
         }
-        else if (price > configService!.GetEraUpgradeMinCost(era))
+        else if (price > _configService!.GetEraUpgradeMinCost(era))
         {
             SetTexts(UpgradeText, true, price);
             SetTextColors(defaultActionTextColor, defaultCostTextColor);
@@ -200,20 +205,20 @@ public class UpgradeEraButton : Component
             StartPulse();
         }
         // A price the player cannot pay yet reads as such; the request is still the match's to refuse.
-        if (costText is { SceneObject.ActiveSelf: true }) costText.Color = player.Coins >= price ? costColor : unaffordableCostTextColor;
+        if (costText is { SceneObject.ActiveSelf: true }) costText.Color = player.Coins >= price ? _costColor : unaffordableCostTextColor;
     }
 
     /// <summary>The price's colour as the table of looks gives it, before the affordability.</summary>
-    public Color CostColor => costColor;
+    public Color CostColor => _costColor;
 
     private void SetTexts(string action, bool showPrice, int price)
     {
         if (actionText is not null) actionText.Text = action;
         if (costText is null) return;
         costText.SceneObject.SetActive(showPrice);
-        if (showPrice && price != shownPrice)
+        if (showPrice && price != _shownPrice)
         {
-            shownPrice = price;
+            _shownPrice = price;
             costText.Text = costPrefix + price.ToString(CultureInfo.InvariantCulture);
         }
     }
@@ -221,7 +226,7 @@ public class UpgradeEraButton : Component
     private void SetTextColors(Color action, Color cost)
     {
         if (actionText is not null) actionText.Color = action;
-        costColor = cost;
+        _costColor = cost;
         if (costText is not null) costText.Color = cost;
     }
 
@@ -237,20 +242,20 @@ public class UpgradeEraButton : Component
     private void StartPulse()
     {
         StopPulse();
-        var top = basicButtonSize + boingForce;
-        boingSequence = Transform.TweenScale(top, boingRate).SetEase(Ease.InSine).OnComplete(() =>
+        var top = _basicButtonSize + boingForce;
+        _boingSequence = Transform.TweenScale(top, boingRate).SetEase(Ease.InSine).OnComplete(() =>
         {
-            boingLoop = Transform.TweenScale(basicButtonSize, boingRate).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo);
+            _boingLoop = Transform.TweenScale(_basicButtonSize, boingRate).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo);
         });
     }
 
     private void StopPulse()
     {
-        boingSequence?.Kill();
-        boingLoop?.Kill();
-        boingSequence = boingLoop = null;
+        _boingSequence?.Kill();
+        _boingLoop?.Kill();
+        _boingSequence = _boingLoop = null;
     }
 
     /// <summary>True while the pulse runs.</summary>
-    public bool IsPulsing => boingSequence is { IsActive: true } || boingLoop is { IsActive: true };
+    public bool IsPulsing => _boingSequence is { IsActive: true } || _boingLoop is { IsActive: true };
 }

@@ -27,12 +27,12 @@ public sealed class HeadlessMatchRunner : System.IDisposable
     public const string DefaultScenarioId = "Vanilla";
     public const string DefaultBotProfileId = "Normal";
 
-    private readonly HeadlessHost? ownHost;
-    private readonly SceneObject servicesObject;
-    private readonly HardcodedConfigService config;
-    private readonly ScriptableDataManager store;
-    private readonly List<AiConfig> profiles;
-    private readonly FixedStepClock clock = new();
+    private readonly HeadlessHost? _ownHost;
+    private readonly SceneObject _servicesObject;
+    private readonly HardcodedConfigService _config;
+    private readonly ScriptableDataManager _store;
+    private readonly List<AiConfig> _profiles;
+    private readonly FixedStepClock _clock = new();
 
     /// <summary>
     /// Loads the shipped content (or <paramref name="store"/>) and the shipped scenarios. Runs on the current engine
@@ -40,18 +40,18 @@ public sealed class HeadlessMatchRunner : System.IDisposable
     /// </summary>
     public HeadlessMatchRunner(ScriptableDataManager? store = null)
     {
-        if (!Engine.HasCurrent) ownHost = new HeadlessHost();
-        this.store = store ?? GameDataStore.Load();
-        servicesObject = new SceneObject("headless-match");
-        config = servicesObject.AddComponent<HardcodedConfigService>();
-        config.StoreLoader = () => this.store;
-        config.Initialize();
-        if (!config.IsInitialized) throw new InvalidOperationException("[Headless] The configuration did not load");
-        profiles = ScenarioContent.LoadAiConfigs();
-        Scenarios = ScenarioContent.LoadScenarios(profiles, config.TryGetArchetypeConfig);
+        if (!Engine.HasCurrent) _ownHost = new HeadlessHost();
+        _store = store ?? GameDataStore.Load();
+        _servicesObject = new SceneObject("headless-match");
+        _config = _servicesObject.AddComponent<HardcodedConfigService>();
+        _config.StoreLoader = () => _store;
+        _config.Initialize();
+        if (!_config.IsInitialized) throw new InvalidOperationException("[Headless] The configuration did not load");
+        _profiles = ScenarioContent.LoadAiConfigs();
+        Scenarios = ScenarioContent.LoadScenarios(_profiles, _config.TryGetArchetypeConfig);
     }
 
-    public IConfigService Config => config;
+    public IConfigService Config => _config;
 
     /// <summary>The shipped scenarios, in file order.</summary>
     public IReadOnlyList<ScenarioConfig> Scenarios { get; }
@@ -72,8 +72,8 @@ public sealed class HeadlessMatchRunner : System.IDisposable
 
         var scenario = setup.Scenario ?? FindScenario(DefaultScenarioId);
         var running = MatchContext.Running;
-        clock.FrameDeltaTime = setup.Step;
-        clock.RealtimeSinceStartup = 0f;
+        _clock.FrameDeltaTime = setup.Step;
+        _clock.RealtimeSinceStartup = 0f;
         try
         {
             return Play(setup, scenario);
@@ -90,7 +90,7 @@ public sealed class HeadlessMatchRunner : System.IDisposable
         var log = new List<RecordedMove>(online is null ? 0 : 256);
         var context = NewContext(scenario, offline: online is null, setup.Seed);
         var gameplay = new GameplayService(context);
-        var simulation = new SimulationService(context, online is null ? clock : online.Clock);
+        var simulation = new SimulationService(context, online is null ? _clock : online.Clock);
         gameplay.Initialize();
         simulation.Initialize();
         var moves = new List<MatchMove>(256);
@@ -126,7 +126,7 @@ public sealed class HeadlessMatchRunner : System.IDisposable
                 recorder.Tick = tick;
                 if (online is null)
                 {
-                    clock.RealtimeSinceStartup += setup.Step;
+                    _clock.RealtimeSinceStartup += setup.Step;
                     simulation.Update();
                 }
                 else
@@ -174,15 +174,15 @@ public sealed class HeadlessMatchRunner : System.IDisposable
     {
         ArgumentNullException.ThrowIfNull(scenario);
         var level = LastLevel();
-        var global = config.GlobalConfig;
+        var global = _config.GlobalConfig;
         var settings = new GameplaySettingsService
         {
             EconomyTickFrequency = global.EconomyTickFrequency,
             OffensiveTickFrequency = global.OffensiveTickFrequency,
             AIEnabled = true,
         };
-        var caps = new FixedLevelCaps(Math.Min(config.MaxEra, level?.MaxEra ?? config.MaxEra), level?.DesiredDuration ?? 0f);
-        return new MatchContext(config, settings, new FixedScenarioService(scenario), caps, new HeadlessMatchHost(offline),
+        var caps = new FixedLevelCaps(Math.Min(_config.MaxEra, level?.MaxEra ?? _config.MaxEra), level?.DesiredDuration ?? 0f);
+        return new MatchContext(_config, settings, new FixedScenarioService(scenario), caps, new HeadlessMatchHost(offline),
             deck: null, random: new SeededRandom(seed));
     }
 
@@ -219,8 +219,8 @@ public sealed class HeadlessMatchRunner : System.IDisposable
 
     private List<VarnokPlayer> Seat(MatchContext context, HeadlessMatchSetup setup, ScenarioConfig scenario)
     {
-        var profile = setup.BotProfile ?? scenario.AiConfig ?? ScenarioContent.FindAiConfig(profiles, DefaultBotProfileId) ?? new AiConfig();
-        var deck = setup.Deck ?? config.PredefinedDeck;
+        var profile = setup.BotProfile ?? scenario.AiConfig ?? ScenarioContent.FindAiConfig(_profiles, DefaultBotProfileId) ?? new AiConfig();
+        var deck = setup.Deck ?? _config.PredefinedDeck;
         var players = new List<VarnokPlayer>(setup.PlayerCount);
         float step = GameplayObject.FullCircle / setup.PlayerCount;
         for (int id = 0; id < setup.PlayerCount; id++)
@@ -287,14 +287,14 @@ public sealed class HeadlessMatchRunner : System.IDisposable
 
     private LevelConfig? LastLevel()
     {
-        var levels = store.GetData<LevelsDataBase>()?.dataBase;
+        var levels = _store.GetData<LevelsDataBase>()?.dataBase;
         return levels is { Count: > 0 } ? levels[^1] : null;
     }
 
     public void Dispose()
     {
-        if (servicesObject.IsAlive) servicesObject.DestroyImmediate();
-        ownHost?.Dispose();
+        if (_servicesObject.IsAlive) _servicesObject.DestroyImmediate();
+        _ownHost?.Dispose();
     }
 
     private sealed class FixedStepClock : ISimulationClock

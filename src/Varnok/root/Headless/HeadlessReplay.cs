@@ -8,12 +8,12 @@ namespace Brokmoor.Varnok.Gameplay.Headless;
 /// </summary>
 public sealed class HeadlessReplay : System.IDisposable
 {
-    private readonly MatchContext? previousRunning;
-    private bool disposed;
+    private readonly MatchContext? _previousRunning;
+    private bool _disposed;
 
     internal HeadlessReplay(MatchContext? previousRunning)
     {
-        this.previousRunning = previousRunning;
+        _previousRunning = previousRunning;
     }
 
     public GameplayService Gameplay { get; private set; } = null!;
@@ -29,13 +29,13 @@ public sealed class HeadlessReplay : System.IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        if (_disposed) return;
+        _disposed = true;
         if (Simulation is not null)
         {
             Simulation.StopSimulation();
             Simulation.Dispose();
         }
-        MatchContext.Running = previousRunning;
+        MatchContext.Running = _previousRunning;
     }
 }

@@ -35,24 +35,24 @@ internal sealed class FixedLevelCaps : ILevelCaps
 /// <summary>One scenario, current for the whole match; its modifiers are the active ones.</summary>
 internal sealed class FixedScenarioService : IGameplayScenariosService
 {
-    private readonly ScenarioConfig scenario;
+    private readonly ScenarioConfig _scenario;
 
     public FixedScenarioService(ScenarioConfig scenario)
     {
-        this.scenario = scenario;
+        _scenario = scenario;
         ScenarioConfigs = new List<ScenarioConfig> { scenario };
     }
 
     public bool IsInitialized => true;
-    public ScenarioConfig? CurrentScenarioConfig => scenario;
+    public ScenarioConfig? CurrentScenarioConfig => _scenario;
     public ScenarioConfig? CustomScenarioConfig => null;
     public List<ScenarioConfig> ScenarioConfigs { get; }
     public int ScenarioIndex => 0;
     public void Initialize() { }
     public void SetScenarioConfig(ScenarioConfig scenarioConfig) => throw new NotSupportedException("[Headless] The scenario is fixed");
     public void SetScenarioConfig(string id) => throw new NotSupportedException("[Headless] The scenario is fixed");
-    public ScenarioConfig? GetScenarioForFtue(FtueProgress ftueProgress) => scenario;
-    public bool IsModiferActive(GameplayModifier modifier) => scenario.HasModifier(modifier);
+    public ScenarioConfig? GetScenarioForFtue(FtueProgress ftueProgress) => _scenario;
+    public bool IsModiferActive(GameplayModifier modifier) => _scenario.HasModifier(modifier);
     public void SetCustomScenarioModifier(GameplayModifier modifier, bool active) => throw new NotSupportedException("[Headless] The scenario is fixed");
     public string GetModifierDescription(GameplayModifier modifier) => modifier.ToString();
 }

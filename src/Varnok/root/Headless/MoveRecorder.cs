@@ -8,17 +8,17 @@ namespace Brokmoor.Varnok.Gameplay.Headless;
 /// </summary>
 internal sealed class MoveRecorder
 {
-    private readonly SimulationService simulation;
-    private readonly GameplayService gameplay;
-    private readonly List<MatchMove> moves;
-    private int cardsPlayed;
-    private int cardsBefore;
+    private readonly SimulationService _simulation;
+    private readonly GameplayService _gameplay;
+    private readonly List<MatchMove> _moves;
+    private int _cardsPlayed;
+    private int _cardsBefore;
 
     public MoveRecorder(SimulationService simulation, GameplayService gameplay, List<MatchMove> moves)
     {
-        this.simulation = simulation;
-        this.gameplay = gameplay;
-        this.moves = moves;
+        _simulation = simulation;
+        _gameplay = gameplay;
+        _moves = moves;
         gameplay.OnCardPlayed += CountCardPlayed;
         simulation.MoveSent += Record;
     }
@@ -28,16 +28,16 @@ internal sealed class MoveRecorder
 
     public void Detach()
     {
-        gameplay.OnCardPlayed -= CountCardPlayed;
-        simulation.MoveSent -= Record;
+        _gameplay.OnCardPlayed -= CountCardPlayed;
+        _simulation.MoveSent -= Record;
     }
 
     private void Record(NetworkedEvent move)
     {
-        bool applied = move.Kind != MoveKind.PlayCard || cardsPlayed != cardsBefore || !simulation.OfflineMode;
-        moves.Add(new MatchMove(Tick, move, applied));
-        cardsBefore = cardsPlayed;
+        bool applied = move.Kind != MoveKind.PlayCard || _cardsPlayed != _cardsBefore || !_simulation.OfflineMode;
+        _moves.Add(new MatchMove(Tick, move, applied));
+        _cardsBefore = _cardsPlayed;
     }
 
-    private void CountCardPlayed(VarnokPlayer owner, GameplayCard card, Orientation orientation) => cardsPlayed++;
+    private void CountCardPlayed(VarnokPlayer owner, GameplayCard card, Orientation orientation) => _cardsPlayed++;
 }

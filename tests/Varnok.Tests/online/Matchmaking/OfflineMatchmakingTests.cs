@@ -13,9 +13,9 @@ namespace Varnok.Tests.Online.Matchmaking;
 /// <summary>Offline player lists, the refusals of a search and the ways out of a match.</summary>
 public sealed class OfflineMatchmakingTests : OnlineTest
 {
-    private readonly List<IReadOnlyDictionary<string, string>> playtestEvents = new();
+    private readonly List<IReadOnlyDictionary<string, string>> _playtestEvents = new();
 
-    public OfflineMatchmakingTests() => PlaytestCloud.Recorder = new RecordingPlaytest(playtestEvents);
+    public OfflineMatchmakingTests() => PlaytestCloud.Recorder = new RecordingPlaytest(_playtestEvents);
 
     public override void Dispose()
     {
@@ -159,7 +159,7 @@ public sealed class OfflineMatchmakingTests : OnlineTest
         if (followUpWaitsForMenu) Assert.False(device.OverlayShown);
         Assert.False(device.Client.InRoom);
         Assert.Empty(device.Client.LocalPlayer.Properties);
-        Assert.Equal("The match has ended", Assert.Single(playtestEvents, e => e["event:"] == "The match has ended")["event:"]);
+        Assert.Equal("The match has ended", Assert.Single(_playtestEvents, e => e["event:"] == "The match has ended")["event:"]);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class OfflineMatchmakingTests : OnlineTest
         Assert.False(ran);
         Assert.True(device.Matchmaking.Playing);
         Assert.True(device.Client.InRoom);
-        Assert.Empty(playtestEvents.Where(e => e["event:"] == "The match has ended"));
+        Assert.DoesNotContain(_playtestEvents, e => e["event:"] == "The match has ended");
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public sealed class OfflineMatchmakingTests : OnlineTest
         };
         device.Matchmaking.FindGame("Vanilla", 2, 3, true);
         device.Matchmaking.LeaveGame(false, null);
-        var ended = Assert.Single(playtestEvents, e => e["event:"] == "The match has ended");
+        var ended = Assert.Single(_playtestEvents, e => e["event:"] == "The match has ended");
         Assert.Equal("3", ended["players count:"]);
         Assert.Equal("Boss", ended["active modifier:0"]);
         Assert.Equal("Outposts", ended["active modifier:1"]);

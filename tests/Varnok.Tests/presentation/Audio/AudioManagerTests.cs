@@ -6,7 +6,7 @@ using Stage.Core;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio;
+namespace Varnok.Tests.Presentation.Audio;
 
 public sealed class AudioManagerTests : AudioTest
 {
@@ -84,7 +84,7 @@ public sealed class AudioManagerTests : AudioTest
             Assert.Equal(i, id);
         }
         Assert.Equal(expected, played);
-        Assert.Equal(0.1f, clip.m_currentClipLength, 3);
+        Assert.Equal(0.1f, clip.CurrentClipLength, 3);
     }
 
     [Theory]

@@ -6,29 +6,25 @@ using Stage.Audio;
 using Stage.Core;
 using Stage.Hosting;
 using Stage.Logging;
+using Varnok.Testing;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio;
+namespace Varnok.Tests.Presentation.Audio;
 
 /// <summary>
-/// An audio manager on a headless host (no device: voices move on with the manual clock) over small fixture
-/// clips, with a scripted generator in place of the cosmetic one, and a log capture that fails on unexpected errors.
+/// An audio manager on the hosted test's headless engine (no device: voices move on with the manual clock) over
+/// small fixture clips, with a scripted generator in place of the cosmetic one.
 /// </summary>
-public abstract class AudioTest : IDisposable
+public abstract class AudioTest : HostedTest
 {
     public const float Dt = 1f / 60f;
 
     private readonly IRandomGenerator _previousRandom = RandomGenerators.Cosmetic;
-    private readonly string _dataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "varnok-audio-" + Guid.NewGuid().ToString("N"));
 
     protected AudioTest()
     {
-        Logs = CaptureLogSink.Start();
-        Host = new HeadlessHost(_dataPath);
         RandomGenerators.Cosmetic = Random;
     }
 
-    protected HeadlessHost Host { get; private set; }
-    protected CaptureLogSink Logs { get; }
     protected ScriptedRandom Random { get; } = new();
     protected AudioManager Audio { get; private set; } = null!;
 
@@ -57,21 +53,10 @@ public abstract class AudioTest : IDisposable
         return Audio;
     }
 
-    /// <summary>Ends this run of the app and starts a new engine over the same data folder.</summary>
-    protected void Relaunch()
-    {
-        Host.Dispose();
-        Host = new HeadlessHost(_dataPath);
-    }
-
-    public virtual void Dispose()
+    public override void Dispose()
     {
         RandomGenerators.Cosmetic = _previousRandom;
-        Host.Dispose();
-        Logs.Dispose();
-        try { System.IO.Directory.Delete(_dataPath, true); }
-        catch (System.IO.IOException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     /// <summary>Answers whole-number draws from a script (then 0); float draws give the low end of their range.</summary>

@@ -5,7 +5,7 @@ using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Presentation.Synthesis;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio;
+namespace Varnok.Tests.Presentation.Audio;
 
 /// <summary>The game's own sounds and music: every listed sound renders, sounds like something, and loops cleanly.</summary>
 public sealed class GameSoundsTests

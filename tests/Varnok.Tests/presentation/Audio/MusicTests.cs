@@ -4,7 +4,7 @@ using Stage.Audio;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio;
+namespace Varnok.Tests.Presentation.Audio;
 
 public sealed class MusicTests : AudioTest
 {

@@ -117,6 +117,22 @@ public class HandCardTests : InterfaceTest
     }
 
     [Fact]
+    public void ATapRaisedCardThatLeavesTheHandGivesThePlanetItsRotationBack()
+    {
+        Tutorial.Completed.Add(Brokmoor.Varnok.Tutorial.FtueProgress.FTUE_Reshuffle);
+        StartWithOpeningHand();
+        Coins(1000f);
+        var card = ViewOf("fireball");
+        card.ActivateCardByClick();
+        Assert.False(Cameras.EnableRotation);
+        Ui.ReshuffleButton.Click();
+        Frames(1);
+        Assert.True(Local.IsOnReshuffleCooldown);
+        Assert.DoesNotContain(CardViews(), v => v.GameplayCard!.ArchetypeConfig.Id == "fireball");
+        Assert.True(Cameras.EnableRotation);
+    }
+
+    [Fact]
     public void WhileTwoFingersAreDownTheSecondTapIsIgnored()
     {
         StartWithOpeningHand();
@@ -226,6 +242,31 @@ public class HandCardTests : InterfaceTest
         int spells = Gameplay.GameplayWorld.Spells.Count;
         ViewOf("fireball").PlayCard(40f);
         Assert.Equal(spells + 1, Gameplay.GameplayWorld.Spells.Count);
+    }
+
+    [Fact]
+    public void ACardShowsItsKindsFigureInTheOwnersColour()
+    {
+        var texture = new Stage.Rendering.Texture("figure", 64, 64);
+        var body = new Stage.Rendering.Sprite("body", texture, new Stage.Mathematics.RectF(0, 0, 32, 64), new Vector2(0.5f, 0f), 400f);
+        var cloth = new Stage.Rendering.Sprite("cloth", texture, new Stage.Mathematics.RectF(32, 0, 32, 32), new Vector2(0.5f, 0.5f), 400f);
+        Figure = config => config.ID.StartsWith("soldier", StringComparison.Ordinal)
+            ? new HandFigure(new[] { new HandFigurePart(cloth, new Vector2(0f, 0.08f), 1, true), new HandFigurePart(body, Vector2.Zero, 0, false) })
+            : null;
+        Scenario.ForcedInitialHand = Opening.Select(Config.GetArchetypeConfig).ToList();
+        BuildScene();
+        Seat(2, localSeat: 1);
+        StartMatch();
+        RunUntil(GameState.Gameplay);
+        Frames(4);
+
+        var figure = ViewOf("soldier").displayParent!.SceneObject.GetComponentInChildren<GameplayObjectUI>()!;
+        Assert.Equal(new[] { "body", "cloth" }, figure.SceneObject.Transform.Children.Select(c => c.SceneObject.Name));
+        var recolored = Assert.Single(figure.recolored);
+        Assert.NotEqual(0f, Local.HSV.X);
+        Assert.Equal(Local.HSV, recolored.Shader.HsvaAdjust);
+        // A kind without a figure shows its badge.
+        Assert.NotNull(ViewOf("fireball").displayParent!.SceneObject.GetComponentInChildren<Stage.UI.RoundedPanel>());
     }
 
     [Fact]

@@ -35,6 +35,9 @@ public abstract class InterfaceTest : MatchSceneTest
         assets.Initialize();
     }
 
+    /// <summary>The still figure the scene's art gives a configuration; none by default (the kind's badge).</summary>
+    protected Func<Brokmoor.Varnok.Config.GameplayObjectConfig, HandFigure?>? Figure { get; set; }
+
     protected InputInjector Inject => Host.Engine.Input.Inject;
 
     protected GameplayCanvas Canvas => Ui.Canvas;
@@ -64,7 +67,9 @@ public abstract class InterfaceTest : MatchSceneTest
         Ui = MatchInterface.Build(new MatchSceneParts
         {
             Camera = camera,
-            Planet = planet,
+            Planet = planet.Transform,
+            PlanetPicture = planet,
+            Figure = Figure,
             ZoomTarget = target,
             WorldView = World,
             MinCameraSize = 1f,

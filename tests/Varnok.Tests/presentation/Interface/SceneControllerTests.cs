@@ -86,7 +86,7 @@ public class SceneControllerTests : InterfaceTest
         Ui.EndPanel.Continue();
         Assert.Equal(new[] { (false, true) }, Leaves);
         MatchHost.Leaves[0].OnFinish!(); // this scenario list has no lesson scenario: the first scenario is the fallback
-        Assert.Equal(new[] { ("Test", 3) }, Searches);
+        Assert.Equal(new[] { ("Test", 3) }, Matchmaking.Searches);
     }
 
     [Fact]

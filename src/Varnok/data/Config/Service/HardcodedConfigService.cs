@@ -15,13 +15,13 @@ namespace Brokmoor.Varnok.Config.Service;
 /// </summary>
 public class HardcodedConfigService : Component, IConfigService, IServiceFailure
 {
-    private readonly Dictionary<string, ArchetypeConfig> archetypeDictionary = new(StringComparer.Ordinal);
-    private readonly List<ArchetypeConfig> archetypesInOrder = new();
-    private readonly List<ArchetypeConfig> buildingsOnlyModifierCards = new();
-    private ArchetypeOutpostConfig? archetypeOutpostConfig;
-    private EraConfig? eraConfig;
-    private GlobalConstantsConfig? globalConfig;
-    private Action? onConfigServiceInitialized;
+    private readonly Dictionary<string, ArchetypeConfig> _archetypeDictionary = new(StringComparer.Ordinal);
+    private readonly List<ArchetypeConfig> _archetypesInOrder = new();
+    private readonly List<ArchetypeConfig> _buildingsOnlyModifierCards = new();
+    private ArchetypeOutpostConfig? _archetypeOutpostConfig;
+    private EraConfig? _eraConfig;
+    private GlobalConstantsConfig? _globalConfig;
+    private Action? _onConfigServiceInitialized;
 
     /// <summary>Gives the data store to index; by default the shared store, loaded from the shipped sheets on first use.</summary>
     public Func<ScriptableDataManager?> StoreLoader { get; set; } = GameDataStore.Load;
@@ -37,8 +37,8 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
 
     public event Action? OnConfigServiceInitialized
     {
-        add => onConfigServiceInitialized += value;
-        remove => onConfigServiceInitialized -= value;
+        add => _onConfigServiceInitialized += value;
+        remove => _onConfigServiceInitialized -= value;
     }
 
     public int MaxEra => EraConfig.MaxEra;
@@ -47,13 +47,13 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
 
     public float CostDecreaseTimeMultiplier => EraConfig.CostDecreaseTimeMultiplier;
 
-    public List<ArchetypeConfig> BuildingsOnlyModifierCards => buildingsOnlyModifierCards;
+    public List<ArchetypeConfig> BuildingsOnlyModifierCards => _buildingsOnlyModifierCards;
 
     public GlobalConstantsConfig GlobalConfig =>
-        globalConfig ?? throw new InvalidOperationException("[ConfigService] The global constants are not loaded");
+        _globalConfig ?? throw new InvalidOperationException("[ConfigService] The global constants are not loaded");
 
     public EraConfig EraConfig =>
-        eraConfig ?? throw new InvalidOperationException("[ConfigService] The era table is not loaded");
+        _eraConfig ?? throw new InvalidOperationException("[ConfigService] The era table is not loaded");
 
     public void Initialize()
     {
@@ -79,19 +79,19 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
 
     private void FinishInitialization(ScriptableDataManager store)
     {
-        eraConfig = store.GetData<EraConfig>();
-        globalConfig = store.GetData<GlobalConstantsConfig>();
-        if (eraConfig is null) Log.Error("[ConfigService] The data store has no EraConfig");
-        if (globalConfig is null) Log.Error("[ConfigService] The data store has no GlobalConstantsConfig");
-        if (eraConfig is null || globalConfig is null)
+        _eraConfig = store.GetData<EraConfig>();
+        _globalConfig = store.GetData<GlobalConstantsConfig>();
+        if (_eraConfig is null) Log.Error("[ConfigService] The data store has no EraConfig");
+        if (_globalConfig is null) Log.Error("[ConfigService] The data store has no GlobalConstantsConfig");
+        if (_eraConfig is null || _globalConfig is null)
         {
             // Every match reads both; the service cannot be ready without them.
-            InitializationFailure = "the game data has no " + (eraConfig is null ? "era table" : "global constants") + ".";
+            InitializationFailure = "the game data has no " + (_eraConfig is null ? "era table" : "global constants") + ".";
             return;
         }
 
-        archetypeDictionary.Clear();
-        archetypesInOrder.Clear();
+        _archetypeDictionary.Clear();
+        _archetypesInOrder.Clear();
         if (!AddAll(store.GetData<ArchetypeUnitDataBase>()) || !AddAll(store.GetData<ArchetypeBuildingDataBase>())
             || !AddAll(store.GetData<ArchetypeSpellDataBase>()) || !AddAll(store.GetData<ArchetypeTownDataBase>()))
             return;
@@ -100,13 +100,13 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
         var deckIds = store.GetData<PredefinedDeckConfig>()?.ArchetypeId;
         if (deckIds is not null)
             foreach (var id in deckIds)
-                if (id is not null && archetypeDictionary.TryGetValue(id, out var kind)) PredefinedDeck.Add(kind);
+                if (id is not null && _archetypeDictionary.TryGetValue(id, out var kind)) PredefinedDeck.Add(kind);
 
         ApplySettings(store);
 
         IsInitialized = true;
-        var handlers = onConfigServiceInitialized;
-        onConfigServiceInitialized = null;
+        var handlers = _onConfigServiceInitialized;
+        _onConfigServiceInitialized = null;
         handlers?.Invoke();
     }
 
@@ -115,15 +115,15 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
         if (database?.dataBase is null) return true;
         foreach (var kind in database.dataBase)
         {
-            if (!archetypeDictionary.TryAdd(kind.Id, kind))
+            if (!_archetypeDictionary.TryAdd(kind.Id, kind))
             {
                 Log.Error("[ConfigService] Card kind id '" + kind.Id + "' is used twice; the configuration is not loaded");
                 InitializationFailure = "the game data uses the card kind id '" + kind.Id + "' twice.";
-                archetypeDictionary.Clear();
-                archetypesInOrder.Clear();
+                _archetypeDictionary.Clear();
+                _archetypesInOrder.Clear();
                 return false;
             }
-            archetypesInOrder.Add(kind);
+            _archetypesInOrder.Add(kind);
         }
         return true;
     }
@@ -131,33 +131,33 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
     private void ApplySettings(ScriptableDataManager store)
     {
         var settings = SettingsLoader() ?? new ServiceSettingsData();
-        buildingsOnlyModifierCards.Clear();
-        buildingsOnlyModifierCards.AddRange(ScenarioContent.ResolveCards("ServiceSettings", "BuildingsOnlyModifierCards",
+        _buildingsOnlyModifierCards.Clear();
+        _buildingsOnlyModifierCards.AddRange(ScenarioContent.ResolveCards("ServiceSettings", "BuildingsOnlyModifierCards",
             settings.BuildingsOnlyModifierCards, TryGetArchetypeConfig));
 
-        archetypeOutpostConfig = null;
+        _archetypeOutpostConfig = null;
         var outposts = store.GetData<ArchetypeOutpostDataBase>();
         if (outposts is not null && !string.IsNullOrEmpty(settings.OutpostArchetype)
             && outposts.TryGet(settings.OutpostArchetype, out var outpost))
-            archetypeOutpostConfig = outpost;
-        if (archetypeOutpostConfig is null)
+            _archetypeOutpostConfig = outpost;
+        if (_archetypeOutpostConfig is null)
         {
             Log.Warning("[ConfigService] Outpost kind '" + settings.OutpostArchetype + "' not found; the first outpost kind is used");
-            if (outposts is not null && outposts.Count > 0) archetypeOutpostConfig = outposts.dataBase[0];
+            if (outposts is not null && outposts.Count > 0) _archetypeOutpostConfig = outposts.dataBase[0];
         }
     }
 
-    public List<ArchetypeConfig> GetAllArchetypes() => new(archetypesInOrder);
+    public List<ArchetypeConfig> GetAllArchetypes() => new(_archetypesInOrder);
 
     public ArchetypeConfig GetArchetypeConfig(string id)
     {
-        if (archetypeDictionary.TryGetValue(id, out var kind)) return kind;
+        if (_archetypeDictionary.TryGetValue(id, out var kind)) return kind;
         throw new KeyNotFoundException("[ConfigService] Unknown card kind id '" + id + "'");
     }
 
     public bool TryGetArchetypeConfig(string id, [NotNullWhen(true)] out ArchetypeConfig? config)
     {
-        if (id is not null && archetypeDictionary.TryGetValue(id, out var kind))
+        if (id is not null && _archetypeDictionary.TryGetValue(id, out var kind))
         {
             config = kind;
             return true;
@@ -167,7 +167,7 @@ public class HardcodedConfigService : Component, IConfigService, IServiceFailure
     }
 
     public ArchetypeOutpostConfig GetOutpostArchetypeConfig() =>
-        archetypeOutpostConfig ?? throw new InvalidOperationException("[ConfigService] No outpost kind is configured");
+        _archetypeOutpostConfig ?? throw new InvalidOperationException("[ConfigService] No outpost kind is configured");
 
     public int GetEraUpgradeCost(int era) => At(EraConfig.EraUpgradeCost, era);
 

@@ -6,7 +6,7 @@ using Stage.Audio;
 using Stage.Logging;
 using Xunit;
 
-namespace Brokmoor.Varnok.Tests.Presentation.Audio.Synthesis;
+namespace Varnok.Tests.Presentation.Audio.Synthesis;
 
 public sealed class SynthesisQueueTests : IDisposable
 {
