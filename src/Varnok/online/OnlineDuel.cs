@@ -12,19 +12,22 @@ public static class OnlineDuel
     public const string UnavailableNotice = "Online play is unavailable: the relay server cannot be reached.";
 
     /// <summary>
-    /// Searches for an online duel. Without a relay connection the player is told so (and a new connection attempt
-    /// starts); nothing else happens.
+    /// Searches for an online duel; true when the search began. Without a relay connection the player is told so (and a
+    /// new connection attempt starts); nothing else happens.
     /// </summary>
-    public static void Start()
+    public static bool Start()
     {
+        if (!ServiceManager.IsInitialized) return false;
         if (ServiceManager.Get<IMultiplayerService>() is PhotonNetworkingService { Connection: var connection }
             && !connection.Client.IsConnectedAndReady)
         {
             PlayerNotice.Show(UnavailableNotice);
             connection.Connect();
-            return;
+            return false;
         }
+        var matchmaking = ServiceManager.Get<IMatchmakingService>();
         ServiceManager.Get<IGameplayScenariosService>().SetScenarioConfig(ScenarioName);
-        ServiceManager.Get<IMatchmakingService>().FindGame(GameMode, (int)SceneType.Gameplay, 2, false);
+        matchmaking.FindGame(GameMode, (int)SceneType.Gameplay, 2, false);
+        return matchmaking.Searching;
     }
 }

@@ -119,12 +119,12 @@ public class GameServiceManager : Component, IServiceManager
         Register<IGameplayService>(gameplay);
         Register<IGameplaySettingsService>(settings);
         Register<IPoolingService>(new PoolingService());
-        Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());
+        Register<IEffectsService>(GetComponent<EffectsService>());
         Register<IAssetLoadingService>(new AssetLoadingService());
         Register<IConfigService>(config);
         Register<IAudioManager>(audio);
-        Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
-        Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
+        Register<ISpriteDisplayService>(new SpriteDisplayService());
+        Register<IFloorBasedSpriteDisplayService>(new FloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
         Register<ICameraService>(new CameraService());
         Register<IGameplayScenariosService>(scenarios);
