@@ -172,6 +172,7 @@ public static class MenuStandIn
             return false;
         }
         scenarios.SetScenarioConfig(scenario);
+        Log.Info("[Menu] Offline match of " + players + " players");
         ServiceManager.Get<IMatchmakingService>().FindGame(scenario.Name, (int)SceneType.Gameplay, players, true);
         return true;
     }
