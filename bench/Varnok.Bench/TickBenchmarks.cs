@@ -65,10 +65,13 @@ public class TickBenchmarks
         _host.Dispose();
     }
 
-    private int LiveUnits()
+    private int LiveUnits() => LiveUnits(_replay);
+
+    /// <summary>Units of the replay's world with health left.</summary>
+    internal static int LiveUnits(HeadlessReplay replay)
     {
         int live = 0;
-        var units = _replay.Gameplay.GameplayWorld.Units;
+        var units = replay.Gameplay.GameplayWorld.Units;
         for (int i = 0; i < units.Count; i++)
             if (units[i].Health > 0f) live++;
         return live;

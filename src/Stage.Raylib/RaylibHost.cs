@@ -41,6 +41,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Write a PNG of the last frame here before returning from <see cref="RaylibHost.Run"/>.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Advance every frame by this many seconds instead of the wall clock (scripted smoke runs); 0 uses the clock.</summary>
+    public float FixedDeltaTime { get; init; }
 }
 
 /// <summary>The window could not be opened; the message says why and what to do.</summary>
@@ -153,7 +156,8 @@ public sealed class RaylibHost : IDisposable
 
             PollDevices();
             double now = clock.Elapsed.TotalSeconds;
-            Engine.RunFrame(FrameCount == 0 ? 0.0 : now - last);
+            double delta = FrameCount == 0 ? 0.0 : _options.FixedDeltaTime > 0f ? _options.FixedDeltaTime : now - last;
+            Engine.RunFrame(delta);
             last = now;
 
             Raylib.BeginDrawing();

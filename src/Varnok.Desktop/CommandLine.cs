@@ -13,6 +13,7 @@ public sealed class DesktopOptions
     public int Frames { get; set; }
     public string? Screenshot { get; set; }
     public string? SplashScreenshot { get; set; }
+    public string? Script { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
@@ -21,7 +22,7 @@ public sealed class DesktopOptions
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Varnok.Desktop [--dev] [--data-dir DIR] [--relay URL] [--frames N] [--screenshot FILE.png] [--splash-screenshot FILE.png] [--size WxH]";
+        "usage: Varnok.Desktop [--dev] [--data-dir DIR] [--relay URL] [--frames N] [--screenshot FILE.png] [--splash-screenshot FILE.png] [--size WxH] [--script FILE]";
 
     public const string Help = Usage + """
 
@@ -72,7 +73,7 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--relay" or "--frames" or "--screenshot" or "--splash-screenshot" or "--size"))
+            if (name is not ("--data-dir" or "--relay" or "--frames" or "--screenshot" or "--splash-screenshot" or "--size" or "--script"))
             {
                 error = $"unknown argument '{arg}'";
                 return false;
@@ -120,6 +121,10 @@ public static class CommandLine
                     }
                     if (name == "--screenshot") options.Screenshot = Path.GetFullPath(value);
                     else options.SplashScreenshot = Path.GetFullPath(value);
+                    break;
+                case "--script":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) { error = "--script needs a file"; return false; }
+                    options.Script = Path.GetFullPath(value);
                     break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))

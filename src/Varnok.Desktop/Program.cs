@@ -39,6 +39,13 @@ public static class Program
             return ExitOk;
         }
 
+        SmokeScript? script = null;
+        if (options.Script is { } scriptPath && !SmokeScript.TryLoad(scriptPath, out script, out string scriptError))
+        {
+            Console.Error.WriteLine("Varnok.Desktop: " + scriptError);
+            return ExitUsage;
+        }
+
         string fullVersion = InformationalVersion();
         string version = ShortVersion(fullVersion);
         string dataPath = options.DataDir ?? DataFolder.Default();
@@ -63,7 +70,7 @@ public static class Program
             if (file is not null) Log.AddSink(file);
             Log.Info($"Varnok {fullVersion} starting; data folder {dataPath}{(options.Dev ? "; development build" : string.Empty)}.");
             if (options.Relay is not null) Log.Info($"Online: relay {options.Relay.GetLeftPart(UriPartial.Path)}.");
-            Brokmoor.Varnok.Multiplayer.RelayEndpoint.Configured = options.Relay;
+            Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
 
             try
             {
@@ -93,6 +100,7 @@ public static class Program
             Brokmoor.Varnok.Config.GameDataStore.LoadAhead();
             Brokmoor.Varnok.Frontend.MenuStandIn.PaintAhead();
             VarnokGame.Start(host.Engine);
+            script?.Attach(host);
             if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot, () => screenshotsWritten = false);
             host.RunFirstFrame();
             int frames;

@@ -17,6 +17,8 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private bool _localDirty = true;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -32,19 +34,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkLocalDirty(); }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set { _localEuler = value; MarkDirty(); }
+        set { _localEuler = value; MarkLocalDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; MarkLocalDirty(); }
     }
 
     public Quaternion LocalRotation
@@ -53,9 +55,36 @@ public sealed class Transform
         set => LocalEulerAngles = QuaternionToEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(EulerToQuaternion(_localEuler)) *
-        Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation; kept until the local pose changes.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localDirty)
+            {
+                _local = ComputeLocalMatrix();
+                _localDirty = false;
+            }
+            return _local;
+        }
+    }
+
+    private Matrix4x4 ComputeLocalMatrix()
+    {
+        var s = _localScale;
+        var p = _localPosition;
+        if (_localEuler.X == 0f && _localEuler.Y == 0f)
+        {
+            // A turn about z alone (everything in 2D): the matrix directly, without a quaternion.
+            var (sin, cos) = MathF.SinCos(_localEuler.Z * Deg2Rad);
+            return new Matrix4x4(
+                cos * s.X, sin * s.X, 0f, 0f,
+                -sin * s.Y, cos * s.Y, 0f, 0f,
+                0f, 0f, s.Z, 0f,
+                p.X, p.Y, p.Z, 1f);
+        }
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(EulerToQuaternion(_localEuler)) * Matrix4x4.CreateTranslation(p);
+    }
 
     public Matrix4x4 WorldMatrix
     {
@@ -173,6 +202,12 @@ public sealed class Transform
                 _localPosition = local.Translation;
             }
         }
+        MarkLocalDirty();
+    }
+
+    private void MarkLocalDirty()
+    {
+        _localDirty = true;
         MarkDirty();
     }
 

@@ -4,7 +4,7 @@ using Stage.Mathematics;
 namespace Stage.Rendering;
 
 /// <summary>
-/// An RGBA8 picture in memory that code paints into (see <see cref="Painter"/>) before it becomes a texture or
+/// An RGBA8 picture in memory that code paints into before it becomes a texture or
 /// part of an atlas. Straight (not premultiplied) alpha; row-major, top row first; pixel (x, y) covers the square
 /// from (x, y) to (x + 1, y + 1) in painting coordinates.
 /// </summary>

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 
@@ -54,6 +55,18 @@ public sealed class RenderSystem
     }
 
     internal void Unregister(WorldCamera camera) => _cameras.Remove(camera);
+
+    /// <summary>
+    /// The world part of a frame's drawing into <paramref name="list"/>, cleared first and sorted after: what a frame
+    /// does for the world, without the interface, for tools that time it.
+    /// </summary>
+    public void BuildWorld(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        RenderWorld(list);
+        list.Sort();
+    }
 
     internal void RenderWorld(DrawList list)
     {

@@ -17,6 +17,24 @@ public sealed class TextureAtlas
         _sprites = sprites;
     }
 
+    /// <summary>
+    /// An atlas over pages made elsewhere (an atlas read back from a file): every sprite must lie on one of
+    /// <paramref name="pages"/>, and names are unique.
+    /// </summary>
+    public static TextureAtlas FromPages(string name, IReadOnlyList<Texture> pages, IEnumerable<Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        ArgumentNullException.ThrowIfNull(sprites);
+        var pageList = new List<Texture>(pages);
+        var byName = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var sprite in sprites)
+        {
+            if (!pageList.Contains(sprite.Texture)) throw new ArgumentException($"Sprite '{sprite.Name}' is not on a page of atlas '{name}'.", nameof(sprites));
+            if (!byName.TryAdd(sprite.Name, sprite)) throw new ArgumentException($"Atlas '{name}' has two sprites called '{sprite.Name}'.", nameof(sprites));
+        }
+        return new TextureAtlas(name ?? string.Empty, pageList, byName);
+    }
+
     public string Name { get; }
     public IReadOnlyList<Texture> Pages { get; }
     public IReadOnlyCollection<Sprite> Sprites => _sprites.Values;

@@ -27,6 +27,7 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
     public bool IsMasterClient => _client.IsMasterClient;
     public bool HasRejoined => _client.HasRejoined;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
+    public string? RoomName => _client.Room?.Name;
 
     public event Action<MatchRelayEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, byte[]?>>? RoomPropertiesChanged;
@@ -34,6 +35,9 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
 
     public bool RaiseMove(byte code, ReadOnlySpan<byte> payload) =>
         _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.AddToRoomCache);
+
+    public bool RaiseEvent(byte code, ReadOnlySpan<byte> payload) =>
+        _client.RaiseEvent(code, payload, EventReceivers.Others, EventCaching.DoNotCache);
 
     public bool TryGetRoomProperty(string key, [NotNullWhen(true)] out byte[]? value)
     {

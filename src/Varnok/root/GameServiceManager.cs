@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Achievements;
 using Brokmoor.Varnok.Analytics;
+using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Deck;
@@ -94,30 +95,36 @@ public class GameServiceManager : Component, IServiceManager
         var scenarios = GetComponent<HardcodedGameplayScenariosService>();
         var level = GetComponent<LevelService>();
         var settings = new GameplaySettingsService();
-        var matchmaking = new PlaceholderMatchmakingService();
-        var snapshots = new PlaceholderGameplaySnapshotService();
+        var save = new KeyValueSaveService();
+        var relay = RelayConnection.Create(GameDataStore.LoadServiceSettings()?.RelayUrl,
+            save.GetString(PhotonNetworkingService.PHOTON_USER_ID_SAVE_KEY, string.Empty), Engine.Current.App.Version);
+        var levelCaps = new MatchLevelCaps(Required(level));
+        var matchmaking = new PhotonMatchmakingService(relay.Client, this, levelCaps, Required(level).GetAiConfig);
+        var snapshots = new GameplaySnapshotService();
         var deck = new DeckService();
-        var match = new MatchContext(Required(config), settings, Required(scenarios), Required(level),
+        var match = new MatchContext(Required(config), settings, Required(scenarios), levelCaps,
             new PeerMatchHost(matchmaking, snapshots), deck);
+        matchmaking.Match = match;
+        snapshots.Match = match;
         var gameplay = new GameplayService(match);
-        var simulation = new SimulationService(match, new EngineSimulationClock());
+        var simulation = new SimulationService(match, new EngineSimulationClock()) { Relay = new RelayClientMatchRelay(relay.Client) };
 
         Register<IGameService>(new GameService());
         Register<IBackButtonService>(new BackButtonService());
         Register<IAnalyticsService>(analytics);
-        Register<ISaveLoadService>(new KeyValueSaveService());
+        Register<ISaveLoadService>(save);
         Register<ILoadingOverlayService>(overlay);
         Register<ISceneNavigationService>(new SceneNavigationService());
-        Register<IMultiplayerService>(new PlaceholderMultiplayerService());
+        Register<IMultiplayerService>(new PhotonNetworkingService(relay, this));
         Register<IGameplayService>(gameplay);
         Register<IGameplaySettingsService>(settings);
         Register<IPoolingService>(new PoolingService());
-        Register<IEffectsService>(GetComponent<PlaceholderEffectsService>());
+        Register<IEffectsService>(GetComponent<EffectsService>());
         Register<IAssetLoadingService>(new AssetLoadingService());
         Register<IConfigService>(config);
         Register<IAudioManager>(audio);
-        Register<ISpriteDisplayService>(new PlaceholderSpriteDisplayService());
-        Register<IFloorBasedSpriteDisplayService>(new PlaceholderFloorBasedSpriteDisplayService());
+        Register<ISpriteDisplayService>(new SpriteDisplayService());
+        Register<IFloorBasedSpriteDisplayService>(new FloorBasedSpriteDisplayService());
         Register<IObjectTemplateService>(new ObjectTemplateService());
         Register<ICameraService>(new CameraService());
         Register<IGameplayScenariosService>(scenarios);
@@ -130,7 +137,7 @@ public class GameServiceManager : Component, IServiceManager
         Register<INotificationSchedulerService>(new PlaceholderNotificationSchedulerService());
         Register<IConsentService>(GetComponent<ConsentService>());
         Register<IGameplaySnapshotService>(snapshots);
-        Register<ISyncTestService>(new PlaceholderSyncTestService());
+        Register<ISyncTestService>(new SyncTestService(match, snapshots, Engine.Current.App.IsDevelopmentBuild));
         Register<ITipOfTheDayService>(GetComponent<PlaceholderTipOfTheDayService>());
         Register<IAchievementService>(GetComponent<PlaceholderAchievementService>());
         Register<IDeckService>(deck);
@@ -138,6 +145,7 @@ public class GameServiceManager : Component, IServiceManager
         MatchPresentationListener.Attach(match, audio, overlay);
         if (analytics is not null) MatchTelemetryListener.Attach(match, analytics);
         _matchOutcome = new MatchOutcomeListener(gameplay, Required(level));
+        relay.Start(Engine.Current);
     }
 
     private static T Required<T>(T? component) where T : class =>

@@ -29,9 +29,13 @@ public static class VarnokGame
         engine.Scenes.Register((int)SceneType.Gameplay, nameof(SceneType.Gameplay), _ => BuildGameplay());
     }
 
-    /// <summary>Registers the scenes and queues the splash scene; it loads at the end of the next frame.</summary>
+    /// <summary>
+    /// Registers the scenes and queues the splash scene; it loads at the end of the next frame. The game's pictures
+    /// start loading on a worker thread at once, so they are ready by the time a scene needs them.
+    /// </summary>
     public static void Start(Engine engine)
     {
+        Presentation.Art.ArtLibrary.BeginLoad(engine.App.CachePath);
         RegisterScenes(engine);
         engine.Scenes.LoadScene((int)SceneType.Splash);
     }
@@ -40,12 +44,13 @@ public static class VarnokGame
     {
         SplashScreen.Build();
         CreateServiceObject<GameServiceManager>();
+        Presentation.Templates.ViewTemplates.RegisterOnStart();
     }
 
-    // The menu and match screens are stand-ins until their own scenes are built.
+    // The menu is a stand-in until its own scene is built.
     private static void BuildMainMenu() => Frontend.MenuStandIn.Build();
 
-    private static void BuildGameplay() => FrameworkUi.PlaceholderScreen("Gameplay", GameInfo.ProductName, "Match");
+    private static void BuildGameplay() => Presentation.GameplayScene.Build();
 
     /// <summary>
     /// The service object: the component services (and the consent popup under it, inactive) first, then the
@@ -65,7 +70,7 @@ public static class VarnokGame
     {
         root.AddComponent<PlaceholderAnalyticsService>();
         root.AddComponent<LoadingOverlayService>();
-        root.AddComponent<PlaceholderEffectsService>();
+        root.AddComponent<Presentation.EffectsService>();
         root.AddComponent<HardcodedConfigService>();
         root.AddComponent(GameSounds.CreateAudioManager());
         root.AddComponent<HardcodedGameplayScenariosService>();

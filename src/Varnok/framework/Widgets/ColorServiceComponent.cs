@@ -18,7 +18,7 @@ public sealed class ColorServiceComponent : Component, IColorService
         TeamBlueColor = FromHex("#1f5fe8"),
         TeamRedColor = FromHex("#e8321f"),
         TeamYellowColor = FromHex("#e8c21f"),
-        TeamGreenColor = FromHex("#2fb83a"),
+        TeamGreenColor = FromHex("#1fe82f"),
     };
 
     public ColorPalette palette = DefaultPalette;

@@ -21,8 +21,17 @@ public interface IMatchRelay
 
     int LocalActorNumber { get; }
 
+    /// <summary>The room the relay is in now; null outside a room (and for a relay that has no rooms).</summary>
+    string? RoomName => null;
+
     /// <summary>Sends a move reliably to the other players and adds it to the room's cache; false when it could not be sent.</summary>
     bool RaiseMove(byte code, ReadOnlySpan<byte> payload);
+
+    /// <summary>
+    /// Sends an event reliably to the other players only, outside the room's cache (a later joiner never gets it);
+    /// false when it could not be sent. A relay that carries moves alone sends nothing.
+    /// </summary>
+    bool RaiseEvent(byte code, ReadOnlySpan<byte> payload) => false;
 
     bool TryGetRoomProperty(string key, [NotNullWhen(true)] out byte[]? value);
 

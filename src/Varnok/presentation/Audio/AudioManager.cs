@@ -48,7 +48,9 @@ public class AudioManager : Component, IAudioManager
     }
 
     /// <summary>Sound ids compare by value.</summary>
-    public sealed class SoundComparer : IEqualityComparer<Sound>
+#pragma warning disable IDE1006 // the comparer keeps the name its callers know
+    public sealed class eSoundComparer : IEqualityComparer<Sound>
+#pragma warning restore IDE1006
     {
         public bool Equals(Sound x, Sound y) => x == y;
         public int GetHashCode(Sound obj) => (int)obj;
@@ -80,7 +82,7 @@ public class AudioManager : Component, IAudioManager
     public AudioMixerGroup? UIAudioMixerGroup;
     public List<SoundData> SoundsList = new();
     public List<MusicClipInfo> MusicList = new();
-    public readonly Dictionary<Sound, AudioManagerClip> AvailableSounds = new(new SoundComparer());
+    public readonly Dictionary<Sound, AudioManagerClip> AvailableSounds = new(new eSoundComparer());
 
     private bool _audioEnabled = true;
     private bool _musicEnabled = true;
@@ -427,7 +429,7 @@ public class AudioManager : Component, IAudioManager
     public int PlaySound(AudioManagerClip audioClip, Transform? transformToFollow, PlayMode playMode)
     {
         if (audioClip is null) return PlayNull();
-        if (Engine.Current.Time.RealtimeSinceStartup < audioClip.CurrentTimeToBeAbleToPlayNext) return -1;
+        if (Engine.Current.Time.RealtimeSinceStartup < audioClip.m_currentTimeToBeAbleToPlayNext) return -1;
         if (audioClip.m_AudioClips is not { Length: > 0 })
         {
             Log.Error("AudioManager: sound definition " + audioClip.name + " has no clips; nothing plays.");

@@ -39,11 +39,13 @@ public class AudioManagerClip
     public bool m_RandomisePitch;
     public int m_AudioClipsCount;
 
+#pragma warning disable IDE1006 // named like the asset's fields around them
     /// <summary>Length in seconds of the variant chosen last.</summary>
-    public float CurrentClipLength { get; private set; }
+    public float m_currentClipLength { get; private set; }
 
     /// <summary>Real time since start-up from which the definition may play again.</summary>
-    public float CurrentTimeToBeAbleToPlayNext { get; private set; }
+    public float m_currentTimeToBeAbleToPlayNext { get; private set; }
+#pragma warning restore IDE1006
 
     /// <summary>Where a fixed-position 3D sound plays.</summary>
     public Vector3 Position { get; set; }
@@ -60,12 +62,12 @@ public class AudioManagerClip
         m_RandomiseClip = m_AudioClipsCount > 1;
         m_RandomiseVolume = m_MinVolume < m_MaxVolume;
         m_RandomisePitch = m_MinPitch < m_MaxPitch;
-        CurrentClipLength = 0f;
-        CurrentTimeToBeAbleToPlayNext = 0f;
+        m_currentClipLength = 0f;
+        m_currentTimeToBeAbleToPlayNext = 0f;
         IsEnabled = true;
     }
 
-    public bool CanPlayClip => Engine.Current.Time.RealtimeSinceStartup >= CurrentTimeToBeAbleToPlayNext;
+    public bool CanPlayClip => Engine.Current.Time.RealtimeSinceStartup >= m_currentTimeToBeAbleToPlayNext;
 
     /// <summary>A fresh uniform draw between the minimum and maximum volume.</summary>
     public float RandomVolume => GetRandomVolume();
@@ -103,8 +105,8 @@ public class AudioManagerClip
         source.MinDistance = m_MinDistance;
         source.MaxDistance = m_MaxDistance;
         source.Rolloff = m_VolumeRolloff;
-        CurrentClipLength = clip.Length;
-        CurrentTimeToBeAbleToPlayNext = Engine.Current.Time.RealtimeSinceStartup + m_timeToBeAbleToPlayNext;
+        m_currentClipLength = clip.Length;
+        m_currentTimeToBeAbleToPlayNext = Engine.Current.Time.RealtimeSinceStartup + m_timeToBeAbleToPlayNext;
     }
 
     public int PlayAndFollow(Transform transform) => ServiceManager.Get<IAudioManager>().PlayAndFollow(this, transform);

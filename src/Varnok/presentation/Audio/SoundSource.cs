@@ -12,7 +12,9 @@ namespace Brokmoor.Varnok.Presentation;
 /// </summary>
 public class SoundSource
 {
-    public enum FadeState
+#pragma warning disable IDE1006 // the name the channel's fade state has always had
+    public enum eFade
+#pragma warning restore IDE1006
     {
         NONE = 0,
         FADE_IN = 1,
@@ -23,7 +25,7 @@ public class SoundSource
     public Transform? m_TransformToFollow;
     public bool m_ShouldFollowTransform;
     public int m_UniqueId = -1;
-    public FadeState m_FadeState;
+    public eFade m_FadeState;
     public float m_InitialFadeVolume;
     public float m_TargetFadeVolume;
     public float m_InitialFadeTime;
@@ -101,15 +103,15 @@ public class SoundSource
             else Stop(0f);
         }
 
-        if (m_FadeState != FadeState.NONE)
+        if (m_FadeState != eFade.NONE)
         {
             m_InitialFadeTime = System.MathF.Min(m_TargetFadeTime, m_InitialFadeTime + deltaTime);
             float t = m_TargetFadeTime > 0f ? m_InitialFadeTime / m_TargetFadeTime : 1f;
             source.Volume = m_InitialFadeVolume + t * (m_TargetFadeVolume - m_InitialFadeVolume);
             if (m_InitialFadeTime >= m_TargetFadeTime)
             {
-                if (m_FadeState == FadeState.FADE_OUT) Stop(0f);
-                else m_FadeState = FadeState.NONE;
+                if (m_FadeState == eFade.FADE_OUT) Stop(0f);
+                else m_FadeState = eFade.NONE;
             }
         }
         return source.IsPlaying;
@@ -132,7 +134,7 @@ public class SoundSource
         source.Stop();
         m_TransformToFollow = null;
         m_ShouldFollowTransform = false;
-        m_FadeState = FadeState.NONE;
+        m_FadeState = eFade.NONE;
         m_UniqueId = -1;
         m_DelayTimer = -1f;
     }
@@ -145,7 +147,7 @@ public class SoundSource
         m_InitialFadeVolume = 0f;
         m_InitialFadeTime = 0f;
         m_TargetFadeTime = time;
-        m_FadeState = FadeState.FADE_IN;
+        m_FadeState = eFade.FADE_IN;
     }
 
     public void StartFadeOut(float time)
@@ -155,6 +157,6 @@ public class SoundSource
         m_TargetFadeVolume = 0f;
         m_InitialFadeTime = 0f;
         m_TargetFadeTime = time;
-        m_FadeState = FadeState.FADE_OUT;
+        m_FadeState = eFade.FADE_OUT;
     }
 }

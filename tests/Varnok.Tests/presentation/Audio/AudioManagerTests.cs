@@ -84,7 +84,7 @@ public sealed class AudioManagerTests : AudioTest
             Assert.Equal(i, id);
         }
         Assert.Equal(expected, played);
-        Assert.Equal(0.1f, clip.CurrentClipLength, 3);
+        Assert.Equal(0.1f, clip.m_currentClipLength, 3);
     }
 
     [Theory]
