@@ -13,7 +13,7 @@ namespace Brokmoor.Varnok.Services.Placeholders;
 /// <summary>
 /// Starts an offline match of the normal scenario from the stand-in menu, until matchmaking makes the player list:
 /// the local player "YOU" at angle 0 and bots at 360/n times their seat, each in its seat's colour, every seat with
-/// the predefined deck. Hand cards cannot be played yet, so a bot plays the local seat too.
+/// the predefined deck. The local seat is the player's: its cards are played from the hand.
 /// </summary>
 public static class OfflineMatchStandIn
 {
@@ -26,7 +26,7 @@ public static class OfflineMatchStandIn
         var scenarios = ServiceManager.Get<IGameplayScenariosService>();
         scenarios.SetScenarioConfig(ScenarioId);
         var players = MakePlayers(ServiceManager.Get<IGameplayService>().Context, playerCount, scenarios.CurrentScenarioConfig?.AiConfig);
-        Log.Info("[Menu] Offline match of " + playerCount + " players (the local seat is played by a bot until hand cards exist)");
+        Log.Info("[Menu] Offline match of " + playerCount + " players");
 
         if (ServiceManager.Get<Multiplayer.IMatchmakingService>() is PlaceholderMatchmakingService matchmaking) matchmaking.BeginOfflineMatch();
         ServiceManager.Get<ILoadingOverlayService>().ShowOverlay();
@@ -46,7 +46,8 @@ public static class OfflineMatchStandIn
         {
             float hue = seat < hues.Count ? hues[seat] : 0f;
             string name = seat == 0 ? LocalNickName : seat - 1 < nicknames.Count ? nicknames[seat - 1] : "Bot " + seat;
-            var player = new VarnokPlayer(context, seat, seat == 0, true, AiConfig.CreateInstance(profile ?? new AiConfig()), seat == 0, hue,
+            bool local = seat == 0;
+            var player = new VarnokPlayer(context, seat, local, !local, local ? null : AiConfig.CreateInstance(profile ?? new AiConfig()), local, hue,
                 (TeamSkin)seat, null, seat * step, name);
             foreach (var kind in config.PredefinedDeck) player.CardsInDeck.Add(new GameplayCard(player, kind));
             player.DeckLoaded = true;
