@@ -70,7 +70,7 @@ public static class Program
             if (file is not null) Log.AddSink(file);
             Log.Info($"Varnok {fullVersion} starting; data folder {dataPath}{(options.Dev ? "; development build" : string.Empty)}.");
             if (options.Relay is not null) Log.Info($"Online: relay {options.Relay.GetLeftPart(UriPartial.Path)}.");
-            Brokmoor.Varnok.Multiplayer.RelayEndpoint.Configured = options.Relay;
+            Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
 
             try
             {
