@@ -14,10 +14,12 @@ namespace Varnok.Desktop;
 /// <summary>
 /// A scripted run for smoke tests: a text file of lines "step SECONDS" (every frame advances by that fixed time),
 /// "at FRAME press NAME" (a pointer press and release at the centre of the interface element called NAME, through
-/// the injected input the window's mouse uses), "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out),
-/// "at FRAME key NAME" (a key of the engine's names, D1 to D8 for the hand's slots, pressed with the mouse over the
-/// planet) and "at FRAME screenshot FILE.png". Blank lines and "#" comments are skipped. The game itself runs as it
-/// always does; the script only clicks, presses keys, turns the wheel and takes pictures.
+/// the injected input the window's mouse uses), "at FRAME down X Y", "at FRAME move X Y" and "at FRAME up X Y" (the
+/// mouse button pressed, the mouse moved, the button released at a screen pixel: a drag is a down, moves and an up),
+/// "at FRAME key NAME" (a key pressed and released, named as the engine names keys: E, R, Escape, D1),
+/// "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out) and "at FRAME screenshot FILE.png". Blank
+/// lines and "#" comments are skipped. The game itself runs as it always does; the script only gives it input and
+/// takes pictures.
 /// </summary>
 public sealed class SmokeScript
 {
@@ -60,16 +62,30 @@ public sealed class SmokeScript
                 script.Step = step;
                 continue;
             }
+            if (words.Length == 5 && words[0] == "at" && words[2] is "down" or "move" or "up")
+            {
+                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int at)
+                    || !float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                    || !float.TryParse(words[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+                    || !float.IsFinite(x) || !float.IsFinite(y))
+                {
+                    error = $"{where}: expected 'at FRAME {words[2]} X Y' with a frame number and pixel coordinates";
+                    return false;
+                }
+                script._steps.Add((at, words[2], words[3] + " " + words[4]));
+                continue;
+            }
             if (words.Length != 4 || words[0] != "at" || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
                 || words[2] is not ("press" or "screenshot" or "wheel" or "key"))
             {
-                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME wheel STEPS', 'at FRAME key NAME' or 'at FRAME screenshot FILE.png'";
+                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME down|move|up X Y', 'at FRAME key NAME', "
+                        + "'at FRAME wheel STEPS' or 'at FRAME screenshot FILE.png'";
                 return false;
             }
             string argument = words[3];
-            if (words[2] == "key" && (!Enum.TryParse<Key>(argument, false, out var key) || key == Key.None || !Enum.IsDefined(key)))
+            if (words[2] == "key" && (!Enum.TryParse<Key>(argument, ignoreCase: false, out var key) || key is Key.None or Key.Count))
             {
-                error = $"{where}: '{argument}' is not the name of a key";
+                error = $"{where}: no key is called '{argument}'";
                 return false;
             }
             if (words[2] == "wheel" && !float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
@@ -114,19 +130,24 @@ public sealed class SmokeScript
                 host.WriteScreenshot(argument);
                 continue;
             }
-            if (verb == "wheel")
+            if (verb is "down" or "move" or "up")
             {
-                // Over the middle of the screen, where the planet is: the wheel is the pinch of the desktop.
-                input.PointerMove(OverThePlanet(host));
-                input.Wheel(float.Parse(argument, NumberStyles.Float, CultureInfo.InvariantCulture));
+                var at = Point(argument);
+                input.PointerMove(at);
+                if (verb == "down") input.PointerDown(at);
+                else if (verb == "up") input.PointerUp(at);
                 continue;
             }
             if (verb == "key")
             {
-                // A hand slot's key plays its card where the mouse points on the planet.
-                input.PointerMove(OverThePlanet(host));
                 input.KeyPress(Enum.Parse<Key>(argument));
-                Log.Info($"Script: pressing the key {argument} at frame {frame}.");
+                continue;
+            }
+            if (verb == "wheel")
+            {
+                // Over the middle of the screen, where the planet is: the wheel is the pinch of the desktop.
+                input.PointerMove(new Vector2(host.Engine.Screen.Width * 0.5f, host.Engine.Screen.Height * 0.4f));
+                input.Wheel(float.Parse(argument, NumberStyles.Float, CultureInfo.InvariantCulture));
                 continue;
             }
             var element = Find(host.Engine, argument);
@@ -143,7 +164,12 @@ public sealed class SmokeScript
         }
     }
 
-    private static Vector2 OverThePlanet(RaylibHost host) => new(host.Engine.Screen.Width * 0.5f, host.Engine.Screen.Height * 0.4f);
+    private static Vector2 Point(string xy)
+    {
+        int space = xy.IndexOf(' ');
+        return new Vector2(float.Parse(xy[..space], NumberStyles.Float, CultureInfo.InvariantCulture),
+            float.Parse(xy[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
 
     private static RectTransform? Find(Engine engine, string name)
     {
