@@ -84,6 +84,8 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     MaxFrames = options.Frames,
+                    // A script's frames advance by its fixed step, so its frame numbers are match time.
+                    FixedDeltaTime = script?.Step ?? 0f,
                     LaunchedUtc = LaunchTime(),
                     OpenWindowAtRun = true,
                 });
