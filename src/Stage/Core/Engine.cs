@@ -114,6 +114,12 @@ public sealed class Engine : IDisposable
     public event Action? FrameEnded;
 
     /// <summary>
+    /// The main thread's CPU milliseconds of the last frame's update and draw-list build (<see cref="RunFrame"/> up to
+    /// <see cref="FrameEnded"/>, which is not counted).
+    /// </summary>
+    public double LastFrameCpuMilliseconds { get; private set; }
+
+    /// <summary>
     /// One frame, in this fixed order:
     /// 1. input (queued device events applied, UI pointer events, finger events);
     /// 2. time; 3. pending first-frame hooks; 4. per-frame hooks (lower <see cref="Component.FrameOrder"/> first,
@@ -124,6 +130,7 @@ public sealed class Engine : IDisposable
     public void RunFrame(double realDeltaSeconds)
     {
         ThrowIfDisposed();
+        long started = ThreadCpuClock.NowNanoseconds();
         Input.BeginFrame((float)Math.Max(0, realDeltaSeconds));
         Ui.ProcessPointer(Input);
         Input.RaiseFingerEvents();
@@ -148,6 +155,7 @@ public sealed class Engine : IDisposable
         Rendering.RenderWorld(DrawList);
         Ui.Render(DrawList);
         DrawList.Sort();
+        LastFrameCpuMilliseconds = (ThreadCpuClock.NowNanoseconds() - started) / 1e6;
         FrameEnded?.Invoke();
     }
 
