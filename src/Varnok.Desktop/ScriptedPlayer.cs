@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Services;
 using Stage.Core;
@@ -42,8 +43,8 @@ public sealed class ScriptedPlayer
 
     private const float DecisionSeconds = 0.5f;
     private const float TurnEverySeconds = 20f;
-    private const int FightShotMinimum = 6;
-    private const double SaveForEraSeconds = 60.0;
+    private const int FightShotMinimum = 3;
+    private const double SaveForEraSeconds = 45.0;
 
     private enum Phase { Menu, Starting, Match, Leaving, Done, Stopped }
 
@@ -115,9 +116,10 @@ public sealed class ScriptedPlayer
             case Phase.Starting:
                 if (MatchInterfaceProbe.InMatch) Enter(Phase.Match);
                 else if (!AtMainMenu) break;
-                else if (_mode == PlayMode.Online && RealNow - _lastPress > 3.0 && _gesture.Count == 0)
+                else if (_mode == PlayMode.Online && RealNow - _lastPress > 3.0 && _gesture.Count == 0 && !MatchInterfaceProbe.LoadingShown
+                    && MatchInterfaceProbe.PlayerNoticeText == OnlineDuel.UnavailableNotice)
                 {
-                    // The relay was not reachable yet: the menu said so; press again.
+                    // The relay was not reachable yet and the banner says so; no search runs: press again.
                     PressElement(MenuButton);
                 }
                 break;
@@ -233,30 +235,40 @@ public sealed class ScriptedPlayer
             TurnPlanet();
             return;
         }
+        // The mid-match picture wants a card held over the planet: a spell when one can be paid, else after a while
+        // any card, before the coins are saved for an era.
+        double playing = Now - _gameplayStarted;
+        if (!_midShot && playing > 8.0 && (AnyPlayable(CardKind.Spell) || playing > 15.0 && AnyPlayable(null)))
+        {
+            PlayCard(seat, playing > 15.0 ? null : CardKind.Spell);
+            return;
+        }
         var era = MatchInterfaceProbe.EraButton;
         bool eraOffered = era.Text is UpgradeEraButton.UpgradeText or UpgradeEraButton.AscendText;
-        if (era.Interactable && (_cardsSinceEra >= 3 || !AnyPlayable()))
+        // The first era comes after two cards and is saved for as long as it takes; later ones after three cards,
+        // for a while.
+        int cardsBeforeEra = _erasBought == 0 ? 2 : 3;
+        if (era.Interactable && (_cardsSinceEra >= cardsBeforeEra || !AnyPlayable(null)))
         {
             BuyEra(era);
             return;
         }
-        // After a few cards the coins are saved for the next era, for a while.
-        if (eraOffered && _cardsSinceEra >= 4)
+        if (eraOffered && _cardsSinceEra >= cardsBeforeEra)
         {
             if (_savingSince < 0) _savingSince = Now;
-            if (Now - _savingSince < SaveForEraSeconds) return;
+            if (_erasBought == 0 || Now - _savingSince < SaveForEraSeconds) return;
             // Not enough came in: a few more cards first.
             _savingSince = -1;
             _cardsSinceEra = 0;
         }
-        PlayCard(seat);
+        PlayCard(seat, null);
     }
 
-    private static bool AnyPlayable()
+    private static bool AnyPlayable(CardKind? kind)
     {
         for (int slot = 0; slot < MatchInterfaceProbe.HandSlots; slot++)
         {
-            if (MatchInterfaceProbe.TryGetCard(slot, out var card) && card.Playable && card.Ready) return true;
+            if (MatchInterfaceProbe.TryGetCard(slot, out var card) && card.Playable && card.Ready && (kind is null || card.Kind == kind)) return true;
         }
         return false;
     }
@@ -279,16 +291,17 @@ public sealed class ScriptedPlayer
         }
     }
 
-    private void PlayCard(float seat)
+    /// <summary>Drags the next payable card (of the kind, when one is named) onto the planet; the first one after the intro is photographed held.</summary>
+    private void PlayCard(float seat, CardKind? kind)
     {
         int slots = MatchInterfaceProbe.HandSlots;
         for (int i = 0; i < slots; i++)
         {
             int slot = (_nextSlot + i) % slots;
-            if (!MatchInterfaceProbe.TryGetCard(slot, out var card) || !card.Playable || !card.Ready) continue;
+            if (!MatchInterfaceProbe.TryGetCard(slot, out var card) || !card.Playable || !card.Ready || kind is { } k && card.Kind != k) continue;
             _nextSlot = slot + 1;
             var target = DropPoint(seat, card.Kind);
-            bool shootHeld = !_midShot && Now - _gameplayStarted > 8.0 && (card.Kind == CardKind.Spell || Now - _gameplayStarted > 40.0);
+            bool shootHeld = !_midShot && Now - _gameplayStarted > 8.0;
             Drag(card.ScreenBounds.Center, target, shootHeld ? "mid.png" : null);
             _cardsPlayed++;
             _cardsSinceEra++;

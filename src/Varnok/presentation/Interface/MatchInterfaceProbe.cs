@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Gameplay;
+using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Mathematics;
@@ -113,6 +114,13 @@ public static class MatchInterfaceProbe
             return new ProbedButton(rect.ScreenBounds, button.SceneObject.ActiveInHierarchy, offered && payable && button.IsInteractable, action);
         }
     }
+
+    /// <summary>True while the full-screen loading overlay is up (a search or a scene load under way).</summary>
+    public static bool LoadingShown => ServiceManager.IsInitialized
+        && ServiceManager.Get<ILoadingOverlayService>() is LoadingOverlayService { OverlayObject.ActiveInHierarchy: true };
+
+    /// <summary>The banner telling the player about a problem (the relay out of reach, say), or null while none shows.</summary>
+    public static string? PlayerNoticeText => PlayerNotice.Shown;
 
     /// <summary>The notice across the top of the screen, or null while none shows.</summary>
     public static string? Notice => Current?.Notices.CurrentNotice;
