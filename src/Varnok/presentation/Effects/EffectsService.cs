@@ -34,7 +34,8 @@ public sealed class EffectsService : Component, IEffectsService
         if (effectType == EffectType.None) return;
         if (!_effects.TryGetValue(effectType, out var element))
         {
-            Log.Error("Effect " + effectType + " is not in the effect list");
+            // Until the effects are made the list is empty, and asking for one is no data error yet.
+            if (_effects.Count > 0) Log.Error("Effect " + effectType + " is not in the effect list");
             return;
         }
         element.Load(onLoaded);

@@ -98,16 +98,16 @@ public sealed class ObjectViewTests : WorldViewTest
     [Fact]
     public void ABuildingThatTakesANewEraConfigurationIsRebuiltInItsStyle()
     {
+        // The town's field is drawn from its still pictures (rigged buildings show their era by animation).
         StartMatch();
         Freeze();
-        var capitol = Gameplay.GameplayWorld.Buildings.First(b => b.BuildingCategory == Brokmoor.Varnok.Config.BuildingCategory.TownCapitol);
-        var view = (BuildingDisplay)ViewOf(capitol)!;
+        var field = Gameplay.GameplayWorld.Buildings.First(b => b.BuildingCategory == Brokmoor.Varnok.Config.BuildingCategory.Field);
+        var view = (BuildingDisplay)ViewOf(field)!;
         var basePart = view.Body.SceneObject.FindChild("base")!.GetComponent<SpriteRenderer>()!;
-        Assert.Equal("capitol_01/base", basePart.Sprite!.Name);
-        capitol.SetConfig(capitol.ArchetypeBuildingConfig.GetConfigByEra(3)!);
+        Assert.Equal("field_01/base", basePart.Sprite!.Name);
+        field.SetConfig(field.ArchetypeBuildingConfig.GetConfigByEra(3)!);
         Host.Step(Dt);
-        Assert.Equal("capitol_03/base", basePart.Sprite!.Name);
-        Assert.Equal("capitol_03/team", view.Body.SceneObject.FindChild("team")!.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal("field_03/base", basePart.Sprite!.Name);
     }
 
     [Fact]
