@@ -124,6 +124,8 @@ public static class FrameBench
         effects.Initialize();
         sprites.Initialize();
         floors.Initialize();
+        // The hand's templates, which the match interface registers in the game; the preload asks for them too.
+        HandTemplates.RegisterFigures(runner.Config, null);
         var world = GameplayScene.BuildWorld(out _);
         for (int i = 0; i < 10 && !world.AssetsLoaded; i++) host.Step(1f / 30f);
         if (!world.AssetsLoaded) throw new InvalidOperationException("The match scene's preload did not finish.");

@@ -70,7 +70,7 @@ public static class Program
             if (file is not null) Log.AddSink(file);
             Log.Info($"Varnok {fullVersion} starting; data folder {dataPath}{(options.Dev ? "; development build" : string.Empty)}.");
             if (options.Relay is not null) Log.Info($"Online: relay {options.Relay.GetLeftPart(UriPartial.Path)}.");
-            Brokmoor.Varnok.Multiplayer.RelayEndpoint.Configured = options.Relay;
+            Brokmoor.Varnok.Multiplayer.OnlineSettings.RelayUrl = options.Relay;
 
             try
             {
@@ -84,6 +84,8 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     MaxFrames = options.Frames,
+                    // A script's frames advance by its fixed step, so its frame numbers are match time.
+                    FixedDeltaTime = script?.Step ?? 0f,
                     LaunchedUtc = LaunchTime(),
                     OpenWindowAtRun = true,
                 });

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using Stage.Core;
+using Stage.Input;
 using Stage.Logging;
 using Stage.RaylibHost;
 using Stage.UI;
@@ -13,9 +14,12 @@ namespace Varnok.Desktop;
 /// <summary>
 /// A scripted run for smoke tests: a text file of lines "step SECONDS" (every frame advances by that fixed time),
 /// "at FRAME press NAME" (a pointer press and release at the centre of the interface element called NAME, through
-/// the injected input the window's mouse uses), "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out)
-/// and "at FRAME screenshot FILE.png". Blank lines and "#" comments are skipped. The game itself runs as it always
-/// does; the script only clicks, turns the wheel and takes pictures.
+/// the injected input the window's mouse uses), "at FRAME down X Y", "at FRAME move X Y" and "at FRAME up X Y" (the
+/// mouse button pressed, the mouse moved, the button released at a screen pixel: a drag is a down, moves and an up),
+/// "at FRAME key NAME" (a key pressed and released, named as the engine names keys: E, R, Escape, D1),
+/// "at FRAME wheel STEPS" (the mouse wheel turned, negative to zoom out) and "at FRAME screenshot FILE.png". Blank
+/// lines and "#" comments are skipped. The game itself runs as it always does; the script only gives it input and
+/// takes pictures.
 /// </summary>
 public sealed class SmokeScript
 {
@@ -58,13 +62,32 @@ public sealed class SmokeScript
                 script.Step = step;
                 continue;
             }
-            if (words.Length != 4 || words[0] != "at" || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || words[2] is not ("press" or "screenshot" or "wheel"))
+            if (words.Length == 5 && words[0] == "at" && words[2] is "down" or "move" or "up")
             {
-                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME wheel STEPS' or 'at FRAME screenshot FILE.png'";
+                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int at)
+                    || !float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                    || !float.TryParse(words[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+                    || !float.IsFinite(x) || !float.IsFinite(y))
+                {
+                    error = $"{where}: expected 'at FRAME {words[2]} X Y' with a frame number and pixel coordinates";
+                    return false;
+                }
+                script._steps.Add((at, words[2], words[3] + " " + words[4]));
+                continue;
+            }
+            if (words.Length != 4 || words[0] != "at" || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+                || words[2] is not ("press" or "screenshot" or "wheel" or "key"))
+            {
+                error = $"{where}: expected 'step SECONDS', 'at FRAME press NAME', 'at FRAME down|move|up X Y', 'at FRAME key NAME', "
+                        + "'at FRAME wheel STEPS' or 'at FRAME screenshot FILE.png'";
                 return false;
             }
             string argument = words[3];
+            if (words[2] == "key" && (!Enum.TryParse<Key>(argument, ignoreCase: false, out var key) || key is Key.None or Key.Count))
+            {
+                error = $"{where}: no key is called '{argument}'";
+                return false;
+            }
             if (words[2] == "wheel" && !float.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
             {
                 error = $"{where}: the wheel takes a number of steps";
@@ -107,6 +130,19 @@ public sealed class SmokeScript
                 host.WriteScreenshot(argument);
                 continue;
             }
+            if (verb is "down" or "move" or "up")
+            {
+                var at = Point(argument);
+                input.PointerMove(at);
+                if (verb == "down") input.PointerDown(at);
+                else if (verb == "up") input.PointerUp(at);
+                continue;
+            }
+            if (verb == "key")
+            {
+                input.KeyPress(Enum.Parse<Key>(argument));
+                continue;
+            }
             if (verb == "wheel")
             {
                 // Over the middle of the screen, where the planet is: the wheel is the pinch of the desktop.
@@ -126,6 +162,13 @@ public sealed class SmokeScript
             input.PointerDown(centre);
             _release = (_frame + 2, centre);
         }
+    }
+
+    private static Vector2 Point(string xy)
+    {
+        int space = xy.IndexOf(' ');
+        return new Vector2(float.Parse(xy[..space], NumberStyles.Float, CultureInfo.InvariantCulture),
+            float.Parse(xy[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture));
     }
 
     private static RectTransform? Find(Engine engine, string name)

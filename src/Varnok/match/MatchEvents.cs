@@ -24,7 +24,7 @@ public sealed class MatchEvents
     /// <summary>The first card play this app run requested, by the first seat: the card's configuration.</summary>
     public event Action<GameplayObjectConfig>? FirstCardPlayed;
 
-    /// <summary>A player's town fell and the player is out; not raised by a replay.</summary>
+    /// <summary>A player's town fell and the player is out; once per player and match (a replay raises it only for a town that first falls in it).</summary>
     public event Action<VarnokPlayer>? PlayerKilled;
 
     /// <summary>The match is complete for the local player, once per match.</summary>

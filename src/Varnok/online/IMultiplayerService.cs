@@ -2,7 +2,9 @@ using Brokmoor.Varnok.Services;
 
 namespace Brokmoor.Varnok.Multiplayer;
 
-/// <summary>The relay connection: connects, follows the connection and reconnects.</summary>
+/// <summary>Follows the relay connection: stores the rejoin id, rejoins a saved room, shows the lost-connection notice.</summary>
 public interface IMultiplayerService : IService
 {
+    /// <summary>While disconnected: connects again and rejoins the last room, else connects again; otherwise nothing.</summary>
+    void Reconnect();
 }

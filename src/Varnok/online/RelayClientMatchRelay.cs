@@ -27,6 +27,7 @@ public sealed class RelayClientMatchRelay : IMatchRelay, System.IDisposable
     public bool IsMasterClient => _client.IsMasterClient;
     public bool HasRejoined => _client.HasRejoined;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
+    public string? RoomName => _client.Room?.Name;
 
     public event Action<MatchRelayEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, byte[]?>>? RoomPropertiesChanged;

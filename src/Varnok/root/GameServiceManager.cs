@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using Brokmoor.Varnok.Achievements;
 using Brokmoor.Varnok.Analytics;
+using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Deck;
@@ -94,22 +95,27 @@ public class GameServiceManager : Component, IServiceManager
         var scenarios = GetComponent<HardcodedGameplayScenariosService>();
         var level = GetComponent<LevelService>();
         var settings = new GameplaySettingsService();
-        var matchmaking = new PlaceholderMatchmakingService();
+        var save = new KeyValueSaveService();
+        var relay = RelayConnection.Create(GameDataStore.LoadServiceSettings()?.RelayUrl,
+            save.GetString(PhotonNetworkingService.PHOTON_USER_ID_SAVE_KEY, string.Empty), Engine.Current.App.Version);
+        var levelCaps = new MatchLevelCaps(Required(level));
+        var matchmaking = new PhotonMatchmakingService(relay.Client, this, levelCaps, Required(level).GetAiConfig);
         var snapshots = new GameplaySnapshotService();
         var deck = new DeckService();
-        var match = new MatchContext(Required(config), settings, Required(scenarios), Required(level),
+        var match = new MatchContext(Required(config), settings, Required(scenarios), levelCaps,
             new PeerMatchHost(matchmaking, snapshots), deck);
+        matchmaking.Match = match;
         snapshots.Match = match;
         var gameplay = new GameplayService(match);
-        var simulation = new SimulationService(match, new EngineSimulationClock());
+        var simulation = new SimulationService(match, new EngineSimulationClock()) { Relay = new RelayClientMatchRelay(relay.Client) };
 
         Register<IGameService>(new GameService());
         Register<IBackButtonService>(new BackButtonService());
         Register<IAnalyticsService>(analytics);
-        Register<ISaveLoadService>(new KeyValueSaveService());
+        Register<ISaveLoadService>(save);
         Register<ILoadingOverlayService>(overlay);
         Register<ISceneNavigationService>(new SceneNavigationService());
-        Register<IMultiplayerService>(new PlaceholderMultiplayerService());
+        Register<IMultiplayerService>(new PhotonNetworkingService(relay, this));
         Register<IGameplayService>(gameplay);
         Register<IGameplaySettingsService>(settings);
         Register<IPoolingService>(new PoolingService());
@@ -139,6 +145,7 @@ public class GameServiceManager : Component, IServiceManager
         MatchPresentationListener.Attach(match, audio, overlay);
         if (analytics is not null) MatchTelemetryListener.Attach(match, analytics);
         _matchOutcome = new MatchOutcomeListener(gameplay, Required(level));
+        relay.Start(Engine.Current);
     }
 
     private static T Required<T>(T? component) where T : class =>

@@ -24,7 +24,6 @@ public static class VarnokGame
     {
         ArgumentNullException.ThrowIfNull(engine);
         FrameworkUi.EnsureDefaultFont();
-        Frontend.MenuStandIn.PlayRequested = players => OfflineMatchStandIn.Start(players);
         engine.Scenes.Register((int)SceneType.Splash, nameof(SceneType.Splash), _ => BuildSplash());
         engine.Scenes.Register((int)SceneType.MainMenu, nameof(SceneType.MainMenu), _ => BuildMainMenu());
         engine.Scenes.Register((int)SceneType.Gameplay, nameof(SceneType.Gameplay), _ => BuildGameplay());

@@ -26,6 +26,13 @@ public sealed class RecordingGameplay : IGameplayService
     public List<VarnokPlayer>? Players { get; set; }
     public GameState State { get; set; } = GameState.Gameplay;
 
+    /// <summary>The match enters <paramref name="state"/> and says so, as the match service does.</summary>
+    public void EnterState(GameState state)
+    {
+        State = state;
+        OnGameStateChange?.Invoke(state);
+    }
+
     /// <summary>A card's price; its base cost unless the test says otherwise.</summary>
     public Func<GameplayCard, int> CardCost { get; set; } = card => card.BaseCost;
 
@@ -64,7 +71,7 @@ public sealed class RecordingGameplay : IGameplayService
     public event Action? OnLocalPlayerReshuffle { add { } remove { } }
     public event Action<float>? OnLocalPlayerReshuffleCooldownProgress { add { } remove { } }
     public event Action<VarnokPlayer>? OnLocalPlayerReshuffleCooldownEnded { add { } remove { } }
-    public event Action<GameState>? OnGameStateChange { add { } remove { } }
+    public event Action<GameState>? OnGameStateChange;
     public event Action<bool, GameOverCondition, LevelChange>? OnLocalPlayerGameResults { add { } remove { } }
     public event Action<VarnokPlayer, GameplayCard, Orientation>? OnCardPlayed { add { } remove { } }
     public event Action<Building, Unit>? OnBuildingSpawnUnit { add { } remove { } }

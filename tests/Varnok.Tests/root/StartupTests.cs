@@ -56,7 +56,7 @@ public sealed class StartupTests : FrameworkTest
         Assert.Equal(new[]
         {
             typeof(BackButtonService), typeof(PlaceholderAnalyticsService), typeof(GameplayService),
-            typeof(PlaceholderMatchmakingService), typeof(SimulationService), typeof(LevelService),
+            typeof(PhotonMatchmakingService), typeof(SimulationService), typeof(LevelService),
             typeof(PlaceholderTutorialService), typeof(PlaceholderNotificationService), typeof(PlaceholderAchievementService),
         }, Manager.Updatables.Select(u => u.GetType()));
         Assert.Equal(new[]

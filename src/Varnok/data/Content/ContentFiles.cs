@@ -130,4 +130,7 @@ public sealed class ServiceSettingsData
 
     /// <summary>Nicknames that offline matchmaking gives the bots.</summary>
     public List<string> BotNicknames = new();
+
+    /// <summary>The relay server to play online through when the command line names none.</summary>
+    public string RelayUrl = string.Empty;
 }

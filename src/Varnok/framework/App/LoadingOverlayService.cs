@@ -32,6 +32,9 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
     /// <summary>The notice shown while the relay connection is lost.</summary>
     public SceneObject DisconnectObject => _disconnectOverlay;
 
+    /// <summary>The notice's button, which asks for a new connection.</summary>
+    public SceneObject ReconnectButtonObject { get; private set; } = null!;
+
     /// <summary>The fade layer; active only from a fade-in's start to the end of the following fade-out.</summary>
     public SceneObject TransitionObject => _transitionOverlay.SceneObject;
 
@@ -51,9 +54,12 @@ public sealed class LoadingOverlayService : Component, ILoadingOverlayService
 
         var disconnect = FrameworkUi.CreateCanvas("DisconnectOverlay", SceneObject, DisconnectSortOrder, overlay: true, active: false);
         FrameworkUi.AddImage(FrameworkUi.Stretched("Dim", disconnect.SceneObject), new Color(0f, 0f, 0f, 0.7f));
-        var panel = FrameworkUi.Centered("Panel", disconnect.SceneObject, new Vector2(620f, 200f));
+        var panel = FrameworkUi.Centered("Panel", disconnect.SceneObject, new Vector2(620f, 240f));
         FrameworkUi.AddImage(panel, FrameworkUi.Panel);
-        FrameworkUi.AddLabel("Text", panel.SceneObject, "Connection lost", 36f, new Vector2(580f, 80f));
+        FrameworkUi.AddLabel("Text", panel.SceneObject, "Connection lost", 36f, new Vector2(580f, 80f), new Vector2(0f, 45f));
+        // What a click does is the relay connection service's to add (its reconnect button).
+        ReconnectButtonObject = FrameworkUi.AddButton("ReconnectButton", panel.SceneObject, "Reconnect", new Vector2(260f, 64f),
+            new Vector2(0f, -55f)).SceneObject;
         _disconnectOverlay = disconnect.SceneObject;
 
         var transition = FrameworkUi.CreateCanvas("TransitionOverlay", SceneObject, TransitionSortOrder, overlay: true, active: false);

@@ -1,8 +1,13 @@
 using System;
 using System.Numerics;
+using Brokmoor.Varnok.Gameplay.Scenarios;
+using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Presentation;
 using Brokmoor.Varnok.Presentation.Art;
+using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
+using Brokmoor.Varnok.Tutorial;
+using Stage.Logging;
 using Stage.Core;
 using Stage.Mathematics;
 using Stage.Rendering;
@@ -13,14 +18,12 @@ namespace Brokmoor.Varnok.Frontend;
 
 /// <summary>
 /// The main menu's stand-in until the menu itself exists: the planet with a moon on a starry background, seen
-/// through the world camera, a rich-text title, buttons that start an offline match of two or four players, and the
-/// build's version in a corner. The menu's music fades in as it opens, and the buttons click.
+/// through the world camera, a rich-text title, buttons that start an offline match of two or four players and one
+/// that searches an online duel, and the build's version in a corner. The menu's music fades in as it opens, and the
+/// buttons click.
 /// </summary>
 public static class MenuStandIn
 {
-    /// <summary>Starts an offline match of that many players; the composition root sets it.</summary>
-    public static Action<int>? PlayRequested { get; set; }
-
     /// <summary>
     /// Starts loading the game's pictures on a worker thread, so the menu opens without painting them while the
     /// player waits; <see cref="Build"/> takes them when they are done.
@@ -116,12 +119,17 @@ public static class MenuStandIn
         titleLabel.Alignment = UiAlignment.Top;
         titleLabel.Text = "<uppercase>Varnok</uppercase> <color=#FFC94A>rises</color> <sprite=\"bar_coin\" index=0>";
 
-        // Play starts an offline match of two; the smaller button one of four.
-        PlayButton(canvasObject, font, "PlayButton", "<b>Play</b>", new Vector2(0f, 40f), new Vector2(260f, 70f), 30f, 2);
-        PlayButton(canvasObject, font, "PlayFourButton", "4 players", new Vector2(250f, 45f), new Vector2(180f, 56f), 24f, 4);
+        // Play starts an offline match of two; the smaller buttons one of four, and an online duel.
+        var blue = new Color(0.18f, 0.45f, 0.85f);
+        MenuButton(canvasObject, font, "PlayButton", "<b>Play</b>", new Vector2(0f, 40f), new Vector2(260f, 70f), 30f, blue, () => PlayOffline(2));
+        MenuButton(canvasObject, font, "PlayFourButton", "4 players", new Vector2(250f, 45f), new Vector2(180f, 56f), 24f, blue, () => PlayOffline(4));
+        MenuButton(canvasObject, font, "OnlineButton", "Online duel", new Vector2(-250f, 45f), new Vector2(180f, 56f), 24f,
+            new Color(0.2f, 0.6f, 0.42f), OnlineDuel.Start);
     }
 
-    private static Button PlayButton(SceneObject canvas, Font font, string name, string text, Vector2 position, Vector2 size, float fontSize, int players)
+    /// <summary>A button whose action, when it starts something, leaves the button inactive (no second start).</summary>
+    private static Button MenuButton(SceneObject canvas, Font font, string name, string text, Vector2 position, Vector2 size, float fontSize,
+        Color color, Func<bool> action)
     {
         var buttonRect = RectTransform.Create(name, canvas);
         buttonRect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
@@ -129,15 +137,13 @@ public static class MenuStandIn
         buttonRect.AnchoredPosition = position;
         buttonRect.SizeDelta = size;
         var background = buttonRect.SceneObject.AddComponent<Image>();
-        background.Color = new Color(0.18f, 0.45f, 0.85f);
+        background.Color = color;
         var button = buttonRect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = background;
         button.Clicked += () =>
         {
             if (ServiceManager.IsInitialized) ServiceManager.Get<IAudioManager>().PlaySound2D(Sounds.UiClick);
-            if (PlayRequested is not { } play) return;
-            button.Interactable = false;
-            play(players);
+            if (action()) button.Interactable = false;
         };
 
         var label = RectTransform.Create("Text", buttonRect.SceneObject);
@@ -148,6 +154,27 @@ public static class MenuStandIn
         textLabel.Alignment = UiAlignment.Center;
         textLabel.Text = text;
         return button;
+    }
+
+    /// <summary>
+    /// An offline match of <paramref name="players"/> in the scenario of the first pending lesson (the plain scenario
+    /// once every lesson is done), as the main menu's match buttons start it.
+    /// </summary>
+    private static bool PlayOffline(int players)
+    {
+        if (!ServiceManager.IsInitialized) return false;
+        var lesson = ServiceManager.Get<ITutorialService>().FirstAvailableFtue;
+        var scenarios = ServiceManager.Get<IGameplayScenariosService>();
+        var scenario = scenarios.GetScenarioForFtue(lesson?.FtueProgress ?? FtueProgress.Finished);
+        if (scenario is null)
+        {
+            Log.Error("[Menu] No scenario to play");
+            return false;
+        }
+        scenarios.SetScenarioConfig(scenario);
+        Log.Info("[Menu] Offline match of " + players + " players");
+        ServiceManager.Get<IMatchmakingService>().FindGame(scenario.Name, (int)SceneType.Gameplay, players, true);
+        return true;
     }
 
     private sealed class Spin : Component

@@ -178,7 +178,11 @@ public partial class GameplayService
 
             owner.HandleLoss(GameOverCondition.Death, ActivePlayerCount() == 2);
             KillAllPlayerBuildingsAndUnits(owner);
-            if (!IsResimulating) _context.Events.RaisePlayerKilled(owner);
+            if (!_killsReported.Contains(owner.Id))
+            {
+                _killsReported.Add(owner.Id);
+                _context.Events.RaisePlayerKilled(owner);
+            }
         }
     }
 

@@ -63,6 +63,10 @@ public partial class GameplayService : IGameplayService, IUpdatable
     // so the completion report and the surrender request are never repeated by it.
     private bool _completionReported;
     private bool _surrenderRequested;
+    private bool _resultsShown;
+
+    // Players whose defeat has been reported this match: a town that first falls in a replay is reported then, once.
+    private readonly List<int> _killsReported = new(4);
 
     // Made once, so the rules hand callbacks to the objects without allocating per tick.
     private readonly Action<DamageableGameplayObject, Damage> _raiseDamageableObjectDeath;
@@ -139,6 +143,8 @@ public partial class GameplayService : IGameplayService, IUpdatable
         {
             _completionReported = false;
             _surrenderRequested = false;
+            _resultsShown = false;
+            _killsReported.Clear();
         }
 
         NetworkData = new GameplayNetworkData();
@@ -270,13 +276,18 @@ public partial class GameplayService : IGameplayService, IUpdatable
         _ => DESTRUCTION_RESULTS_DELAY,
     };
 
-    /// <summary>The results: the state becomes <see cref="GameState.Results"/> and the local player's outcome is announced.</summary>
+    /// <summary>
+    /// The results: the state becomes <see cref="GameState.Results"/> and the local player's outcome is announced,
+    /// once per match (a replay that reaches the end again does not announce it a second time).
+    /// </summary>
     public void ShowResults(LevelChange levelChange)
     {
         ArgumentNullException.ThrowIfNull(levelChange);
         SetState(GameState.Results);
         var local = LocalPlayer;
-        if (local is not null) OnLocalPlayerGameResults?.Invoke(local.IsWinner, local.GameOverCondition, levelChange);
+        if (local is null || _resultsShown) return;
+        _resultsShown = true;
+        OnLocalPlayerGameResults?.Invoke(local.IsWinner, local.GameOverCondition, levelChange);
     }
 
     public void EndGame(bool goToMainMenu, Action? onFinish)

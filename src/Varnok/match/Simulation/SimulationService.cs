@@ -30,6 +30,10 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private readonly MatchContext _context;
     private readonly ISimulationClock _clock;
     private readonly Dictionary<int, List<NetworkedEvent>> _events = new();
+
+    // Moves that arrived while no match ran, with the room they came from: a rejoin's start can come after the room's
+    // cache, and the start clears the queue, so it files the held moves of its own room once it has.
+    private readonly List<HeldMove> _held = new();
     private readonly Dictionary<string, byte[]?> _startProperty = new(1);
 
     private IGameplayService _gameplayState = null!;
@@ -43,6 +47,9 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private int _localActionTicksDelay;
     private float _onlineStep;
     private bool _offlineMode;
+
+    // The tick on which this peer's match was decided (the outro began); −1 while it is undecided.
+    private int _localEndTick = -1;
 
     // The tick of this instance; the context's tick mirrors it.
     private int _currentTick = -1;
@@ -112,7 +119,13 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         _gameplayState = _context.Gameplay;
         _gameplaySettingsService = _context.Settings;
         _configService = _context.Config;
+        _gameplayState.OnGameStateChange += OnGameStateChange;
         IsInitialized = true;
+    }
+
+    private void OnGameStateChange(GameState state)
+    {
+        if (state == GameState.Outro) _localEndTick = _currentTick;
     }
 
     public void Dispose() => Relay = null;
@@ -179,14 +192,33 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         _localStartTime = _clock.RealtimeSinceStartup - ((float)serverTime - startTime);
         _localActionTicksDelay = (int)Math.Round(LocalActionDelay / _onlineStep);
         SetTick(-1);
-        Resimulating = false;
+        _localEndTick = -1;
+        // A peer back in a running match catches up as a replay: hidden, without drawing hands, in its next update.
+        bool catchUp = !_offlineMode && _relay is { HasRejoined: true };
+        Resimulating = catchUp;
         Playing = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "StartSimulation time:{0} tickrate:{1} delta:{2} offlineMode:{3}",
             startTime, TickRate, _context.DeltaTime, _offlineMode));
 
+        if (catchUp) OnResimulationStart?.Invoke();
         _gameplayState.StartGame(_players);
         DealOpeningHands();
         _context.Events.RaiseStarted(_players, _offlineMode);
+        FileHeldMoves();
+    }
+
+    /// <summary>Files the moves held since before the start that came from this match's room; the rest are dropped.</summary>
+    private void FileHeldMoves()
+    {
+        if (_held.Count == 0) return;
+        string? room = _relay?.RoomName;
+        var moves = _held.ToArray();
+        _held.Clear();
+        if (_offlineMode) return;
+        foreach (var move in moves)
+        {
+            if (string.Equals(move.Room, room, StringComparison.Ordinal)) FileReceived(move.Event);
+        }
     }
 
     private void DealOpeningHands()
@@ -334,6 +366,16 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
     private void OnEventReceived(MatchRelayEvent relayEvent)
     {
         if (!MoveReader.IsMoveCode(relayEvent.Code)) return;
+        if (!Playing)
+        {
+            _held.Add(new HeldMove(relayEvent, _relay?.RoomName));
+            return;
+        }
+        FileReceived(relayEvent);
+    }
+
+    private void FileReceived(MatchRelayEvent relayEvent)
+    {
         if (_offlineMode)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
@@ -363,18 +405,20 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         else _events.Add(move.Tick, new List<NetworkedEvent> { move });
 
         if (_currentTick < move.Tick) return;
-        if (!Playing)
+        if (!Playing || _gameplayState.CurrentState == GameState.OutGame)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                "[Simulation] Late move for tick:{0} after the simulation stopped: no replay", move.Tick));
+                "[Simulation] Late move for tick:{0} after the match was left: no replay", move.Tick));
         }
-        else if (_gameplayState.CurrentState is GameState.Outro or GameState.Results or GameState.OutGame)
+        else if (_gameplayState.CurrentState is GameState.Outro or GameState.Results && move.Tick > _localEndTick)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                "[Simulation] Late move for tick:{0} after the match ended: no replay", move.Tick));
+            // Applied from its tick on, it meets a match that no longer changes: nothing to replay.
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "[Simulation] Late move for tick:{0} after the match ended on tick:{1}: no replay", move.Tick, _localEndTick));
         }
         else
         {
+            // Also after this peer's match ended, when the move comes from before the end: it may change the outcome.
             Restart(false);
         }
     }
@@ -408,6 +452,7 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         Resimulating = true;
         MatchContext.Running = _context;
         SetTick(-1);
+        _localEndTick = -1;
         OnResimulationStart?.Invoke();
         _gameplayState.StartGame(_players);
     }
@@ -436,11 +481,12 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
 
     public void PauseAi(bool pause) => PausedAi = pause;
 
-    /// <summary>Stops the clock; the move queue and the pause and replay flags stay, the tick goes back to −1.</summary>
+    /// <summary>Stops the clock; the move queue and the pause and replay flags stay, the tick goes back to −1, held moves go.</summary>
     public void StopSimulation()
     {
         Playing = false;
         SetTick(-1);
+        _held.Clear();
     }
 
     // ---- relay callbacks ----
@@ -498,4 +544,6 @@ public partial class SimulationService : ISimulationService, IUpdatable, Service
         _currentTick = tick;
         _context.Tick = tick;
     }
+
+    private readonly record struct HeldMove(MatchRelayEvent Event, string? Room);
 }

@@ -21,6 +21,9 @@ public interface IMatchRelay
 
     int LocalActorNumber { get; }
 
+    /// <summary>The room the relay is in now; null outside a room (and for a relay that has no rooms).</summary>
+    string? RoomName => null;
+
     /// <summary>Sends a move reliably to the other players and adds it to the room's cache; false when it could not be sent.</summary>
     bool RaiseMove(byte code, ReadOnlySpan<byte> payload);
 

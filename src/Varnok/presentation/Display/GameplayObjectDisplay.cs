@@ -110,16 +110,12 @@ public class GameplayObjectDisplay : PoolableComponent
         b.LocalPosition = Vector3.Zero;
         b.LocalEulerAngles = Vector3.Zero;
 
-        if (!overridePosition)
+        Transform.LocalEulerAngles = overridePosition ? Vector3.Zero : new Vector3(0f, 0f, Angle);
+        Transform.LocalPosition = position;
+        // Mirrored for the clockwise side from the first frame, whatever scale the pool left behind (a fixed part of
+        // a town is mirrored even when it never flips later).
+        if (overridePosition || !disallowFlip)
         {
-            Transform.LocalEulerAngles = new Vector3(0f, 0f, Angle);
-            Transform.LocalPosition = position;
-        }
-        else
-        {
-            // A fixed part of a town: mirrored for the clockwise side, whatever scale the pool left behind.
-            Transform.LocalEulerAngles = Vector3.Zero;
-            Transform.LocalPosition = position;
             var s = Transform.LocalScale;
             float x = MathF.Abs(s.X);
             Transform.LocalScale = new Vector3(o.NetworkData.Orientation == Orientation.CW ? -x : x, s.Y, s.Z);

@@ -4,7 +4,11 @@ using Brokmoor.Varnok.Services.Manager;
 
 namespace Brokmoor.Varnok.Presentation;
 
-/// <summary>The view of a projectile: its body turned to the record's rotation, its impact shown once as it lands.</summary>
+/// <summary>
+/// The view of a projectile: its body turned to the record's rotation, its impact shown once as it lands. A positive
+/// rotation lifts the nose; the art points the way a counter-clockwise mover flies (−x), so the body turns by the
+/// negated rotation, and the clockwise mirror turns it back.
+/// </summary>
 public class ProjectileDisplay : GameplayObjectDisplay
 {
     public EffectType impactEffectType;
@@ -17,7 +21,7 @@ public class ProjectileDisplay : GameplayObjectDisplay
     {
         base.Initialize(o, position, overridePosition, sortingLayer);
         _projectile = o as Projectile;
-        if (_projectile is not null) Body.LocalEulerAngles = new Vector3(0f, 0f, _projectile.ProjectileNetworkData.CurrentRotation);
+        if (_projectile is not null) Body.LocalEulerAngles = new Vector3(0f, 0f, -_projectile.ProjectileNetworkData.CurrentRotation);
         _currentState = o.NetworkData.CurrentState;
     }
 
@@ -31,7 +35,7 @@ public class ProjectileDisplay : GameplayObjectDisplay
     {
         base.UpdateDisplay();
         if (_projectile is null) return;
-        Body.LocalEulerAngles = new Vector3(0f, 0f, _projectile.ProjectileNetworkData.CurrentRotation);
+        Body.LocalEulerAngles = new Vector3(0f, 0f, -_projectile.ProjectileNetworkData.CurrentRotation);
         var state = _projectile.NetworkData.CurrentState;
         if (state == _currentState) return;
         _currentState = state;

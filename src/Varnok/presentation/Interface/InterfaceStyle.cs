@@ -88,7 +88,7 @@ public static class InterfaceStyle
     public static Label ShadowedText(string name, SceneObject parent, string text, float size, Vector2 box, Vector2 position = default)
     {
         var holder = Centered(name, parent, box, position);
-        var shadow = Text("Shadow", holder.SceneObject, text, size, box, new Vector2(0f, -3f), UiAlignment.Center, new Color(0f, 0f, 0f, 0.75f));
+        var shadow = Text("Shadow", holder.SceneObject, text, size, box, new Vector2(0f, -2f), UiAlignment.Center, new Color(0f, 0f, 0f, 0.8f));
         var label = Text("Text", holder.SceneObject, text, size, box);
         holder.SceneObject.AddComponent<LabelShadow>().Bind(label, shadow);
         return label;

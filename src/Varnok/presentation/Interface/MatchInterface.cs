@@ -234,9 +234,10 @@ public sealed class MatchInterface
         track.AnchoredPosition = new Vector2(16f, 0f);
         var next = Bar(track.SceneObject, "NextTick", InterfaceStyle.Gold.WithAlpha(0.25f), null);
         var projected = Bar(track.SceneObject, "Projection", InterfaceStyle.Gold.WithAlpha(0.5f), null);
-        var text = InterfaceStyle.Text("Text", resources.SceneObject, string.Empty, 21f, new Vector2(240f, 30f), new Vector2(16f, 0f));
+        // The count stays readable over the gold fill: a dark copy lies under it.
+        var text = InterfaceStyle.ShadowedText("Text", resources.SceneObject, string.Empty, 21f, new Vector2(240f, 30f), new Vector2(16f, 0f));
         var coins = Bar(track.SceneObject, "Coins", InterfaceStyle.Gold, text);
-        text.SceneObject.Transform.SetAsLastSibling();
+        text.SceneObject.Parent!.Transform.SetAsLastSibling();
         InterfaceStyle.Text("Coin", resources.SceneObject, CoinIcon, 28f, new Vector2(36f, 36f), new Vector2(-128f, 0f));
         return (resources, coins, next, projected);
     }

@@ -43,8 +43,10 @@ public class UpgradeEraButton : Component
     public Color minimalPriceCostTextColor = Color.White;
     public Button? button;
 
-    /// <summary>The price's colour while the player cannot pay it.</summary>
+    /// <summary>The price's colour while the player cannot pay it, on the standard face and on the minimal-price face.</summary>
     public Color unaffordableCostTextColor = new(0.95f, 0.45f, 0.4f);
+
+    public Color unaffordableMinimalPriceCostTextColor = new(0.62f, 0.1f, 0.06f);
 
     /// <summary>Shows the local player's era ("Era 2"); optional.</summary>
     public Label? eraText;
@@ -53,6 +55,7 @@ public class UpgradeEraButton : Component
 
     private Vector3 _basicButtonSize = Vector3.One;
     private Color _costColor = Color.White;
+    private bool _minimalFace;
     private Tween? _boingSequence;
     private Tween? _boingLoop;
     private VarnokPlayer? _localPlayer;
@@ -205,7 +208,8 @@ public class UpgradeEraButton : Component
             StartPulse();
         }
         // A price the player cannot pay yet reads as such; the request is still the match's to refuse.
-        if (costText is { SceneObject.ActiveSelf: true }) costText.Color = player.Coins >= price ? _costColor : unaffordableCostTextColor;
+        if (costText is { SceneObject.ActiveSelf: true })
+            costText.Color = player.Coins >= price ? _costColor : _minimalFace ? unaffordableMinimalPriceCostTextColor : unaffordableCostTextColor;
     }
 
     /// <summary>The price's colour as the table of looks gives it, before the affordability.</summary>
@@ -232,6 +236,7 @@ public class UpgradeEraButton : Component
 
     private void SetFace(CardBackground? face)
     {
+        _minimalFace = ReferenceEquals(face, minimalPriceUpgradeSprite);
         if (face is null || upgradeEraButtonImage is null) return;
         upgradeEraButtonImage.TopColor = face.Top;
         upgradeEraButtonImage.BottomColor = face.Bottom;

@@ -60,14 +60,23 @@ public sealed class ThirdRecording(RecordingService inner) : IThirdTestService, 
     public void Dispose() => Inner.Dispose();
 }
 
-public sealed class FakeMatchmaking : PlaceholderMatchmakingService, IMatchmakingService
+public sealed class FakeMatchmaking : IMatchmakingService, IUpdatable
 {
-    public new bool Rejoining { get; set; }
-    public new bool Playing { get; set; }
+    public bool IsInitialized { get; private set; }
+    public bool Searching => false;
+    public bool Rejoining { get; set; }
+    public bool Playing { get; set; }
+    public bool OfflineMode => true;
     public List<(string GameMode, int TargetScene, int MaxPlayers, bool Offline)> FindGameCalls { get; } = new();
 
-    public new void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) =>
+    public void Initialize() => IsInitialized = true;
+    public void Update() { }
+
+    public void FindGame(string gameMode, int targetScene, int maxPlayers, bool offlineMode) =>
         FindGameCalls.Add((gameMode, targetScene, maxPlayers, offlineMode));
+
+    public void LeaveGame(bool goToMainMenu, System.Action? onFinish) { }
+    public void Rejoin(string gameId) { }
 }
 
 public sealed class FakeTutorial : PlaceholderTutorialService, ITutorialService

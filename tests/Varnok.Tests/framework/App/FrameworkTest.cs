@@ -1,10 +1,13 @@
 using System;
 using System.IO;
 using Brokmoor.Varnok;
+using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Services;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Core;
 using Stage.Hosting;
+using Relay;
+using Relay.InMemory;
 using Stage.Logging;
 using Varnok.Testing;
 
@@ -21,7 +24,15 @@ public abstract class FrameworkTest : HostedTest
     protected FrameworkTest()
     {
         GameService.UtcNow = static () => new DateTime(2026, 3, 7, 14, 5, 9, DateTimeKind.Utc);
+        // The game's relay is an in-memory one of this test: nothing goes on the network.
+        Relay = new InMemoryRelayServer(RelayClock);
+        OnlineSettings.ClientFactory = (_, settings) => Relay.CreateClient(settings);
     }
+
+    /// <summary>The relay the game connects to at start-up; its clock moves with <see cref="RunUntil"/>'s frames.</summary>
+    protected InMemoryRelayServer Relay { get; }
+
+    protected ManualRelayClock RelayClock { get; } = new() { Seconds = 100 };
 
     protected static GameServiceManager Manager => GameServiceManager.Instance ?? throw new InvalidOperationException("No manager.");
 
@@ -46,12 +57,18 @@ public abstract class FrameworkTest : HostedTest
     /// <summary>Runs frames of <see cref="Dt"/> until the condition holds; fails after <paramref name="seconds"/>.</summary>
     protected void RunUntil(Func<bool> condition, float seconds = 5f)
     {
-        if (!Host.RunUntil(condition, (int)(seconds / Dt) + 1, Dt)) throw new TimeoutException("Condition not reached.");
+        for (int frame = (int)(seconds / Dt) + 1; frame > 0 && !condition(); frame--)
+        {
+            RelayClock.Advance(Dt);
+            Host.Step(Dt);
+        }
+        if (!condition()) throw new TimeoutException("Condition not reached.");
     }
 
     public override void Dispose()
     {
         GameService.UtcNow = static () => DateTime.UtcNow;
+        OnlineSettings.Reset();
         TestServiceManager.Registrations = null;
         base.Dispose();
     }

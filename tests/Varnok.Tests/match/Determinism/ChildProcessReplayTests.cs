@@ -131,7 +131,7 @@ public sealed class ChildProcessReplayTests : ConfigTest
     }
 
     /// <summary>The dotnet executable: the one the tests were started by, else the one on the path.</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string exe = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
         foreach (var candidate in new[]

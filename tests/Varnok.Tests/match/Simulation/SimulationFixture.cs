@@ -187,6 +187,9 @@ public abstract class SimulationTest : MatchWorldTest
 
     protected void Online() => MatchHost.OfflineMode = false;
 
+    /// <summary>The match enters <paramref name="state"/> and says so, as the match service does.</summary>
+    protected void EnterState(GameState state) => FakeGameplay!.EnterState(state);
+
     /// <summary>A seat: the local human (actor 1), a remote human (actor 10 + id) or a bot, with a small deck.</summary>
     internal VarnokPlayer Seat(int id, bool local = false, bool bot = false, bool master = false)
     {

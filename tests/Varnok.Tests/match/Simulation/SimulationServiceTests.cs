@@ -251,26 +251,43 @@ public class OnlineSimulationTests : SimulationTest
         Assert.Equal(1, HideOverlayCalls);
     }
 
+    /// <summary>
+    /// After this peer's match ended on tick 10, a late move from before the end may change the outcome and replays
+    /// the match; one filed after the end meets a match that no longer changes and is not replayed.
+    /// </summary>
     [Theory]
-    [InlineData(GameState.Outro)]
-    [InlineData(GameState.Results)]
-    public void ALateMoveAfterTheMatchEndedOrTheSimulationStoppedIsNotReplayed(GameState state)
+    [InlineData(GameState.Outro, 5, true)]
+    [InlineData(GameState.Results, 10, true)]
+    [InlineData(GameState.Outro, 11, false)]
+    [InlineData(GameState.Results, 14, false)]
+    public void ALateMoveReplaysTheEndedMatchOnlyWhenItsTickIsNotAfterTheEnd(GameState state, int moveTick, bool replays)
     {
         var remote = Seat(1);
         StartOnline(Seat(0, local: true), remote);
         RunTo(10);
+        EnterState(GameState.Outro);
+        RunTo(15);
         State = state;
-        Relay.Receive(3, Payload(new ReshuffleNetworkEvent(remote) { Tick = 5 }), 11, false);
-        Assert.False(Simulation.Resimulating);
-        Assert.True(Logs.Contains(LogLevel.Warning, "Late move for tick:5 after the match ended: no replay"));
 
-        State = GameState.Gameplay;
+        Relay.Receive(3, Payload(new ReshuffleNetworkEvent(remote) { Tick = moveTick }), 11, false);
+        Assert.Equal(replays, Simulation.Resimulating);
+        Assert.Equal(replays ? 2 : 1, StartGameCalls);
+        Assert.Equal(!replays, Logs.Contains(LogLevel.Info, $"Late move for tick:{moveTick} after the match ended on tick:10: no replay"));
+    }
+
+    [Fact]
+    public void AMoveThatArrivesWhileTheSimulationIsStoppedIsHeldNotReplayed()
+    {
+        var remote = Seat(1);
+        StartOnline(Seat(0, local: true), remote);
+        RunTo(10);
         Simulation.StopSimulation();
         Assert.Equal(-1, SimulationService.CurrentTick);
-        Relay.Receive(3, Payload(new ReshuffleNetworkEvent(remote) { Tick = -0 }), 11, false);
+        Relay.Receive(3, Payload(new ReshuffleNetworkEvent(remote) { Tick = 0 }), 11, false);
         Assert.False(Simulation.Resimulating);
         Assert.False(Simulation.Playing);
         Assert.Equal(1, StartGameCalls);
+        Assert.Empty(Simulation.MovesAt(0));
     }
 
     [Fact]

@@ -148,11 +148,13 @@ public abstract class LiveMatchTest : ServiceTest
     }
 
     /// <summary>
-    /// Two devices in one room on a fresh relay, seated (player 0 is the master's) and started. With
+    /// Two devices in one room on a fresh relay, seated (player 0 is the master's) with <paramref name="deck"/> (the
+    /// shipped deck when null) and started. With
     /// <paramref name="withBot"/> a bot takes the last seat on both devices: the master publishes its deck and drives it.
     /// </summary>
-    internal (LiveDevice Master, LiveDevice Other) StartOnline(bool withBot = false)
+    internal (LiveDevice Master, LiveDevice Other) StartOnline(bool withBot = false, IReadOnlyList<string>? deck = null)
     {
+        deck ??= ShippedDeck;
         foreach (var device in Devices) device.Simulation.Dispose();
         Devices.Clear();
         _room = new PeerRoom(2, (_, client) =>
@@ -167,7 +169,7 @@ public abstract class LiveMatchTest : ServiceTest
             foreach (var member in d.Client!.Room!.Players)
             {
                 bool local = member.ActorNumber == d.Client.LocalPlayer.ActorNumber;
-                var seat = d.AddSeat(local, bot: false, local ? ShippedDeck : Array.Empty<string>(), new RelaySeatPlayer(member));
+                var seat = d.AddSeat(local, bot: false, local ? deck : Array.Empty<string>(), new RelaySeatPlayer(member));
                 if (local) seat.SyncDeck();
             }
             if (withBot)

@@ -156,15 +156,17 @@ public sealed class ObjectViewTests : WorldViewTest
     {
         StartMatch();
         Freeze();
-        var archetype = (Brokmoor.Varnok.Config.ArchetypeUnitConfig)Brokmoor.Varnok.Services.Manager.ServiceManager
-            .Get<Brokmoor.Varnok.Config.Service.IConfigService>().GetArchetypeConfig("archer");
+        // A unit kind of the match's decks, whose templates the match scene has loaded.
+        var archetype = Players.SelectMany(p => p.CardsInDeck.Concat(p.CardsInHand)).Select(c => c.ArchetypeConfig)
+            .OfType<Brokmoor.Varnok.Config.ArchetypeUnitConfig>().First();
+        var config = archetype.GetConfigByEra(1)!;
         for (int i = 0; i < 2; i++)
         {
-            var ownerless = new Unit(Gameplay.Context, null, archetype.GetConfigByEra(1)!, archetype, 40f + i, Orientation.CCW, 9600 + i);
+            var ownerless = new Unit(Gameplay.Context, null, config, archetype, 40f + i, Orientation.CCW, 9600 + i);
             Gameplay.GameplayWorld.SpawnUnit(ownerless);
             Assert.NotNull(ViewOf(ownerless));
         }
         Host.Step(Dt);
-        Assert.Equal(1, Logs.Count(LogLevel.Warning, "archer_01 has no owner"));
+        Assert.Equal(1, Logs.Count(LogLevel.Warning, config.ID + " has no owner"));
     }
 }

@@ -46,7 +46,7 @@ public sealed class MissingTemplateTests : WorldViewTest
         Logs.ExpectError("ghost_01.template");
         LaunchToMenu();
         var kind = new ArchetypeUnitConfig { ID = "ghost", gameplayObjectConfigs = { Unviewable() } };
-        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
+        StartOfflineMatch(2);
         Gameplay.Players![0].CardsInDeck.Add(new GameplayCard(Gameplay.Players[0], kind));
         RunUntil(() => GameplayWorldDisplay.Instance is { AssetsLoaded: true }, 10f);
         var overlay = (LoadingOverlayService)ServiceManager.Get<ILoadingOverlayService>();

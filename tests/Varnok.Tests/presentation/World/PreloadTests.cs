@@ -51,7 +51,7 @@ public sealed class PreloadTests : WorldViewTest
     public void ViewsAreMadeWhenTheLastLoadCompletesWhateverTheOrder(string order)
     {
         LaunchToMenu();
-        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
+        StartOfflineMatch(2);
         RunUntil(() => GameplayWorldDisplay.Instance is not null);
         var held = new HeldLoads();
         World.UseLoaders(held, held);
@@ -83,9 +83,11 @@ public sealed class PreloadTests : WorldViewTest
         // Load every template the match will ask for while the menu shows (the hand's figures are registered by the
         // match scene; here they are registered first).
         HandTemplates.RegisterFigures(ServiceManager.Get<Brokmoor.Varnok.Config.Service.IConfigService>(), null);
-        var players = Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.MakePlayers(Gameplay.Context, 2, null);
+        ServiceManager.Get<Brokmoor.Varnok.Gameplay.Scenarios.IGameplayScenariosService>().SetScenarioConfig("Vanilla");
+        var context = Gameplay.Context;
+        var deck = Brokmoor.Varnok.Gameplay.VarnokPlayer.MatchDeckKinds(context.Scenario, context.SavedDeck, context.IsModifierActive, context.Config);
         int pending = 0;
-        foreach (var kind in players[0].CardsInDeck.Select(c => c.ArchetypeConfig).Distinct())
+        foreach (var kind in deck.Distinct())
         foreach (var config in kind.Configs)
         {
             pending += 2;
@@ -96,7 +98,7 @@ public sealed class PreloadTests : WorldViewTest
         ServiceManager.Get<IAssetLoadingService>().LoadAsset<TownDisplay>(Brokmoor.Varnok.Presentation.Templates.ViewTemplates.TownTemplateAddress, _ => pending--, true);
         RunUntil(() => pending == 0);
 
-        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
+        StartOfflineMatch(2);
         RunUntil(() => GameplayWorldDisplay.Instance is not null);
         Host.Step(Dt);
         Assert.True(World.AssetsLoaded);

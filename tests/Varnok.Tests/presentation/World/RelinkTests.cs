@@ -109,7 +109,7 @@ public sealed class RelinkTests : WorldViewTest
     public void AReplayEndingBeforeThePreloadOnlyWaits()
     {
         LaunchToMenu();
-        Brokmoor.Varnok.Services.Placeholders.OfflineMatchStandIn.Start(2);
+        StartOfflineMatch(2);
         RunUntil(() => GameplayWorldDisplay.Instance is not null);
         Assert.False(World.AssetsLoaded);
         World.ReassignDisplaysAfterRestart();

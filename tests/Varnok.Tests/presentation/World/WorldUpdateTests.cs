@@ -40,6 +40,8 @@ public sealed class WorldUpdateTests : WorldViewTest
         var unit = NewUnit("soldier", 9201, angle: 50f, orientation: Orientation.CW);
         Gameplay.GameplayWorld.SpawnUnit(unit);
         var view = ViewOf(unit)!;
+        // Mirrored from the moment it is spawned, not only from the next update.
+        Assert.Equal(-1f, view.Transform.LocalScale.X);
         Host.Step(Dt);
         var p = World.AngleToPositionOnPlanet(50f, unit.Y);
         Assert.Equal(p.X, view.Transform.LocalPosition.X, 4);
@@ -79,6 +81,32 @@ public sealed class WorldUpdateTests : WorldViewTest
         Assert.Same(view.Transform.Parent, ((TownDisplay)ViewOf(Gameplay.GameplayWorld.Towns[0])!).WallParent);
         Host.Step(Dt);
         Assert.Equal(scale, view.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void ArrowsFlyNoseUpAndLandNoseDownOnEitherLane()
+    {
+        StartMatch();
+        // Nose-up and nose-down frames of both lanes, each seen in the air.
+        var seen = new System.Collections.Generic.HashSet<(Orientation, bool)>();
+        RunUntil(() =>
+        {
+            foreach (var holder in World.Displays.Values)
+            {
+                if (!holder.Spawned || holder.Display is not ProjectileDisplay view) continue;
+                var p = view.Projectile;
+                float rotation = p.CurrentRotation;
+                if (!p.IsAlive || p.CurrentState == GameplayObject.State.DESPAWNING || MathF.Abs(rotation) < 15f) continue;
+                var body = view.Body;
+                var nose = body.TransformPoint(-Vector3.UnitX) - body.TransformPoint(Vector3.Zero);
+                var up = view.Transform.Up;
+                var travel = p.Orientation == Orientation.CCW ? new Vector3(-up.Y, up.X, 0f) : new Vector3(up.Y, -up.X, 0f);
+                Assert.True(Vector3.Dot(nose, travel) > 0f, $"{p.ConfigId} on the {p.Orientation} lane points against its flight");
+                Assert.Equal(rotation > 0f, Vector3.Dot(nose, up) > 0f);
+                seen.Add((p.Orientation, rotation > 0f));
+            }
+            return seen.Count == 4;
+        }, 240f);
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Brokmoor.Varnok.Config;
 using Brokmoor.Varnok.Config.Service;
-using Brokmoor.Varnok.Services.Placeholders;
+using Brokmoor.Varnok.Multiplayer;
 using Brokmoor.Varnok.Gameplay;
 using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Settings;
@@ -44,11 +44,20 @@ public abstract class WorldViewTest : FrameworkTest
         if (Engine.Scenes.ActiveScene?.Name != "MainMenu") LaunchToMenu();
         // Hand draws and the bots' choices follow one seed, so every run plays the same match.
         Gameplay.Context.Random = new SeededRandom(Seed);
-        Players = OfflineMatchStandIn.Start(players);
+        Players = StartOfflineMatch(players);
         RunUntil(() => GameplayWorldDisplay.Instance is { AssetsLoaded: true }, 10f);
         if (untilTowns)
             RunUntil(() => World.Displays.Values.Count(h => h.Spawned && h.Display is TownDisplay) == players
                            && World.Displays.Values.All(h => h.Spawned), 10f);
+    }
+
+    /// <summary>An offline match of the plain scenario from the menu, through matchmaking; its player list.</summary>
+    protected static List<VarnokPlayer> StartOfflineMatch(int players)
+    {
+        ServiceManager.Get<Brokmoor.Varnok.Gameplay.Scenarios.IGameplayScenariosService>().SetScenarioConfig("Vanilla");
+        var matchmaking = (PhotonMatchmakingService)ServiceManager.Get<IMatchmakingService>();
+        matchmaking.FindGame("Vanilla", (int)Brokmoor.Varnok.Services.SceneType.Gameplay, players, true);
+        return matchmaking.Players;
     }
 
     /// <summary>Stops the match clock: the world keeps what it has while a test arranges views.</summary>
