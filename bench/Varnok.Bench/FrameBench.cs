@@ -24,7 +24,8 @@ namespace Varnok.Bench;
 /// <summary>
 /// The frame's view work on the scripted 4-player stress match: the match scene with its world view over the
 /// replayed match; every frame advances the match one tick (not timed), then times the world view's update of every
-/// view and the build of the world's draw list (no GPU), and counts the bytes that allocates. Frames are timed from
+/// view, the skeletons' update and pose (the animation system's step), and the build of the world's draw list (no
+/// GPU), and counts the bytes that allocates. Frames are timed from
 /// the first tick with 200 live units (or the most crowded one) on; the table gives mean and max µs and bytes per frame.
 /// </summary>
 public static class FrameBench
@@ -61,8 +62,11 @@ public static class FrameBench
         var rendering = host.Engine.Rendering;
         var micros = new double[Frames];
         var updateMicros = new double[Frames];
+        var skeletonMicros = new double[Frames];
+        var animation = host.Engine.Animation;
+        const float step = 1f / 30f;
         var bytes = new long[Frames];
-        int views = 0, commands = 0, minUnits = int.MaxValue, maxUnits = 0;
+        int views = 0, commands = 0, skeletons = 0, minUnits = int.MaxValue, maxUnits = 0;
         var clock = new Stopwatch();
         for (int frame = -WarmUpFrames; frame < Frames; frame++)
         {
@@ -72,12 +76,16 @@ public static class FrameBench
             clock.Restart();
             world.UpdateDisplays();
             double update = clock.Elapsed.TotalMilliseconds * 1000.0;
+            animation.Update(step, step);
+            double posed = clock.Elapsed.TotalMilliseconds * 1000.0;
             rendering.BuildWorld(drawList);
             clock.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (frame < 0) continue;
             micros[frame] = clock.Elapsed.TotalMilliseconds * 1000.0;
             updateMicros[frame] = update;
+            skeletonMicros[frame] = posed - update;
+            skeletons = Math.Max(skeletons, animation.SkeletonCount);
             bytes[frame] = allocated;
             views = Math.Max(views, world.Displays.Count);
             commands = Math.Max(commands, drawList.Count);
@@ -87,13 +95,14 @@ public static class FrameBench
         }
 
         var text = new StringBuilder();
-        text.AppendLine("| frames | live units | views | draw commands | mean µs | max µs | of which view update, mean µs | bytes per frame | max bytes |");
-        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5:F1} | {6:F1} | {7:F1} | {8:F1} | {9} |",
-            Frames, minUnits, maxUnits, views, commands, micros.Average(), micros.Max(), updateMicros.Average(), bytes.Average(), bytes.Max()));
+        text.AppendLine("| frames | live units | views | skeletons | draw commands | mean µs | max µs | of which view update, mean µs | skeletons' update and pose, mean µs | bytes per frame | max bytes |");
+        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5} | {6:F1} | {7:F1} | {8:F1} | {9:F1} | {10:F1} | {11} |",
+            Frames, minUnits, maxUnits, views, skeletons, commands, micros.Average(), micros.Max(), updateMicros.Average(), skeletonMicros.Average(),
+            bytes.Average(), bytes.Max()));
         text.AppendLine();
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
-            "World view update plus world draw-list build per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it); one core, no GPU.",
+            "World view update, skeletons' update and pose, and world draw-list build per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it); one core, no GPU.",
             tick - Frames - WarmUpFrames, best));
         ServiceManager.SetManager(previous);
         Console.Write(text.ToString());
