@@ -149,7 +149,7 @@ public static class Program
         Thread.Sleep(500);
     }
 
-    private sealed record Result(double Seconds, long Offered, long Delivered, double P50, double P99, double P999, double ServerCpu)
+    private sealed record Result(int Connections, double Seconds, long Offered, long Delivered, double P50, double P99, double P999, double ServerCpu)
     {
         public double DeliveredPerSecond => Delivered / Seconds;
     }
@@ -186,7 +186,7 @@ public static class Program
         stop.Set();
         threads.ForEach(t => t.Join());
         Thread.Sleep(200);
-        var result = new Result(elapsed, sent, received, histogram.Percentile(0.5), histogram.Percentile(0.99), histogram.Percentile(0.999), cpu);
+        var result = new Result(clients.Count, elapsed, sent, received, histogram.Percentile(0.5), histogram.Percentile(0.99), histogram.Percentile(0.999), cpu);
         int lost = LoadClient.Lost;
         if (lost > 0) Console.WriteLine($"  {lost} bench connections were closed");
         if (rate > 0)
@@ -225,11 +225,11 @@ public static class Program
     }
 
     private static string Row(string load, Result r) =>
-        string.Create(Inv, $"| {load} | {r.Offered / r.Seconds:N0} | {r.DeliveredPerSecond:N0} | {r.P50:F3} | {r.P99:F3} | {r.P999:F3} | {r.ServerCpu:F1} |\n");
+        string.Create(Inv, $"| {load} | {r.Connections:N0} | {r.Offered / r.Seconds:N0} | {r.DeliveredPerSecond:N0} | {r.P50:F3} | {r.P99:F3} | {r.P999:F3} | {r.ServerCpu:F1} |\n");
 
     private static class Table
     {
-        public const string Header = "| load | offered msg/s | delivered msg/s | p50 ms | p99 ms | p99.9 ms | server cores |\n|---|---|---|---|---|---|---|\n";
+        public const string Header = "| load | connections | offered msg/s | delivered msg/s | p50 ms | p99 ms | p99.9 ms | server cores |\n|---|---|---|---|---|---|---|---|\n";
     }
 
     private static string LoadAverage()

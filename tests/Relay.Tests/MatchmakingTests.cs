@@ -75,6 +75,30 @@ public sealed class MatchmakingTests : RelayTest
     }
 
     [Fact]
+    public void A_room_that_opens_again_or_frees_a_seat_is_found_again_before_newer_rooms()
+    {
+        var a = InRoom(TwoPlayers);
+        a.Client.SetRoomOpen(false);
+        Settle();
+        var c = InRoom(TwoPlayers); // a newer room, while a's is closed
+        Assert.NotEqual(a.Client.Room!.Name, c.Client.Room!.Name);
+        a.Client.SetRoomOpen(true);
+        Settle();
+        var d = InRoom(TwoPlayers);
+        Assert.Equal(a.Client.Room.Name, d.Client.Room!.Name);
+
+        // A dropped player holds its seat until its time runs out; then the oldest room has a free seat again.
+        Relay.DropConnection(d.Client);
+        Settle();
+        var e = InRoom(TwoPlayers);
+        Assert.Equal(c.Client.Room.Name, e.Client.Room!.Name);
+        Clock.Advance(60);
+        Settle();
+        var f = InRoom(TwoPlayers);
+        Assert.Equal(a.Client.Room.Name, f.Client.Room!.Name);
+    }
+
+    [Fact]
     public void Only_the_master_opens_closes_shows_or_hides_the_room()
     {
         var a = InRoom(TwoPlayers with { MaxPlayers = 3 });

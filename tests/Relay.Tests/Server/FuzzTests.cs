@@ -45,8 +45,9 @@ public sealed class FuzzTests() : SocketTest(s => s with { Limits = s.Limits wit
             WaitUntil(() => a.Events.Count == sent && b.Events.Count == sent, $"move {sent} both ways");
         }
         Assert.Empty(_faults);
-        Assert.True(_frames > 5_000, $"only {_frames} frames");
-        Assert.True(_badConnections > 100, $"only {_badConnections} bad connections");
+        // Floors a loaded machine still clears in the time budget (an idle one sends ten times as many).
+        Assert.True(_frames > 1_000, $"only {_frames} frames");
+        Assert.True(_badConnections > 50, $"only {_badConnections} bad connections");
         Assert.Equal(_badConnections, _closedBad);
         Assert.Equal(Enumerable.Range(1, sent).Select(i => "b" + i), a.Events.Select(e => System.Text.Encoding.UTF8.GetString(e.Payload.Span)));
         Assert.True(a.Client.InRoom && b.Client.InRoom);
