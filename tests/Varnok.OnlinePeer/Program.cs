@@ -28,12 +28,15 @@ namespace Varnok.OnlinePeer;
 /// "disconnected" when the connection was lost, "caught-up MS TICKS" when it is back in the match after pressing the
 /// notice's reconnect button (MS from the press to the end of the catch-up, TICKS replayed), and at the results
 /// "end SECONDS WINNER HASH" (the match's seconds of intro and gameplay when it was decided, True or False, the records'
-/// hash). Exit codes: 0 after the
-/// results, 2 for a bad command line, 3 when the time limit ran out first, 1 for a fault.
+/// hash). With --dev it is a development build, whose desync test exchanges snapshots; SyncTestProbe says what it
+/// prints about them and which faults it can be asked to make. A line "quit" on stdin stops it ("stopped TICK").
+/// Exit codes: 0 after the results or a quit, 2 for a bad command line, 3 when the time limit ran out first, 1 for a
+/// fault.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Varnok.OnlinePeer --relay URL --data-dir DIR [--town-damage X] [--unit-speed X] [--timeout SECONDS]";
+    private const string Usage = "usage: Varnok.OnlinePeer --relay URL --data-dir DIR [--town-damage X] [--unit-speed X] [--timeout SECONDS]"
+        + " [--dev [--perturb-unit-health TICK] [--forge-snapshot]]";
 
     public static int Main(string[] args)
     {
@@ -42,15 +45,23 @@ public static class Program
         float townDamage = 1f;
         float unitSpeed = 1f;
         double timeout = 60;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        var sync = new SyncTestOptions();
+        for (int i = 0; i < args.Length; i++)
         {
-            string value = args[i + 1];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = true;
             switch (args[i])
             {
+                case "--dev":
+                    sync.Development = true;
+                    continue;
+                case "--forge-snapshot":
+                    sync.Forge = true;
+                    continue;
                 case "--relay" when Uri.TryCreate(value, UriKind.Absolute, out var url):
                     relay = url;
                     break;
-                case "--data-dir":
+                case "--data-dir" when value is not null:
                     dataDir = value;
                     break;
                 case "--town-damage" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && x > 0f:
@@ -62,12 +73,22 @@ public static class Program
                 case "--timeout" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double t) && t > 0:
                     timeout = t;
                     break;
+                case "--perturb-unit-health" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int tick) && tick > 0:
+                    sync.PerturbFromTick = tick;
+                    break;
                 default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
+                    ok = false;
+                    break;
             }
+            if (!ok)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            i++;
         }
-        if (relay is null || dataDir is null || args.Length % 2 != 0)
+        // The desync test's faults are made only in a development build, where the test runs at all.
+        if (relay is null || dataDir is null || (!sync.Development && (sync.Forge || sync.PerturbFromTick > 0)))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -82,12 +103,12 @@ public static class Program
         try
         {
             OnlineSettings.RelayUrl = relay;
-            using var host = new HeadlessHost(dataDir);
+            using var host = new HeadlessHost(dataDir, sync.Development);
             // A returning player: consent given, past the forced first lesson, so start-up opens the menu.
             host.Engine.Prefs.SetInt(ConsentService.CONSENT_ACCEPTED_KEY, 1);
             host.Engine.Prefs.SetInt(LevelService.CURRENT_LEVEL_KEY, 2);
             host.Engine.Prefs.Save();
-            return new Peer(host, townDamage, unitSpeed).Run(TimeSpan.FromSeconds(timeout));
+            return new Peer(host, townDamage, unitSpeed, sync).Run(TimeSpan.FromSeconds(timeout));
         }
         catch (Exception e)
         {
@@ -100,7 +121,7 @@ public static class Program
         }
     }
 
-    private sealed class Peer(HeadlessHost host, float townDamage, float unitSpeed)
+    private sealed class Peer(HeadlessHost host, float townDamage, float unitSpeed, SyncTestOptions sync)
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private bool _searched;
@@ -111,13 +132,22 @@ public static class Program
         private int _noticeFrames;
         private PlayerAI? _autopilot;
         private VarnokPlayer? _piloted;
+        private SyncTestProbe? _syncProbe;
 
         public int Run(TimeSpan limit)
         {
+            var quit = new ManualResetEventSlim();
+            var stdin = new Thread(() => WaitForQuit(quit)) { IsBackground = true, Name = "stdin" };
+            stdin.Start();
             VarnokGame.Start(host.Engine);
             double last = _clock.Elapsed.TotalSeconds;
             while (_clock.Elapsed < limit)
             {
+                if (quit.IsSet)
+                {
+                    Console.Out.WriteLine("stopped " + SimulationService.CurrentTick.ToString(CultureInfo.InvariantCulture));
+                    return 0;
+                }
                 double now = _clock.Elapsed.TotalSeconds;
                 host.Step((float)(now - last));
                 last = now;
@@ -126,6 +156,17 @@ public static class Program
             }
             Console.Error.WriteLine("time limit: the match did not end within " + limit.TotalSeconds + " s");
             return 3;
+        }
+
+        /// <summary>A line "quit" on stdin stops the copy between two frames (its log complete); the end of stdin does not.</summary>
+        private static void WaitForQuit(ManualResetEventSlim quit)
+        {
+            while (Console.In.ReadLine() is { } line)
+            {
+                if (line.Trim() != "quit") continue;
+                quit.Set();
+                return;
+            }
         }
 
         /// <summary>What the player does this frame; an exit code once the results are shown.</summary>
@@ -149,9 +190,11 @@ public static class Program
                 _searched = true;
                 simulation.OnResimulationComplete += OnCaughtUp;
                 simulation.MoveSent += _ => Console.Out.WriteLine("move " + (++_moves).ToString(CultureInfo.InvariantCulture));
+                if (engine.App.IsDevelopmentBuild) _syncProbe = new SyncTestProbe(sync, simulation, gameplay);
                 return null;
             }
 
+            _syncProbe?.Update();
             if (overlay.DisconnectObject.ActiveSelf)
             {
                 if (!_disconnected)

@@ -1,11 +1,4 @@
 using System;
-using System.Collections.Generic;
-using System.Diagnostics;
-using System.IO;
-using System.Linq;
-using System.Threading.Tasks;
-using Microsoft.Extensions.Logging;
-using Relay.Server;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -21,18 +14,12 @@ namespace Varnok.Tests.Online;
 public sealed class GameProcessDuelTests : IDisposable
 {
     private static readonly TimeSpan ProcessLimit = TimeSpan.FromSeconds(75);
+    private static readonly string[] QuickMatch = { "--town-damage", "100", "--unit-speed", "3" };
 
-    private readonly RelayHost _relay;
-    private readonly List<string> _folders = new();
+    private readonly GamePeerRelay _relay = new();
     private readonly ITestOutputHelper _output;
 
-    public GameProcessDuelTests(ITestOutputHelper output)
-    {
-        _output = output;
-        var settings = new RelayHostSettings { Port = 0, ShutdownGrace = TimeSpan.FromSeconds(1) };
-        _relay = Task.Run(() => RelayHost.StartAsync(settings, logging => logging.ClearProviders())).GetAwaiter().GetResult();
-        Assert.True(System.Net.IPAddress.IsLoopback(_relay.Settings.Address));
-    }
+    public GameProcessDuelTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
     public void TwoGameProcessesPlayAWholeDuelToTheSameFinalState()
@@ -67,83 +54,19 @@ public sealed class GameProcessDuelTests : IDisposable
         Assert.NotEqual(endA.Winner, endB.Winner);
     }
 
-    private sealed class Child(Process process, string folder)
-    {
-        public Process Process { get; } = process;
-        public string Folder { get; } = folder;
-        public List<string> Lines { get; } = new();
-        public System.Text.StringBuilder Errors { get; } = new();
-    }
-
     private readonly record struct End(string Seconds, bool Winner, string Hash);
 
-    private Child Start(string name, int port, Action<string>? onLine = null)
-    {
-        string peer = Path.Combine(AppContext.BaseDirectory, "Varnok.OnlinePeer.dll");
-        Assert.True(File.Exists(peer), "the online peer is not next to the tests: " + peer);
-        string folder = Path.Combine(Path.GetTempPath(), "varnok-peer-" + name + "-" + Guid.NewGuid().ToString("N"));
-        _folders.Add(folder);
-        var start = new ProcessStartInfo(Match.Determinism.ChildProcessReplayTests.DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string arg in new[]
-                 {
-                     peer, "--relay", $"ws://127.0.0.1:{port}/relay", "--data-dir", folder, "--town-damage", "100", "--unit-speed", "3",
-                     "--timeout", ((int)ProcessLimit.TotalSeconds - 5).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                 })
-            start.ArgumentList.Add(arg);
-        var process = new Process { StartInfo = start };
-        var child = new Child(process, folder);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (child.Lines) child.Lines.Add(e.Data);
-            onLine?.Invoke(e.Data);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) lock (child.Errors) child.Errors.AppendLine(e.Data);
-        };
-        Assert.True(process.Start());
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return child;
-    }
+    private GamePeerProcess Start(string name, int port, Action<string>? onLine = null) =>
+        _relay.Start(name, port, ProcessLimit, QuickMatch, onLine);
 
-    /// <summary>Waits for the copy to exit and reads its "end" line; a copy that overruns is killed.</summary>
-    private End Finish(Child child)
+    /// <summary>Waits for the copy to exit and reads its "end" line.</summary>
+    private static End Finish(GamePeerProcess child)
     {
-        if (!child.Process.WaitForExit(ProcessLimit))
-        {
-            child.Process.Kill(entireProcessTree: true);
-            Assert.Fail("a game copy did not finish in time; its log: " + LogTail(child));
-        }
-        child.Process.WaitForExit();
-        Assert.True(child.Process.ExitCode == 0, $"exit code {child.Process.ExitCode}: {child.Errors} {LogTail(child)}");
-        string line;
-        lock (child.Lines) line = Assert.Single(child.Lines, l => l.StartsWith("end ", StringComparison.Ordinal));
+        child.WaitForCleanExit(ProcessLimit);
+        string line = Assert.Single(child.Lines, l => l.StartsWith("end ", StringComparison.Ordinal));
         string[] parts = line.Split(' ');
         return new End(parts[1], bool.Parse(parts[2]), parts[3]);
     }
 
-    private static string LogTail(Child child)
-    {
-        string log = Path.Combine(child.Folder, "peer.log");
-        return File.Exists(log) ? string.Join("\n", File.ReadAllLines(log).TakeLast(30)) : "(no log)";
-    }
-
-    public void Dispose()
-    {
-        Task.Run(() => _relay.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        foreach (string folder in _folders)
-        {
-            try { Directory.Delete(folder, true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-    }
+    public void Dispose() => _relay.Dispose();
 }

@@ -112,13 +112,14 @@ public sealed class SyncTestService : ISyncTestService
             Log.Warning("[Sync test] Snapshot from actor:" + Text(relayEvent.SenderActorNumber) + " dropped: " + error);
             return;
         }
-        if (snapshot.PlayerId == local.Id) return;
+        // Checked before the local seat: another actor that names this peer's seat speaks for it.
         if (!IsSeatOf(snapshot.PlayerId, relayEvent.SenderActorNumber))
         {
             Log.Warning("[Sync test] Snapshot for tick:" + Text(snapshot.Tick) + " from actor:" + Text(relayEvent.SenderActorNumber)
                 + " dropped: player:" + Text(snapshot.PlayerId) + " is not that actor's seat");
             return;
         }
+        if (snapshot.PlayerId == local.Id) return;
         if (!InHistoryWindow(snapshot.Tick))
         {
             Log.Warning("[Sync test] Snapshot for tick:" + Text(snapshot.Tick) + " from player:" + Text(snapshot.PlayerId)
@@ -146,7 +147,9 @@ public sealed class SyncTestService : ISyncTestService
     /// <summary>
     /// One error line per finding: different ticks, different player counts, and every player and object record of
     /// the local snapshot that the other lacks or that does not agree with the other's (floats within the record
-    /// tolerance). What only the other snapshot holds, and the match record, are not looked at.
+    /// tolerance). What only the other snapshot holds, and the match record, are not looked at. The other snapshot came
+    /// over the wire, so a local record is compared as the wire carries it: a group the wire leaves out (a unit's
+    /// knockback once the time left rounds to 0) is compared as the reader fills it, never as the local value.
     /// </summary>
     public static void CompareSnapshots(Snapshot local, Snapshot other)
     {
@@ -171,18 +174,31 @@ public sealed class SyncTestService : ISyncTestService
     }
 
     private static void CompareRecords<T>(string kind, Snapshot local, IntKeyedMap<T> mine, Snapshot other, IntKeyedMap<T> theirs)
-        where T : class, IStateRecord
+        where T : class, IStateRecord, new()
     {
         var c = CultureInfo.InvariantCulture;
         for (int i = 0; i < mine.Count; i++)
         {
             var record = mine.ValueAt(i);
             bool found = theirs.TryGetValue(mine.KeyAt(i), out var counterpart);
-            if (found && RecordFields.Compare(record, counterpart)) continue;
+            if (found && RecordFields.Compare(AsSent(record), counterpart)) continue;
             Log.Error(string.Format(c, "[Sync error] Tick:{0} {1}[{2}] state:\n", local.Tick, kind, mine.KeyAt(i))
                 + string.Format(c, "Local[{0}]:{1}\n", local.PlayerId, record)
                 + (found ? string.Format(c, "Other[{0}]:{1}", other.PlayerId, counterpart) : string.Format(c, "Other[{0}]:MISSING!", other.PlayerId)));
         }
+    }
+
+    /// <summary>The record as a peer reads it back from its wire form.</summary>
+    private static T AsSent<T>(T record)
+        where T : class, IStateRecord, new()
+    {
+        var items = new ObjectItem[RecordFields.WireCount(record)];
+        int index = 0;
+        RecordFields.Write(record, items, ref index);
+        var read = new T();
+        index = 0;
+        RecordFields.Read(read, items, ref index);
+        return read;
     }
 
     /// <summary>Follows the relay room the match plays in, which matchmaking may have changed since the last match.</summary>

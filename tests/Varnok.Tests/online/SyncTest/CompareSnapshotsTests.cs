@@ -23,6 +23,8 @@ public sealed class CompareSnapshotsTests : IDisposable
     [InlineData("a unit only the local one has")]
     [InlineData("a player more")]
     [InlineData("another tick")]
+    [InlineData("a knockback whose time left the wire rounds to 0")]
+    [InlineData("a knockback the wire carries, off by more")]
     [InlineData("other zones, match record and player id")]
     public void EveryLocalRecordThatDiffersOrIsMissingIsOneErrorLine(string difference)
     {
@@ -60,6 +62,15 @@ public sealed class CompareSnapshotsTests : IDisposable
             case "another tick":
                 other.Tick = 900;
                 expected = new[] { "Wrong snapshot ticks: Local:600 Other[1]:900" };
+                break;
+            case "a knockback whose time left the wire rounds to 0":
+                // Sent, the pair after the time left is not written, so the other reads it as none.
+                (unit.KnobackLeft, unit.CurrentKnockback, unit.IsCritical) = (0.0002f, 0.2f, true);
+                break;
+            case "a knockback the wire carries, off by more":
+                (unit.KnobackLeft, unit.CurrentKnockback) = (0.3f, 0.2f);
+                (other.Units[17].KnobackLeft, other.Units[17].CurrentKnockback) = (0.3f, 0.5f);
+                expected = new[] { "[Sync error] Tick:600 Unit[17] state:\nLocal[0]:" + unit + "\nOther[1]:" + other.Units[17] };
                 break;
             case "other zones, match record and player id":
                 other.Towns.ValueAt(0).DefenseZoneIds!.ValueAt(0)[1] = 99;

@@ -102,8 +102,9 @@ public class SyncTestServiceTests : SnapshotMatchTest
         Send(b, forged);
         Assert.Equal(2, Logs.Count(LogLevel.Warning, "dropped: player:2 is not that actor's seat"));
 
-        // b speaks for a: a ignores what claims its own seat.
+        // b speaks for a: dropped alike, never taken for a's own.
         Send(b, Forged(b, 600, playerId: 0));
+        Assert.Equal(1, Logs.Count(LogLevel.Warning, "dropped: player:0 is not that actor's seat"));
         Assert.Equal(0, Logs.Count(LogLevel.Error, "[Sync error]"));
     }
 
