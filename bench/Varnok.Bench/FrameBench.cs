@@ -24,9 +24,11 @@ namespace Varnok.Bench;
 /// <summary>
 /// The frame's view work on the scripted 4-player stress match: the match scene with its world view over the
 /// replayed match; every frame advances the match one tick (not timed), then times the world view's update of every
-/// view, the skeletons' update and pose (the animation system's step), and the build of the world's draw list (no
-/// GPU), and counts the bytes that allocates. Frames are timed from
-/// the first tick with 200 live units (or the most crowded one) on; the table gives mean and max µs and bytes per frame.
+/// view and the rest of the engine's frame (tweens, skeletons, particles and trails, the world's draw list built and
+/// sorted; no GPU), and counts the bytes that allocates. Besides the match's own impacts and trails, an effect of each
+/// type in turn is played every fourth frame somewhere on the planet, so some fifteen effects are always playing. Frames
+/// are timed from the first tick with 200 live units (or the most crowded one) on; the table gives mean and max µs and
+/// bytes per frame.
 /// </summary>
 public static class FrameBench
 {
@@ -58,51 +60,54 @@ public static class FrameBench
             if (live >= Units) break;
         }
 
-        var drawList = new DrawList();
-        var rendering = host.Engine.Rendering;
         var micros = new double[Frames];
         var updateMicros = new double[Frames];
-        var skeletonMicros = new double[Frames];
-        var animation = host.Engine.Animation;
-        const float step = 1f / 30f;
         var bytes = new long[Frames];
-        int views = 0, commands = 0, skeletons = 0, minUnits = int.MaxValue, maxUnits = 0;
+        int views = 0, commands = 0, skeletons = 0, minUnits = int.MaxValue, maxUnits = 0, minEffects = int.MaxValue, maxEffects = 0;
+        var effects = ServiceManager.Get<IEffectsService>();
         var clock = new Stopwatch();
+        // The world view updates when the bench says, so its share of the frame is timed apart.
+        world.Enabled = false;
         for (int frame = -WarmUpFrames; frame < Frames; frame++)
         {
             replayer.RunTo(++tick);
-            host.Step(1f / 30f);
+            // Playing allocates its instance and callbacks, as a hit does in a match; the frames are what is measured.
+            if ((frame & 3) == 0)
+            {
+                int n = (frame + WarmUpFrames) / 4;
+                effects.PlayEffect((EffectType)(1 + n % 13), n * 47f % 360f, 0f);
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             world.UpdateDisplays();
             double update = clock.Elapsed.TotalMilliseconds * 1000.0;
-            animation.Update(step, step);
-            double posed = clock.Elapsed.TotalMilliseconds * 1000.0;
-            rendering.BuildWorld(drawList);
+            host.Step(1f / 30f);
             clock.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (frame < 0) continue;
             micros[frame] = clock.Elapsed.TotalMilliseconds * 1000.0;
             updateMicros[frame] = update;
-            skeletonMicros[frame] = posed - update;
-            skeletons = Math.Max(skeletons, animation.SkeletonCount);
             bytes[frame] = allocated;
             views = Math.Max(views, world.Displays.Count);
-            commands = Math.Max(commands, drawList.Count);
+            commands = Math.Max(commands, host.DrawList.Count);
+            skeletons = Math.Max(skeletons, host.Engine.Animation.SkeletonCount);
             int live = LiveUnits(replay);
             minUnits = Math.Min(minUnits, live);
             maxUnits = Math.Max(maxUnits, live);
+            int playing = host.Engine.Effects.ActiveParticleSystems;
+            minEffects = Math.Min(minEffects, playing);
+            maxEffects = Math.Max(maxEffects, playing);
         }
 
         var text = new StringBuilder();
-        text.AppendLine("| frames | live units | views | skeletons | draw commands | mean µs | max µs | of which view update, mean µs | skeletons' update and pose, mean µs | bytes per frame | max bytes |");
+        text.AppendLine("| frames | live units | views | skeletons | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | bytes per frame | max bytes |");
         text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5} | {6:F1} | {7:F1} | {8:F1} | {9:F1} | {10:F1} | {11} |",
-            Frames, minUnits, maxUnits, views, skeletons, commands, micros.Average(), micros.Max(), updateMicros.Average(), skeletonMicros.Average(),
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5}–{6} | {7} | {8:F1} | {9:F1} | {10:F1} | {11:F1} | {12} |",
+            Frames, minUnits, maxUnits, views, skeletons, minEffects, maxEffects, commands, micros.Average(), micros.Max(), updateMicros.Average(),
             bytes.Average(), bytes.Max()));
         text.AppendLine();
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
-            "World view update, skeletons' update and pose, and world draw-list build per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it); one core, no GPU.",
+            "World view update plus the rest of the engine's frame (tweens, skeletons, particles and trails, the draw list built and sorted) per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it), an effect played every fourth frame besides the match's own; one core, no GPU.",
             tick - Frames - WarmUpFrames, best));
         ServiceManager.SetManager(previous);
         Console.Write(text.ToString());
@@ -120,17 +125,26 @@ public static class FrameBench
         var pooling = new PoolingService();
         var assets = new AssetLoadingService(pooling, AssetStore.For(host.Engine));
         var templates = new ObjectTemplateService(assets);
-        var effects = new SceneObject("effects").AddComponent<EffectsService>();
+        var serviceObject = new SceneObject("services");
+        var effects = serviceObject.AddComponent<EffectsService>();
+        effects.effectAssets = EffectLibrary.CreateAssets(AssetStore.For(host.Engine));
+        var colours = serviceObject.AddComponent<Brokmoor.Varnok.Widgets.ColorServiceComponent>();
+        var audio = GameSounds.CreateAudioManager();
+        serviceObject.AddComponent(audio);
+        var cameras = new CameraService();
         var sprites = new SpriteDisplayService();
         var floors = new FloorBasedSpriteDisplayService();
         locator.Add(runner.Config).Add<IGameplayService>(replay.Gameplay).Add<ISimulationService>(replay.Simulation)
             .Add(replay.Gameplay.Context.Settings).Add<ILoadingOverlayService>(new NoOverlay())
             .Add<IPoolingService>(pooling).Add<IAssetLoadingService>(assets).Add<IObjectTemplateService>(templates)
-            .Add<IEffectsService>(effects).Add<ISpriteDisplayService>(sprites).Add<IFloorBasedSpriteDisplayService>(floors);
+            .Add<IEffectsService>(effects).Add<ISpriteDisplayService>(sprites).Add<IFloorBasedSpriteDisplayService>(floors)
+            .Add<IColorService>(colours).Add<IAudioManager>(audio).Add<ICameraService>(cameras);
         pooling.Initialize();
         assets.Initialize();
         templates.Initialize();
         effects.Initialize();
+        audio.Initialize();
+        cameras.Initialize();
         sprites.Initialize();
         floors.Initialize();
         // The hand's templates, which the match interface registers in the game; the preload asks for them too.

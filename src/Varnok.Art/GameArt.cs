@@ -19,6 +19,7 @@ public static class GameArt
         OutpostArt.Register(book);
         PlanetArt.Register(book);
         FxArt.Register(book);
+        ParticleArt.Register(book);
         UiArt.Register(book);
         RigArt.Register(book);
         return book;

@@ -43,6 +43,8 @@ public sealed class ParticleSystem : Renderer
     private int _burstCount;
     private SubEmitter[] _subEmitters = Array.Empty<SubEmitter>();
     private int _subEmitterCount;
+    private float _drag;
+    private float _speedStretch;
 
     /// <summary>Seconds of one emission cycle; at least a millisecond.</summary>
     public float Duration
@@ -73,8 +75,37 @@ public sealed class ParticleSystem : Renderer
 
     public Color StartColor { get; set; } = Color.White;
 
-    /// <summary>Acceleration in world units a second squared, along the world's axes in either space.</summary>
+    /// <summary>When set, each particle starts with a colour drawn between <see cref="StartColor"/> and this one.</summary>
+    public Color? StartColorTo { get; set; }
+
+    /// <summary>
+    /// Acceleration in units a second squared: along the world's axes in either space, or along the emitter's own
+    /// axes and in its units with <see cref="LocalGravity"/>.
+    /// </summary>
     public Vector2 Gravity { get; set; }
+
+    /// <summary>
+    /// Gravity along the emitter's axes: an effect standing on a round world, turned to face out, drops its debris
+    /// towards the ground under it rather than down the screen.
+    /// </summary>
+    public bool LocalGravity { get; set; }
+
+    /// <summary>The fraction of its speed a particle loses each second, exponentially (0 keeps it).</summary>
+    public float Drag
+    {
+        get => _drag;
+        set => _drag = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>
+    /// When above 0, each particle is drawn along its velocity (the picture's top leading), lengthened by its speed
+    /// times this many seconds: sparks and falling arrows as streaks. 0 draws it at its own rotation.
+    /// </summary>
+    public float SpeedStretch
+    {
+        get => _speedStretch;
+        set => _speedStretch = float.IsFinite(value) && value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
 
     public ParticleSpace SimulationSpace { get; set; }
 
@@ -215,9 +246,14 @@ public sealed class ParticleSystem : Renderer
         var world = Transform.WorldMatrix;
         var random = RandomSource;
         var gravity = Gravity;
-        if (gravity != Vector2.Zero && SimulationSpace == ParticleSpace.Local)
-            gravity = Matrix4x4.Invert(world, out var inverse) ? Vector2.TransformNormal(gravity, inverse) : Vector2.Zero;
+        if (gravity != Vector2.Zero)
+        {
+            if (LocalGravity && SimulationSpace == ParticleSpace.World) gravity = Vector2.TransformNormal(gravity, world);
+            else if (!LocalGravity && SimulationSpace == ParticleSpace.Local)
+                gravity = Matrix4x4.Invert(world, out var inverse) ? Vector2.TransformNormal(gravity, inverse) : Vector2.Zero;
+        }
         var dv = gravity * dt;
+        float keep = _drag > 0f ? MathF.Exp(-_drag * dt) : 1f;
 
         // Stable compaction keeps the particles oldest first, so newer ones keep drawing on top.
         int kept = 0;
@@ -230,7 +266,7 @@ public sealed class ParticleSystem : Renderer
                 if (_subEmitterCount > 0) Trigger(SubEmitterTrigger.Death, WorldPosition(p.Position, world));
                 continue;
             }
-            p.Velocity += dv;
+            p.Velocity = (p.Velocity + dv) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
             _particles[kept++] = p;
@@ -305,6 +341,7 @@ public sealed class ParticleSystem : Renderer
         float size = StartSize.Pick(random);
         float rotation = StartRotation.Pick(random);
         float spin = AngularVelocity.Pick(random);
+        var color = StartColorTo is { } to ? Color.Lerp(StartColor, to, random.NextFloat()) : StartColor;
         Shape.Sample(random, out var position, out var direction);
         if (!(lifetime > 0f)) return;
         var velocity = direction * speed;
@@ -328,7 +365,7 @@ public sealed class ParticleSystem : Renderer
         p.Rotation = rotation;
         p.AngularVelocity = spin;
         p.StartSize = size;
-        p.StartColor = StartColor;
+        p.StartColor = color;
         p.Age = 0f;
         p.Lifetime = lifetime;
 
@@ -382,6 +419,7 @@ public sealed class ParticleSystem : Renderer
         var world = Transform.WorldMatrix;
         var colors = ColorOverLifetime;
         var sizes = SizeOverLifetime;
+        float stretch = _speedStretch;
 
         int v = 0;
         for (int i = 0; i < _count; i++)
@@ -392,10 +430,22 @@ public sealed class ParticleSystem : Renderer
             var color = colors is null ? p.StartColor : p.StartColor * colors.Evaluate(t);
             if (!(size > 0f) || !(color.A > 0f)) continue;
             float half = size * 0.5f;
-            float rad = p.Rotation * (MathF.PI / 180f);
-            float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
-            var ax = new Vector2(cos * half, sin * half);
-            var ay = new Vector2(-sin * half * aspect, cos * half * aspect);
+            Vector2 ax, ay;
+            float speed = stretch > 0f ? p.Velocity.Length() : 0f;
+            if (speed > 1e-6f)
+            {
+                // Along the velocity: the picture's up leads, its length grows with the speed.
+                var along = p.Velocity / speed;
+                ay = along * (half * aspect + 0.5f * speed * stretch);
+                ax = new Vector2(along.Y, -along.X) * half;
+            }
+            else
+            {
+                float rad = p.Rotation * (MathF.PI / 180f);
+                float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+                ax = new Vector2(cos * half, sin * half);
+                ay = new Vector2(-sin * half * aspect, cos * half * aspect);
+            }
             var p0 = p.Position - ax + ay;
             var p1 = p.Position + ax + ay;
             var p2 = p.Position + ax - ay;

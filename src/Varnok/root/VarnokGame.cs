@@ -70,7 +70,7 @@ public static class VarnokGame
     {
         root.AddComponent<PlaceholderAnalyticsService>();
         root.AddComponent<LoadingOverlayService>();
-        root.AddComponent<Presentation.EffectsService>();
+        root.AddComponent<Presentation.EffectsService>().effectAssets = Presentation.EffectLibrary.CreateAssets(Stage.Assets.AssetStore.Current);
         root.AddComponent<HardcodedConfigService>();
         root.AddComponent(GameSounds.CreateAudioManager());
         root.AddComponent<HardcodedGameplayScenariosService>();

@@ -244,6 +244,45 @@ public sealed class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void LocalGravityDragStretchAndAColourRangeShapeTheMotionAndTheQuad()
+    {
+        // Turned a quarter to the left, as an effect standing at 90° on a round world: its own down is +x.
+        var ps = Emitter(lifetime: 10f);
+        ps.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.Random = new FixedRandom(0.5f);
+        ps.Shape = EmitterShape.Cone(0f);
+        ps.StartSpeed = 0f;
+        ps.StartSize = 0.5f;
+        ps.Gravity = new Vector2(0f, -8f);
+        ps.LocalGravity = true;
+        ps.StartColor = Color.Black;
+        ps.StartColorTo = Color.White;
+        ps.Emit(1);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), ps.Particles[0].StartColor);
+        Host.Step(Dt);
+        Near(new Vector2(1f, 0f), ps.Particles[0].Velocity);        // 8 × 0.125 towards the emitter's down
+
+        // Drag takes e^(−drag·dt) of the speed each frame.
+        ps.Gravity = Vector2.Zero;
+        ps.Drag = 2f;
+        Host.Step(Dt);
+        Near(new Vector2(MathF.Exp(-0.25f), 0f), ps.Particles[0].Velocity);
+
+        // Stretched: the quad lies along the velocity, half a size wide and longer by speed × stretch.
+        ps.Drag = 0f;
+        ps.SpeedStretch = 0.5f;
+        Host.Step(Dt);
+        var c = Assert.Single(Host.DrawList.Commands.ToArray());
+        var v = Host.DrawList.Vertices.Slice(c.FirstVertex, c.VertexCount);
+        float speed = MathF.Exp(-0.25f);
+        Assert.Equal(0.5f + speed * 0.5f, Vector2.Distance(v[2].Position, v[1].Position), 4);  // along x
+        Assert.Equal(0.5f, Vector2.Distance(v[0].Position, v[1].Position), 4);                // across
+        Assert.True(v[0].Position.X > v[5].Position.X, "the picture's top leads");
+        Assert.Throws<ArgumentOutOfRangeException>(() => ps.Drag = -1f);
+    }
+
+    [Fact]
     public void ChildEmittersFireWhereParentParticlesAreBornAndDie()
     {
         var parent = Emitter(lifetime: 0.25f);

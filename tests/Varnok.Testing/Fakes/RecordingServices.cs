@@ -37,10 +37,16 @@ public sealed class RecordingAnalytics : IAnalyticsService
     public void HandleDeckUpdated(string serializedDeck, int deckSize) => DeckReports.Add((serializedDeck, deckSize));
 }
 
-/// <summary>An audio manager that plays nothing and keeps the music it was asked for, and as "music NAME" lines in a journal.</summary>
+/// <summary>
+/// An audio manager that plays nothing and keeps the music it was asked for, and as "music NAME" lines in a journal.
+/// Sounds that follow a transform get ids from 1 on and stay valid until <see cref="End"/>; the last volume and blend
+/// set on each id are kept, with every setting in order.
+/// </summary>
 public sealed class RecordingAudio : IAudioManager
 {
     private readonly List<string>? _journal;
+    private readonly HashSet<int> _valid = new();
+    private int _nextId = 1;
 
     public RecordingAudio(List<string>? journal = null) => _journal = journal;
 
@@ -70,7 +76,29 @@ public sealed class RecordingAudio : IAudioManager
     public void ClearQueue() { }
     public void QueueMusic(Music music, float? fFadeAfter = null) { }
     public void QueueMusic(Music music, bool bFade, float fFadeTime, float? fFadeAfter = null) { }
-    public int PlayAndFollow(AudioManagerClip audioClip, Transform? transformToFollow) => -1;
+    /// <summary>The sounds played following a transform, in order, with their ids.</summary>
+    public List<(int Id, AudioManagerClip Clip, Transform? Followed)> Followed { get; } = new();
+
+    public Dictionary<int, float> Volumes { get; } = new();
+    public Dictionary<int, float> Blends { get; } = new();
+
+    /// <summary>Ids in the order volumes were set on them.</summary>
+    public List<int> VolumeSettings { get; } = new();
+
+    /// <summary>A clip that is cooling down (as the real service does) returns −1 and is not recorded.</summary>
+    public Func<AudioManagerClip, bool>? CoolingDown { get; set; }
+
+    /// <summary>The sound has ended: its id is no longer valid.</summary>
+    public void End(int id) => _valid.Remove(id);
+
+    public int PlayAndFollow(AudioManagerClip audioClip, Transform? transformToFollow)
+    {
+        if (CoolingDown?.Invoke(audioClip) == true) return -1;
+        int id = _nextId++;
+        Followed.Add((id, audioClip, transformToFollow));
+        _valid.Add(id);
+        return id;
+    }
     public int PlayAndFollow(Sound sound, Transform? transformToFollow) => -1;
     public int PlaySound3D(Sound sound, Vector3 position) => -1;
     public int PlaySound2D(Sound sound) => -1;
@@ -82,9 +110,13 @@ public sealed class RecordingAudio : IAudioManager
     public void StopSound(int soundId, float fadeOutTime) { }
     public int PlaySound(AudioManagerClip audioClip, Transform? transformToFollow, PlayMode playMode) => PlaySound(audioClip);
     public void SetSoundPitch(int soundId, float pitch) { }
-    public void SetSoundVolume(int soundId, float volume) { }
-    public void SetSoundSpatialBlend(int soundId, float spatialBlend) { }
-    public bool IsSoundValid(int soundId) => false;
+    public void SetSoundVolume(int soundId, float volume)
+    {
+        Volumes[soundId] = volume;
+        VolumeSettings.Add(soundId);
+    }
+    public void SetSoundSpatialBlend(int soundId, float spatialBlend) => Blends[soundId] = spatialBlend;
+    public bool IsSoundValid(int soundId) => _valid.Contains(soundId);
 }
 
 /// <summary>A loading overlay that draws nothing and counts how often it was shown and hidden.</summary>

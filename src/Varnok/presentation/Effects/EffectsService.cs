@@ -10,22 +10,45 @@ namespace Brokmoor.Varnok.Presentation;
 
 /// <summary>
 /// Loads the effect templates of its list by type and plays them at a planet angle and height or at a view's spot.
-/// The list is empty until the effects themselves are made: every play then returns an empty instance, and
-/// <see cref="LoadAll"/> reports at once, so the match scene's preload does not wait on effects that do not exist.
+/// Templates load on request and stay loaded; effect objects live in their pools. The list is checked as it is
+/// read: an element of type <see cref="EffectType.None"/>, of a value outside the type, or a second element of one
+/// type is logged and left out, so a slip in the list never holds up the match scene's preload.
 /// </summary>
 public sealed class EffectsService : Component, IEffectsService
 {
     public EffectAssets effectAssets = new();
 
     private readonly Dictionary<EffectType, EffectAssetElement> _effects = new();
+    private readonly List<EffectAssetElement> _loadable = new();
     private IPoolingService? _poolingService;
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>The elements that can load, in list order.</summary>
+    public IReadOnlyList<EffectAssetElement> Loadable => _loadable;
+
     public void Initialize()
     {
         _poolingService = ServiceManager.Get<IPoolingService>();
-        foreach (var element in effectAssets.Data) _effects.Add(element.EffectType, element);
+        _effects.Clear();
+        _loadable.Clear();
+        var list = effectAssets.Data;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var element = list[i];
+            var type = element.EffectType;
+            if (type == EffectType.None || !Enum.IsDefined(type))
+            {
+                Log.Error("[EffectsService] Element " + i + " of the effect list has the type " + type + ", which plays nothing: it is left out");
+                continue;
+            }
+            if (!_effects.TryAdd(type, element))
+            {
+                Log.Error("[EffectsService] Element " + i + " of the effect list is a second " + type + ": it is left out");
+                continue;
+            }
+            _loadable.Add(element);
+        }
         IsInitialized = true;
     }
 
@@ -34,8 +57,7 @@ public sealed class EffectsService : Component, IEffectsService
         if (effectType == EffectType.None) return;
         if (!_effects.TryGetValue(effectType, out var element))
         {
-            // Until the effects are made the list is empty, and asking for one is no data error yet.
-            if (_effects.Count > 0) Log.Error("Effect " + effectType + " is not in the effect list");
+            Log.Error("[EffectsService] The effect " + effectType + " is not in the effect list");
             return;
         }
         element.Load(onLoaded);
@@ -43,24 +65,22 @@ public sealed class EffectsService : Component, IEffectsService
 
     public void LoadAll(Action? onAllLoaded)
     {
-        var list = effectAssets.Data;
-        // Nothing to wait for: report at once (counting completions would never reach the end of an empty list).
-        if (list.Count == 0)
+        int expected = _loadable.Count;
+        if (expected == 0)
         {
             onAllLoaded?.Invoke();
             return;
         }
+        // The counter belongs to this call; each load reports once, whether its template arrived or not.
         int loaded = 0;
         void Count()
         {
-            loaded++;
-            if (loaded == list.Count) onAllLoaded?.Invoke();
+            if (++loaded == expected) onAllLoaded?.Invoke();
         }
-        for (int i = 0; i < list.Count; i++) LoadEffect(list[i].EffectType, Count);
+        for (int i = 0; i < expected; i++) LoadEffect(_loadable[i].EffectType, Count);
     }
 
-    public EffectInstance PlayEffect(EffectType effectType, GameplayObjectDisplay parent) =>
-        Play(effectType, parent, 0f, 0f);
+    public EffectInstance PlayEffect(EffectType effectType, GameplayObjectDisplay parent) => Play(effectType, parent, 0f, 0f);
 
     public EffectInstance PlayEffect(EffectType effectType, float angle, float y) => Play(effectType, null, angle, y);
 
@@ -79,7 +99,12 @@ public sealed class EffectsService : Component, IEffectsService
         {
             instance.ViewInstance = effect;
             var world = GameplayWorldDisplay.Instance;
-            if (world is null) return;
+            if (world is null)
+            {
+                // No planet to stand on outside the match scene: back to the pool at once.
+                (_poolingService ?? ServiceManager.Get<IPoolingService>()).DeSpawn(effect);
+                return;
+            }
             world.SetEffectToParent(effect);
             float a = parent is null ? angle : parent.Angle, h = parent is null ? y : parent.Y;
             var p = world.AngleToWorldPosition(a, h);
@@ -89,10 +114,11 @@ public sealed class EffectsService : Component, IEffectsService
         return instance;
     }
 
-    /// <summary>Hides or gives back an effect that is playing.</summary>
+    /// <summary>Hides a playing effect (its controller decides when it goes) or gives the object straight back.</summary>
     public void Stop(EffectInstance? instance)
     {
-        if (instance?.ViewInstance is not { } view || _poolingService is null) return;
-        _poolingService.DeSpawn(view);
+        if (instance?.ViewInstance is not { } view) return;
+        if (view.GetComponent<EffectController>() is { } controller) controller.Hide();
+        else (_poolingService ?? ServiceManager.Get<IPoolingService>()).DeSpawn(view);
     }
 }

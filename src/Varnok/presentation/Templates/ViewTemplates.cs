@@ -83,6 +83,7 @@ public static class ViewTemplates
         string? figureName = config.VisualizationPrefabName;
         if (string.IsNullOrEmpty(figureName) || !art.TryGetFigure(figureName, out var figure)) return;
         string world = ObjectTemplateService.AddressOf(config.GameplayTemplateName, false);
+        // Each view then takes the flashes, sounds, trails and impacts of its kind.
         switch (config)
         {
             case UnitConfig:
@@ -91,7 +92,7 @@ public static class ViewTemplates
                     var rig = ViewRigs.LoadUnitRig(figure.Name, art);
                     var root = Figured<UnitDisplay>(parent, art, figure, hpBar: true, parts: rig is null);
                     ViewRigs.DressUnit(root.GetComponent<UnitDisplay>()!, figure, rig);
-                    return root;
+                    return ViewEffects.Dress(root, config, art, store);
                 });
                 break;
             case BuildingConfig building:
@@ -105,17 +106,17 @@ public static class ViewTemplates
                     var view = root.GetComponent<BuildingDisplay>()!;
                     view.restyle = (v, c) => Restyle(v, art, c);
                     ViewRigs.DressBuilding(view, figure, rig, coin);
-                    return root;
+                    return ViewEffects.Dress(root, config, art, store);
                 });
                 break;
             case SpellConfig:
-                store.Register(world, parent => Spell(parent, art, figure));
+                store.Register(world, parent => ViewEffects.Dress(Spell(parent, art, figure), config, art, store));
                 break;
             case OutpostConfig:
                 store.Register(world, parent => Outpost(parent, art, figure, kind));
                 break;
             case ProjectileConfig:
-                store.Register(world, parent => Figured<ProjectileDisplay>(parent, art, figure, hpBar: false));
+                store.Register(world, parent => ViewEffects.Dress(Figured<ProjectileDisplay>(parent, art, figure, hpBar: false), config, art, store));
                 break;
         }
     }

@@ -155,6 +155,60 @@ public sealed class RigContentTests : WorldViewTest
         Assert.True(counts.GetValueOrDefault(nameof(BuildingDisplay)) >= 4 * 5, string.Join(", ", counts));
     }
 
+    [Fact]
+    public void ARefusedRigLeavesItsObjectInItsStillPicturesAnimatedByTweens()
+    {
+        LaunchToMenu();
+        string root = Path.Combine(Path.GetTempPath(), "varnok-rigs-" + Guid.NewGuid().ToString("N"));
+        string rigs = Path.Combine(root, "Rigs");
+        Directory.CreateDirectory(rigs);
+        try
+        {
+            foreach (string file in Directory.GetFiles(Folder, "*.json")) File.Copy(file, Path.Combine(rigs, Path.GetFileName(file)));
+            // One rig that does not read, one that reads but lacks an animation a unit plays.
+            File.WriteAllText(Path.Combine(rigs, "soldier_01.json"), "{ \"bones\": [] }");
+            string archer = File.ReadAllText(Path.Combine(rigs, "archer_01.json"));
+            File.WriteAllText(Path.Combine(rigs, "archer_01.json"), archer.Replace("\"death\": {", "\"dying\": {", StringComparison.Ordinal));
+            File.Delete(Path.Combine(rigs, "capitol.json"));
+            RigLibrary.For(Engine).Root = root;
+            Logs.ExpectError("Rig 'Rigs/soldier_01.json': bones: a rig needs at least its root bone");
+            Logs.ExpectError("Rig 'Rigs/archer_01.json': animations: a unit's rig needs 'death'");
+            Logs.ExpectError("Rigs/capitol.json");
+            StartMatch();
+            Freeze();
+            int id = 9800;
+            foreach (string kind in new[] { "soldier", "archer" })
+            {
+                var unit = NewUnit(kind, id);
+                Gameplay.GameplayWorld.SpawnUnit(unit);
+                RunUntil(() => HolderOf(unit.SpawnId) is { Spawned: true });
+                var view = (UnitDisplay)ViewOf(unit)!;
+                Assert.Null(view.optionalSkeleton);
+                Assert.Empty(view.SceneObject.GetComponentsInChildren<SkeletonRenderer>(includeInactive: true));
+                Assert.NotNull(view.Body.SceneObject.FindChild("head")?.GetComponent<Stage.Rendering.SpriteRenderer>());
+                Assert.Equal(GameplayObjectAnimationType.GENERIC_HUMAN, view.GetComponent<UnitTweenAnimationComponent>()!.animationType);
+                id++;
+            }
+            Assert.True(Logs.Contains(Stage.Logging.LogLevel.Error, "Rig 'Rigs/soldier_01.json'"));
+
+            // A building without its rig shows its era's still pictures and takes a new era's at once.
+            var capitol = Gameplay.GameplayWorld.Buildings.First(b => b.BuildingCategory == Brokmoor.Varnok.Config.BuildingCategory.TownCapitol);
+            var building = (BuildingDisplay)ViewOf(capitol)!;
+            Assert.Empty(building.SceneObject.GetComponentsInChildren<SkeletonRenderer>(includeInactive: true));
+            var basePart = building.Body.SceneObject.FindChild("base")!.GetComponent<Stage.Rendering.SpriteRenderer>()!;
+            Assert.Equal("capitol_01/base", basePart.Sprite!.Name);
+            capitol.SetConfig(capitol.ArchetypeBuildingConfig.GetConfigByEra(3)!);
+            Host.Step(Dt);
+            Assert.Equal("capitol_03/base", basePart.Sprite!.Name);
+            Assert.Equal("capitol_03/team", building.Body.SceneObject.FindChild("team")!.GetComponent<Stage.Rendering.SpriteRenderer>()!.Sprite!.Name);
+        }
+        finally
+        {
+            RigLibrary.For(Engine).Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+            Directory.Delete(root, true);
+        }
+    }
+
     // ---- poses ----
 
     private static Skeleton Pose(SkeletonData rig, AnimationClip clip, float time)

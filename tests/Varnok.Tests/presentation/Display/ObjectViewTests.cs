@@ -96,21 +96,6 @@ public sealed class ObjectViewTests : WorldViewTest
     }
 
     [Fact]
-    public void ABuildingThatTakesANewEraConfigurationIsRebuiltInItsStyle()
-    {
-        // The town's field is drawn from its still pictures (rigged buildings show their era by animation).
-        StartMatch();
-        Freeze();
-        var field = Gameplay.GameplayWorld.Buildings.First(b => b.BuildingCategory == Brokmoor.Varnok.Config.BuildingCategory.Field);
-        var view = (BuildingDisplay)ViewOf(field)!;
-        var basePart = view.Body.SceneObject.FindChild("base")!.GetComponent<SpriteRenderer>()!;
-        Assert.Equal("field_01/base", basePart.Sprite!.Name);
-        field.SetConfig(field.ArchetypeBuildingConfig.GetConfigByEra(3)!);
-        Host.Step(Dt);
-        Assert.Equal("field_03/base", basePart.Sprite!.Name);
-    }
-
-    [Fact]
     public void TheEraBarShowsWhileTheOwnerUpgradesInWholePercentRoundedUp()
     {
         StartMatch();

@@ -96,6 +96,8 @@ public sealed class PreloadTests : WorldViewTest
         }
         pending++;
         ServiceManager.Get<IAssetLoadingService>().LoadAsset<TownDisplay>(Brokmoor.Varnok.Presentation.Templates.ViewTemplates.TownTemplateAddress, _ => pending--, true);
+        pending++;
+        ServiceManager.Get<IEffectsService>().LoadAll(() => pending--);
         RunUntil(() => pending == 0);
 
         StartOfflineMatch(2);
