@@ -6,6 +6,8 @@
                                       or "any") must show in the world part of every picture whose name has
                                       "intro", "mid" or "fight"; a name may carry extra seats after a colon
                                       (intro.png:red,green)
+  shots.py rim SHOT...                writes SHOT-rim.png beside each: the planet's rim above the hand, every pixel
+                                      twice as wide and high, to look at the units' poses
 """
 import colorsys, struct, sys, zlib
 
@@ -147,10 +149,37 @@ def match(seats, shots):
         print(f'smoke: {path}: {len(colours)} colours; seat colour pixels sampled {counts}')
 
 
+def write_png(path, width, height, rows):
+    def chunk(kind, body):
+        return struct.pack('>I', len(body)) + kind + body + struct.pack('>I', zlib.crc32(kind + body) & 0xffffffff)
+    raw = b''.join(b'\x00' + bytes(r) for r in rows)
+    with open(path, 'wb') as f:
+        f.write(b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', width, height, 8, 2, 0, 0, 0))
+                + chunk(b'IDAT', zlib.compress(raw, 6)) + chunk(b'IEND', b''))
+
+
+def rim(shots):
+    for path in shots:
+        width, height, bpp, rows = read_png(path)
+        x0, x1, y0, y1 = width * 8 // 100, width * 92 // 100, height * 19 // 100, height * 78 // 100
+        out = []
+        for y in range(y0, y1):
+            line = bytearray()
+            row = rows[y]
+            for x in range(x0, x1):
+                line += row[x * bpp:x * bpp + 3] * 2
+            out += [line, line]
+        target = path[:-4] + '-rim.png'
+        write_png(target, (x1 - x0) * 2, (y1 - y0) * 2, out)
+        print(f'smoke: {target}: the rim of {path}, twice the size')
+
+
 if __name__ == '__main__':
     if len(sys.argv) == 4 and sys.argv[1] == 'startup':
         startup(sys.argv[2], sys.argv[3])
     elif len(sys.argv) >= 4 and sys.argv[1] == 'match':
         match(sys.argv[2], sys.argv[3:])
+    elif len(sys.argv) >= 3 and sys.argv[1] == 'rim':
+        rim(sys.argv[2:])
     else:
         raise SystemExit(__doc__)
