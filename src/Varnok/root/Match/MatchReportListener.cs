@@ -21,6 +21,7 @@ public sealed class MatchReportListener
     private readonly Action _onFrameEnded;
     private Engine? _engine;
     private bool _recording;
+    private bool _firstFrame;
     private int _mostUnits;
     private int _gen0, _gen1, _gen2;
     private bool _offline = true;
@@ -78,6 +79,8 @@ public sealed class MatchReportListener
     {
         if (!Engine.HasCurrent) return;
         _engine = Engine.Current;
+        _engine.MeasureFrameCpu = true;
+        _firstFrame = true;
         _recording = true;
         _frames.Clear();
         _mostUnits = 0;
@@ -90,6 +93,12 @@ public sealed class MatchReportListener
     private void OnFrameEnded()
     {
         if (_engine is null) return;
+        // The frame in which gameplay began started before the clock was read.
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            return;
+        }
         _frames.Add(_engine.LastFrameCpuMilliseconds);
         int units = _gameplay.GameplayWorld.Units.Count;
         if (units > _mostUnits) _mostUnits = units;
@@ -98,7 +107,11 @@ public sealed class MatchReportListener
     private void End()
     {
         _recording = false;
-        if (_engine is not null) _engine.FrameEnded -= _onFrameEnded;
+        if (_engine is not null)
+        {
+            _engine.FrameEnded -= _onFrameEnded;
+            _engine.MeasureFrameCpu = false;
+        }
         _engine = null;
         int gen0 = GC.CollectionCount(0) - _gen0, gen1 = GC.CollectionCount(1) - _gen1, gen2 = GC.CollectionCount(2) - _gen2;
         string clock = ThreadCpuClock.MeasuresCpu ? "main thread CPU" : "wall clock";
