@@ -9,8 +9,8 @@ namespace Brokmoor.Varnok.Presentation;
 /// <summary>
 /// One line of text in the world, centred on its transform, <see cref="Size"/> world units high. The text stays
 /// upright and unscaled by its parents, so a name over a town reads the same on every side of the planet; zoomed out
-/// it keeps at least <see cref="MinPixelHeight"/> screen pixels, growing upwards from its bottom edge when
-/// <see cref="GrowUp"/> is set (so it never covers what lies under it).
+/// it keeps at least <see cref="MinPixelHeight"/> screen pixels; with <see cref="ClearOfBar"/> it stands above a bar
+/// and grows upwards from it.
 /// </summary>
 public sealed class WorldLabel : Renderer
 {
@@ -25,8 +25,12 @@ public sealed class WorldLabel : Renderer
     /// <summary>The least height on the screen, in pixels; 0 lets the text shrink with the zoom.</summary>
     public float MinPixelHeight { get; set; }
 
-    /// <summary>A text taller than <see cref="Size"/> keeps its bottom edge and grows upwards.</summary>
-    public bool GrowUp { get; set; }
+    /// <summary>
+    /// Half the length and half the thickness of a bar lying along this label's x-axis at its transform (a town's
+    /// health bar); when set, the text stands upright just above that bar however the bar is turned, so a name
+    /// never covers the bar's figures on a town at the side of the planet.
+    /// </summary>
+    public Vector2 ClearOfBar { get; set; }
 
     public string Text
     {
@@ -53,7 +57,17 @@ public sealed class WorldLabel : Renderer
             width = _width * size / Size;
         }
         var p = Transform.Position;
-        float middle = GrowUp ? p.Y - Size * 0.5f + size * 0.5f : p.Y;
+        float middle;
+        if (ClearOfBar != Vector2.Zero)
+        {
+            var right = Transform.Right;
+            float above = ClearOfBar.X * MathF.Abs(right.Y) + ClearOfBar.Y * MathF.Abs(right.X);
+            middle = p.Y + above + size * 0.7f;
+        }
+        else
+        {
+            middle = p.Y;
+        }
         // World text is placed by its top-left corner, y up: half the width left, half the height up.
         var at = new Vector2(p.X - width * 0.5f, middle + size * 0.5f);
         float nudge = size * 0.06f;

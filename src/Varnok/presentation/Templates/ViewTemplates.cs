@@ -247,11 +247,12 @@ public static class ViewTemplates
         town.eraUpgradeBar = Bar(root, art, "ui/bar", new Vector3(0f, barY + 0.045f, 0f), 1, null, labelSize: 0.014f, gold: true);
         town.eraUpgradeBar.SceneObject.SetActive(false);
         var name = new SceneObject("NickName", root);
-        name.Transform.LocalPosition = new Vector3(0f, barY + 0.09f, 0f);
+        // On the health bar's spot, drawn upright above the bar whichever way the town stands.
+        name.Transform.LocalPosition = new Vector3(0f, barY, 0f);
         var label = name.AddComponent<WorldLabel>();
         label.Size = 0.045f;
         label.MinPixelHeight = 16f;
-        label.GrowUp = true;
+        label.ClearOfBar = new Vector2(UiArt.TownBarWidth * 0.5f, UiArt.TownBarHeight * 0.5f);
         label.SortingOrder = 4;
         town.nickNameLabel = label;
         return root;
