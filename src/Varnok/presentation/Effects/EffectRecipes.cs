@@ -282,26 +282,22 @@ public static class EffectRecipes
         return Done(fx);
     }
 
-    /// <summary>A volley striking home: arrows streaking in from above, each left standing in the ground, with splinters and a puff.</summary>
+    /// <summary>
+    /// A volley striking home: arrows streaking in from above to the spot, a burst of splinters, glints and a puff where
+    /// they strike. An arrow may strike a unit while still high in its flight, so nothing here needs ground under it.
+    /// </summary>
     public static SceneObject RainOfArrows(SceneObject parent, ArtLibrary art)
     {
         var k = new Kit(art);
         var fx = Root(parent, "RainOfArrows");
-        const float height = 0.18f, size = 0.014f, buried = 0.3f;
         // Three arrows on converging lines, arriving one after another a little apart.
-        float[] xs = { -0.025f, 0.01f, 0.04f };
+        float[] xs = { -0.02f, 0.005f, 0.03f };
         float[] slants = { -0.09f, -0.05f, 0.02f };
-        float length = size * k.Arrow.Rect.Height / k.Arrow.Rect.Width;
         for (int i = 0; i < xs.Length; i++)
         {
-            float t = i * 0.05f, x = xs[i], slant = slants[i];
-            Incoming(fx, k, x, t, height, k.Arrow, White, size, slant: slant, streak: 0.01f);
-            // Standing where it struck, head in the ground, along the line it flew.
-            float distance = MathF.Sqrt(slant * slant + height * height);
-            float along = length * (0.5f - buried);
-            Emitters.Add(fx, "Stuck", k.Arrow, 24, BlendMode.Alpha, x - slant / distance * along, height / distance * along).Burst(t + 0.2f, 1)
-                .Aim(MathF.Atan2(-slant, -height) * (180f / MathF.PI)).Life(0.7f).Size(size).Tint(White).Over((0f, White), (0.75f, White), (1f, Gone));
-            Emitters.Add(fx, "Splinters", k.Debris, 22, BlendMode.Alpha, x, 0.005f).Burst(t + 0.2f, 4).From(EmitterShape.ArcOf(140f, 0.01f))
+            float t = i * 0.05f;
+            Incoming(fx, k, xs[i], t, 0.18f, k.Arrow, White, 0.014f, slant: slants[i], streak: 0.01f);
+            Emitters.Add(fx, "Splinters", k.Debris, 22, BlendMode.Alpha, xs[i], 0.005f).Burst(t + 0.2f, 4).From(EmitterShape.ArcOf(140f, 0.01f))
                 .Speed(0.2f, 0.45f).Fall(2.2f).Life(0.25f, 0.4f).Size(0.005f, 0.009f).Tumble(-800f, 800f).Tint(Wood).Over((0f, White), (1f, Gone));
         }
         Emitters.Add(fx, "Glint", k.Flare, 30, BlendMode.Additive, 0f, 0.005f).Burst(0.2f, 1).Burst(0.25f, 1).Burst(0.3f, 1).Life(0.08f).Size(0.05f)
