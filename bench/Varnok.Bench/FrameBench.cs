@@ -66,7 +66,7 @@ public static class FrameBench
         var micros = new double[Frames];
         var updateMicros = new double[Frames];
         var bytes = new long[Frames];
-        int views = 0, commands = 0, minUnits = int.MaxValue, maxUnits = 0, minEffects = int.MaxValue, maxEffects = 0;
+        int views = 0, commands = 0, skeletons = 0, minUnits = int.MaxValue, maxUnits = 0, minEffects = int.MaxValue, maxEffects = 0;
         var effects = ServiceManager.Get<IEffectsService>();
         var clock = new Stopwatch();
         // The world view updates when the bench says, so its share of the frame is timed apart.
@@ -93,6 +93,7 @@ public static class FrameBench
             bytes[frame] = allocated;
             views = Math.Max(views, world.Displays.Count);
             commands = Math.Max(commands, host.DrawList.Count);
+            skeletons = Math.Max(skeletons, host.Engine.Animation.SkeletonCount);
             int live = LiveUnits(replay);
             minUnits = Math.Min(minUnits, live);
             maxUnits = Math.Max(maxUnits, live);
@@ -105,11 +106,11 @@ public static class FrameBench
         var sortedBytes = (long[])bytes.Clone();
         Array.Sort(sortedBytes);
         int growing = bytes.Count(b => b > GrowthBytes);
-        text.AppendLine("| frames | live units | views | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | bytes per frame, mean | median | max | frames over 4 KB |");
-        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4}–{5} | {6} | {7:F1} | {8:F1} | {9:F1} | {10:F1} | {11} | {12} | {13} |",
-            Frames, minUnits, maxUnits, views, minEffects, maxEffects, commands, micros.Average(), micros.Max(), updateMicros.Average(), bytes.Average(),
-            sortedBytes[Frames / 2], sortedBytes[^1], growing));
+        text.AppendLine("| frames | live units | views | skeletons | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | bytes per frame, mean | median | max | frames over 4 KB |");
+        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5}–{6} | {7} | {8:F1} | {9:F1} | {10:F1} | {11:F1} | {12} | {13} | {14} |",
+            Frames, minUnits, maxUnits, views, skeletons, minEffects, maxEffects, commands, micros.Average(), micros.Max(), updateMicros.Average(),
+            bytes.Average(), sortedBytes[Frames / 2], sortedBytes[^1], growing));
         text.AppendLine();
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
             "World view update plus the rest of the engine's frame (tweens, skeletons, particles and trails, the draw list built and sorted) per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it), an effect played every fourth frame besides the match's own; one core, no GPU. Frames over 4 KB grew a pool or the draw list to a new high.",

@@ -22,7 +22,7 @@ public static class ArtAtlas
 {
     public const string AtlasName = "art";
     public const int Padding = 4;
-    public const int MaxPageSize = 2048;
+    public const int MaxPageSize = 4096;
 
     private const string Magic = "varnok-art-atlas 1";
 

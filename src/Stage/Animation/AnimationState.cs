@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Stage.Logging;
 
 namespace Stage.Animation;
@@ -8,7 +9,7 @@ namespace Stage.Animation;
 /// skeleton from its setup pose through the tracks in index order, so a higher track overrides whatever it keys
 /// and leaves the rest to the tracks below.
 /// <para>An entry completes at its end, and a looping one at the end of every loop: <see cref="Complete"/> is
-/// raised for each. An entry that is replaced or cleared before that raises nothing.</para>
+/// raised for each. An entry that is replaced or cleared before that raises nothing, and is reused for a later one.</para>
 /// </summary>
 public sealed class AnimationState
 {
@@ -16,6 +17,10 @@ public sealed class AnimationState
     public const int MaxTracks = 16;
 
     private TrackEntry?[] _tracks = new TrackEntry?[3];
+    // Entries replaced or cleared, ready for reuse; those let go during an update wait for its end, because the
+    // update still compares the track's entry with the one it is completing.
+    private readonly List<TrackEntry> _free = new();
+    private readonly List<TrackEntry> _released = new();
     private float _timeScale = 1f;
     private int _updates;
     private bool _updating;
@@ -51,7 +56,19 @@ public sealed class AnimationState
             throw new ArgumentException($"Animation '{animation.Name}' is not an animation of '{Data.Name}'.", nameof(animation));
         if (trackIndex >= _tracks.Length) Array.Resize(ref _tracks, Math.Min(MaxTracks, Math.Max(trackIndex + 1, _tracks.Length * 2)));
         // An entry set by a completion handler starts moving at the next update, whichever its track.
-        var entry = new TrackEntry(animation, trackIndex, loop) { SetInUpdate = _updating ? _updates : -1 };
+        int setInUpdate = _updating ? _updates : -1;
+        TrackEntry entry;
+        if (_free.Count > 0)
+        {
+            entry = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            entry.Reset(animation, trackIndex, loop, setInUpdate);
+        }
+        else
+        {
+            entry = new TrackEntry(animation, trackIndex, loop, setInUpdate);
+        }
+        Release(_tracks[trackIndex]);
         _tracks[trackIndex] = entry;
         return entry;
     }
@@ -61,10 +78,25 @@ public sealed class AnimationState
 
     public void ClearTrack(int trackIndex)
     {
-        if ((uint)trackIndex < (uint)_tracks.Length) _tracks[trackIndex] = null;
+        if ((uint)trackIndex >= (uint)_tracks.Length) return;
+        Release(_tracks[trackIndex]);
+        _tracks[trackIndex] = null;
     }
 
-    public void ClearTracks() => Array.Clear(_tracks);
+    public void ClearTracks()
+    {
+        for (int i = 0; i < _tracks.Length; i++)
+        {
+            Release(_tracks[i]);
+            _tracks[i] = null;
+        }
+    }
+
+    private void Release(TrackEntry? entry)
+    {
+        if (entry is null) return;
+        (_updating ? _released : _free).Add(entry);
+    }
 
     /// <summary>
     /// Moves every entry on by <paramref name="delta"/> seconds times the time scales, raising completions as they
@@ -89,6 +121,11 @@ public sealed class AnimationState
         finally
         {
             _updating = false;
+            if (_released.Count > 0)
+            {
+                _free.AddRange(_released);
+                _released.Clear();
+            }
         }
     }
 

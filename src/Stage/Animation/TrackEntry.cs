@@ -5,25 +5,34 @@ namespace Stage.Animation;
 /// <summary>
 /// One animation playing on a track of an <see cref="AnimationState"/>. Its time runs at the state's time scale
 /// times its own. A looping entry wraps round; one that does not loop stops at its end and holds that pose until
-/// it is replaced or its track is cleared.
+/// it is replaced or its track is cleared. The state reuses an entry once it has been replaced or cleared, so that
+/// switching animations allocates nothing: keep an entry only while it plays.
 /// </summary>
 public sealed class TrackEntry
 {
     private float _timeScale = 1f;
 
-    internal TrackEntry(AnimationClip animation, int trackIndex, bool loop)
+    internal TrackEntry(AnimationClip animation, int trackIndex, bool loop, int setInUpdate) => Reset(animation, trackIndex, loop, setInUpdate);
+
+    /// <summary>Makes this entry a new one: the animation from its start, on a track.</summary>
+    internal void Reset(AnimationClip animation, int trackIndex, bool loop, int setInUpdate)
     {
         Animation = animation;
         TrackIndex = trackIndex;
         Loop = loop;
+        SetInUpdate = setInUpdate;
+        _timeScale = 1f;
+        TrackTime = 0f;
+        AnimationTime = 0f;
+        CompletedLoops = 0;
     }
 
-    public AnimationClip Animation { get; }
+    public AnimationClip Animation { get; private set; } = null!;
 
     /// <summary>The state's update in which a completion handler set this entry, or -1.</summary>
-    internal int SetInUpdate { get; init; } = -1;
-    public int TrackIndex { get; }
-    public bool Loop { get; }
+    internal int SetInUpdate { get; private set; } = -1;
+    public int TrackIndex { get; private set; }
+    public bool Loop { get; private set; }
 
     /// <summary>Multiplies the speed of this entry (0 holds it); a negative or non-finite value is an error.</summary>
     public float TimeScale

@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Brokmoor.Varnok.Art.Units;
 
 /// <summary>
-/// A person as separate pictures (legs, body, armour, head, both arms, weapon, shield), each with its pivot at the
+/// A person as separate pictures (each leg, body, armour, head, both arms, weapon, shield), each with its pivot at the
 /// joint a rig turns it about. A figure stands on the ground at its origin and faces −x, the way it marches
 /// counter-clockwise; the view mirrors it for the other lane.
 /// </summary>
@@ -22,6 +22,10 @@ public static class Humanoid
 
     public static readonly Vector2 BackShoulder = new(0.005f, ShoulderY);
     public static readonly Vector2 FrontShoulder = new(-0.004f, ShoulderY - 0.001f);
+
+    /// <summary>The hip joints of the standing legs, relative to the hip.</summary>
+    public static readonly Vector2 BackHip = new(0.006f, 0f);
+    public static readonly Vector2 FrontHip = new(-0.005f, 0f);
 
     /// <summary>Where the front hand is, relative to its shoulder, in each pose; the weapon's pivot.</summary>
     public static Vector2 FrontHand(Pose pose) => pose switch
@@ -73,7 +77,16 @@ public static class Humanoid
 
         var (backElbow, backHand) = BackArm(look);
         part("arm_back", at(BackShoulder), -0.03f, -0.046f, 0.026f, 0.012f, 0, false, k => Arm(k, backElbow, backHand, look, back: true));
-        part("legs", hip, -0.036f, -0.07f, 0.034f, 0.012f, 1, false, k => { if (seated) SeatedLegs(k, look); else Legs(k, look); });
+        if (seated)
+        {
+            part("legs", hip, -0.036f, -0.07f, 0.034f, 0.012f, 1, false, k => SeatedLegs(k, look));
+        }
+        else
+        {
+            // Each leg its own picture, pivoted at its hip joint, so a walk can swing them apart.
+            part("leg_back", hip + BackHip * s, -0.03f, -0.07f, 0.03f, 0.016f, 1, false, k => StandingLeg(k, look, back: true));
+            part("leg_front", hip + FrontHip * s, -0.03f, -0.07f, 0.03f, 0.016f, 1, false, k => StandingLeg(k, look, back: false));
+        }
         part("body", at(new Vector2(0f, HipY)), -0.026f, -0.014f, 0.026f, 0.052f, 2, true, k => Body(k, look));
         if (look.Armor != Armor.None)
             part("armor", at(new Vector2(0f, HipY)), -0.026f, -0.012f, 0.026f, 0.05f, 3, false, k => ArmorPiece(k, look));
@@ -99,14 +112,20 @@ public static class Humanoid
 
     // ---- parts, each in its own frame with the pivot at the origin ----
 
-    private static void Legs(Sketch k, Look look)
+    private static void StandingLeg(Sketch k, Look look, bool back)
     {
-        // Back leg a little behind, front leg a little ahead: a marching stance.
-        Leg(k, new Vector2(0.006f, 0f), new Vector2(0.011f, -0.03f), new Vector2(0.012f, -0.058f), look, dim: 0.18f);
-        Leg(k, new Vector2(-0.005f, 0f), new Vector2(-0.01f, -0.03f), new Vector2(-0.015f, -0.058f), look, dim: 0f);
-        // Hips: the cloth between the legs.
-        using var hips = Shapes.RoundRect(-0.012f, -0.012f, 0.012f, 0.006f, 0.004f);
-        k.Fill(hips, look.Trousers);
+        // Back leg a little behind, front leg a little ahead: a marching stance. Each is drawn from its own hip joint.
+        if (back)
+        {
+            Leg(k, Vector2.Zero, new Vector2(0.011f, -0.03f) - BackHip, new Vector2(0.012f, -0.058f) - BackHip, look, dim: 0.18f);
+            // Hips: the cloth between the legs, under the tunic.
+            using var hips = Shapes.RoundRect(-0.012f - BackHip.X, -0.012f, 0.012f - BackHip.X, 0.006f, 0.004f);
+            k.Fill(hips, look.Trousers);
+        }
+        else
+        {
+            Leg(k, Vector2.Zero, new Vector2(-0.01f, -0.03f) - FrontHip, new Vector2(-0.015f, -0.058f) - FrontHip, look, dim: 0f);
+        }
     }
 
     private static void SeatedLegs(Sketch k, Look look)

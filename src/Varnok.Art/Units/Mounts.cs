@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Brokmoor.Varnok.Art.Units;
 
-/// <summary>A horse in side view facing −x, standing at the origin, and its team-coloured barding.</summary>
+/// <summary>A horse in side view facing −x, standing at the origin: its body, four legs and its team-coloured barding.</summary>
 internal static class Mounts
 {
     /// <summary>Where a rider's hips sit on the saddle.</summary>
@@ -15,21 +15,41 @@ internal static class Mounts
     public static void Add(ArtBook book, string prefix, List<FigurePart> parts, SKColor coat, bool barding, bool armoured)
     {
         const float ppu = Humanoid.PixelsPerUnit;
+        var dark = coat.Darker(0.3f);
+        // The far legs behind the body, a shade darker; the near legs in front of it. Each leg hangs from its joint.
+        Leg(book, prefix, parts, "mount_leg_far_back", FarBackLeg, dark.Darker(0.15f), 0);
+        Leg(book, prefix, parts, "mount_leg_far_front", FarFrontLeg, dark.Darker(0.15f), 0);
         book.Add(prefix + "/mount", -0.09f, -0.004f, 0.08f, 0.15f, ppu, k => k.Outlined(1.4f, Palette.Outline, () => Horse(k, coat, armoured)));
-        parts.Add(new FigurePart("mount", prefix + "/mount", 0f, 0f, 0, false));
+        parts.Add(new FigurePart("mount", prefix + "/mount", 0f, 0f, 1, false));
+        Leg(book, prefix, parts, "mount_leg_near_back", NearBackLeg, coat, 2);
+        Leg(book, prefix, parts, "mount_leg_near_front", NearFrontLeg, coat, 2);
         if (barding)
         {
             book.Add(prefix + "/barding", -0.07f, 0.03f, 0.07f, 0.12f, ppu, k => k.Outlined(1.2f, Palette.Outline, () => Barding(k)));
-            parts.Add(new FigurePart("barding", prefix + "/barding", 0f, 0f, 1, true));
+            parts.Add(new FigurePart("barding", prefix + "/barding", 0f, 0f, 3, true));
         }
+    }
+
+    /// <summary>The orders the horse's pictures take; a rider's parts go above them.</summary>
+    public const int RiderOrder = 4;
+
+    /// <summary>Where each leg joins the body (its pivot) and where its hoof stands.</summary>
+    public static readonly (Vector2 Joint, float HoofX) FarBackLeg = (new Vector2(0.036f, 0.07f), 0.044f);
+    public static readonly (Vector2 Joint, float HoofX) FarFrontLeg = (new Vector2(-0.026f, 0.07f), -0.036f);
+    public static readonly (Vector2 Joint, float HoofX) NearBackLeg = (new Vector2(0.03f, 0.07f), 0.026f);
+    public static readonly (Vector2 Joint, float HoofX) NearFrontLeg = (new Vector2(-0.02f, 0.07f), -0.014f);
+
+    private static void Leg(ArtBook book, string prefix, List<FigurePart> parts, string name, (Vector2 Joint, float HoofX) leg, SKColor color, int order)
+    {
+        var joint = leg.Joint;
+        book.Add(prefix + "/" + name, -0.02f, -joint.Y - 0.004f, 0.02f, 0.012f, Humanoid.PixelsPerUnit,
+            k => k.Outlined(1.4f, Palette.Outline, () => k.Transformed(-joint.X, -joint.Y, 0f, 1f, 1f, () => Leg(k, joint.X, joint.Y, leg.HoofX, color))));
+        parts.Add(new FigurePart(name, prefix + "/" + name, joint.X, joint.Y, order, false));
     }
 
     private static void Horse(Sketch k, SKColor coat, bool armoured)
     {
         var dark = coat.Darker(0.3f);
-        // Far legs first, a shade darker.
-        Leg(k, 0.036f, 0.07f, 0.044f, dark.Darker(0.15f));
-        Leg(k, -0.026f, 0.07f, -0.036f, dark.Darker(0.15f));
         using var tail = new Contour();
         tail.MoveTo(0.048f, 0.098f);
         tail.CubicTo(0.075f, 0.1f, 0.074f, 0.06f, 0.066f, 0.04f);
@@ -51,9 +71,6 @@ internal static class Mounts
         k.Fill(eye, Palette.Ink);
         using var mane = Shapes.Poly(-0.05f, 0.139f, -0.028f, 0.106f, -0.022f, 0.098f, -0.036f, 0.12f);
         k.Fill(mane, Palette.Hair);
-        // Near legs.
-        Leg(k, 0.03f, 0.07f, 0.026f, coat);
-        Leg(k, -0.02f, 0.07f, -0.014f, coat);
         // Saddle and bridle in neutral leather.
         using var saddle = Shapes.RoundRect(-0.008f, 0.104f, 0.024f, 0.114f, 0.004f);
         k.Fill(saddle, Palette.LeatherDark);

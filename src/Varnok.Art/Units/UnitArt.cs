@@ -74,7 +74,7 @@ public static class UnitArt
     {
         var parts = new List<FigurePart>();
         Mounts.Add(book, name, parts, coat, barding, armoured: barding);
-        parts.AddRange(Humanoid.Add(book, name, look, Mounts.Saddle, order: 2, seated: true));
+        parts.AddRange(Humanoid.Add(book, name, look, Mounts.Saddle, order: Mounts.RiderOrder, seated: true));
         book.AddFigure(new Figure(name, parts, Mounts.Height + 0.04f));
     }
 

@@ -104,6 +104,39 @@ public sealed class TrackRuleTests
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
     [Fact]
+    public void SwitchingAnimationsReusesTheEntriesItLetGoAndAllocatesNothing()
+    {
+        var data = RigFixtures.Inline(Rig);
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data);
+        void Cycle()
+        {
+            state.SetAnimation(0, "spin", true);
+            state.SetAnimation(1, "tilt", false);
+            state.Update(0.3f);
+            state.SetAnimation(0, "lift", true);
+            state.ClearTrack(1);
+            state.Update(0.3f);
+            state.ClearTracks();
+            state.Apply(skeleton);
+        }
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A replaced entry comes back for a later animation, never while it still plays.
+        var first = state.SetAnimation(0, "spin", false);
+        var second = state.SetAnimation(1, "tilt", false);
+        Assert.NotSame(first, second);
+        var third = state.SetAnimation(0, "lift", false);
+        Assert.NotSame(first, third);
+        Assert.Same(first, state.SetAnimation(2, "pose", false));
+        Assert.Equal(0f, first.TrackTime);
+        Assert.Equal("pose", first.Animation.Name);
+    }
+
+    [Fact]
     public void EntriesReportTheirTimesAndRefuseBadScalesAndNames()
     {
         var data = RigFixtures.Inline(Rig);

@@ -19,7 +19,8 @@ namespace Brokmoor.Varnok.Presentation.Templates;
 /// <summary>
 /// The world's view templates, built in code from the art's figures: one address per configuration of every card
 /// kind in every era, for the outposts and the projectiles, the town, and a stand-in per view class for an object
-/// whose own template cannot be loaded. A configuration whose figure the art lacks gets no address, so loading it
+/// whose own template cannot be loaded. Units, buildings and outposts are drawn by their rigs and carry the animation
+/// components (<see cref="ViewRigs"/>); the town and the spells animate by tweens. A configuration whose figure the art lacks gets no address, so loading it
 /// fails and logs, and the world view shows the stand-in. (The interface figures are the hand's templates.)
 /// </summary>
 public static class ViewTemplates
@@ -58,12 +59,13 @@ public static class ViewTemplates
         {
             foreach (var c in kind.Configs)
             {
-                RegisterConfig(store, art, c);
+                RegisterConfig(store, art, c, kind.Id);
                 if (c is DamageableGameplayObjectConfig { OptionalProjectileConfig: { } p } && !projectiles.Contains(p)) projectiles.Add(p);
             }
         }
-        foreach (var c in config.GetOutpostArchetypeConfig().Configs) RegisterConfig(store, art, c);
-        foreach (var p in projectiles) RegisterConfig(store, art, p);
+        var outposts = config.GetOutpostArchetypeConfig();
+        foreach (var c in outposts.Configs) RegisterConfig(store, art, c, outposts.Id);
+        foreach (var p in projectiles) RegisterConfig(store, art, p, p.ID);
 
         store.Register(TownTemplateAddress, parent => Town(parent, art, null));
         RegisterPlaceholder<UnitDisplay>(store, art);
@@ -75,7 +77,8 @@ public static class ViewTemplates
             parent => Town(parent, art, "placeholder"));
     }
 
-    private static void RegisterConfig(AssetStore store, ArtLibrary art, GameplayObjectConfig config)
+    /// <summary>Registers the world template of one configuration of the kind <paramref name="kind"/>.</summary>
+    private static void RegisterConfig(AssetStore store, ArtLibrary art, GameplayObjectConfig config, string kind)
     {
         string? figureName = config.VisualizationPrefabName;
         if (string.IsNullOrEmpty(figureName) || !art.TryGetFigure(figureName, out var figure)) return;
@@ -84,13 +87,25 @@ public static class ViewTemplates
         switch (config)
         {
             case UnitConfig:
-                store.Register(world, parent => ViewEffects.Dress(Figured<UnitDisplay>(parent, art, figure, hpBar: true), config, art, store));
-                break;
-            case BuildingConfig:
                 store.Register(world, parent =>
                 {
-                    var root = Figured<BuildingDisplay>(parent, art, figure, hpBar: true);
-                    root.GetComponent<BuildingDisplay>()!.restyle = (view, c) => Restyle(view, art, c);
+                    var rig = ViewRigs.LoadUnitRig(figure.Name, art);
+                    var root = Figured<UnitDisplay>(parent, art, figure, hpBar: true, parts: rig is null);
+                    ViewRigs.DressUnit(root.GetComponent<UnitDisplay>()!, figure, rig);
+                    return ViewEffects.Dress(root, config, art, store);
+                });
+                break;
+            case BuildingConfig building:
+                store.Register(world, parent =>
+                {
+                    // The field swaps its picture by era itself; every other building is rigged, all eras in one rig.
+                    var rig = building.BuildingCategory == BuildingCategory.Field ? null : ViewRigs.Load(ViewRigs.BuildingRig(kind), art);
+                    bool earns = building.IncomePerSec > 0f || building.BuildingCategory == BuildingCategory.TownCapitol;
+                    var coin = rig is not null && earns ? ViewRigs.Load(ViewRigs.CoinRig, art) : null;
+                    var root = Figured<BuildingDisplay>(parent, art, figure, hpBar: true, parts: rig is null);
+                    var view = root.GetComponent<BuildingDisplay>()!;
+                    view.restyle = (v, c) => Restyle(v, art, c);
+                    ViewRigs.DressBuilding(view, figure, rig, coin);
                     return ViewEffects.Dress(root, config, art, store);
                 });
                 break;
@@ -98,7 +113,7 @@ public static class ViewTemplates
                 store.Register(world, parent => ViewEffects.Dress(Spell(parent, art, figure), config, art, store));
                 break;
             case OutpostConfig:
-                store.Register(world, parent => Outpost(parent, art, figure));
+                store.Register(world, parent => Outpost(parent, art, figure, kind));
                 break;
             case ProjectileConfig:
                 store.Register(world, parent => ViewEffects.Dress(Figured<ProjectileDisplay>(parent, art, figure, hpBar: false), config, art, store));
@@ -116,14 +131,14 @@ public static class ViewTemplates
 
     // ---- builders: each makes the object under the holder it is given ----
 
-    /// <summary>A view of <typeparamref name="T"/> whose body carries the figure's parts, one sprite each.</summary>
-    private static SceneObject Figured<T>(SceneObject parent, ArtLibrary art, Figure figure, bool hpBar) where T : GameplayObjectDisplay, new()
+    /// <summary>A view of <typeparamref name="T"/> whose body carries the figure's parts, one sprite each (or nothing, for a rig to draw).</summary>
+    private static SceneObject Figured<T>(SceneObject parent, ArtLibrary art, Figure figure, bool hpBar, bool parts = true) where T : GameplayObjectDisplay, new()
     {
         var root = new SceneObject(figure.Name, parent);
         var view = root.AddComponent<T>();
         var body = new SceneObject("Body", root);
         view.body = body.Transform;
-        int top = AddParts(view, body, art, figure);
+        int top = parts ? AddParts(view, body, art, figure) : 0;
         if (hpBar && view is DamageableObjectDisplay damageable)
         {
             damageable.hpBar = Bar(root, art, "ui/bar", new Vector3(0f, figure.Height + BarGap, 0f), top + 1, view, labelSize: 0f);
@@ -215,12 +230,16 @@ public static class ViewTemplates
         var town = root.AddComponent<TownDisplay>();
         town.disallowFlip = true;
         Sprite(root, "Ground", art.Sprite(placeholder is null ? "town/ground" : "ui/placeholder"), Vector3.Zero, 0);
-        var shake = new SceneObject("Shake", root);
-        town.body = shake.Transform;
+        // The town rises and sinks with its body, shakes as it does, and its capitol climbs from deeper still.
+        var body = new SceneObject("Body", root);
+        var shake = new SceneObject("Shake", body);
+        town.body = body.Transform;
         town.shakeParent = shake.Transform;
-        town.mainBuildingSpot = new SceneObject("MainBuildingSpot", shake).Transform;
-        town.capitolParent = new SceneObject("Capitol", shake).Transform;
+        var spot = new SceneObject("MainBuildingSpot", shake);
+        town.mainBuildingSpot = spot.Transform;
+        town.capitolParent = new SceneObject("Capitol", spot).Transform;
         town.wallParent = new SceneObject("Walls", shake).Transform;
+        root.AddComponent<TownTweenAnimationComponent>().animationType = GameplayObjectAnimationType.GENERIC_TOWN;
         const float barY = 0.36f;
         town.hpBar = Bar(root, art, "ui/town_bar", new Vector3(0f, barY, 0f), 1, town, labelSize: 0.022f);
         town.eraUpgradeBar = Bar(root, art, "ui/bar", new Vector3(0f, barY + 0.04f, 0f), 1, null, labelSize: 0.014f, gold: true);
@@ -234,16 +253,29 @@ public static class ViewTemplates
         return root;
     }
 
-    private static SceneObject Outpost(SceneObject parent, ArtLibrary art, Figure figure)
+    private static SceneObject Outpost(SceneObject parent, ArtLibrary art, Figure figure, string kind)
     {
         var root = new SceneObject(figure.Name, parent);
         var view = root.AddComponent<OutpostDisplay>();
         view.disallowFlip = true;
         var body = new SceneObject("Body", root);
         view.body = body.Transform;
-        view.eraSpriteRenderer = Sprite(body, "Mine", art.Sprite(figure.Parts[0].Sprite), Vector3.Zero, 0);
-        for (int era = 1; era <= OutpostArt.EraFlagHeights.Count; era++)
-            if (art.TryGetSprite("mine_" + era.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "/base", out var s)) view.eraSprites.Add(s);
+        // The mine is rigged, one era an idle; without its rig, the era's still picture stands in.
+        if (ViewRigs.Load(ViewRigs.BuildingRig(kind), art) is { } rig)
+        {
+            view.buildingAnimation = ViewRigs.AddSkeleton(body, "Mine", rig, Vector3.Zero);
+            if (ViewRigs.Load(ViewRigs.CoinRig, art) is { } coin)
+            {
+                view.coinSkeletonAnimation = ViewRigs.AddSkeleton(body, "Coin", coin, new Vector3(-0.02f, figure.Height * 0.6f, 0f));
+                view.coinSkeletonAnimation.SortingOrder = 4;
+            }
+        }
+        else
+        {
+            view.eraSpriteRenderer = Sprite(body, "Mine", art.Sprite(figure.Parts[0].Sprite), Vector3.Zero, 0);
+            for (int era = 1; era <= OutpostArt.EraFlagHeights.Count; era++)
+                if (art.TryGetSprite("mine_" + era.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "/base", out var s)) view.eraSprites.Add(s);
+        }
         view.eraFlagHeights.AddRange(OutpostArt.EraFlagHeights);
         var flag = new SceneObject("Flag", body);
         flag.Transform.LocalPosition = new Vector3(0.045f, OutpostArt.EraFlagHeights[0], 0f);
@@ -271,6 +303,7 @@ public static class ViewTemplates
         view.body = body.Transform;
         AddParts(view, body, art, figure);
         view.startPosition = new Vector3(0f, figure.Height + 0.3f, 0f);
+        root.AddComponent<SpellTweenAnimationComponent>().animationType = GameplayObjectAnimationType.GENERIC_FALLING_SPELL;
         return root;
     }
 }

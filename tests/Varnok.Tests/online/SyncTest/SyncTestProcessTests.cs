@@ -27,12 +27,15 @@ public sealed class SyncTestProcessTests : IClassFixture<SyncTestProcessTests.Ru
 
         foreach (var (peer, other) in new[] { (a, b), (b, a) })
         {
-            Assert.Equal(new[] { 300, 600, 900 }, peer.ReceivedTicks.Where(t => t <= 900));
+            // A replay on the other copy sends its held snapshot once more, so its ticks come in order but may repeat.
+            bool replayed = other.Entries.Any(e => e.Message == "Restart current simulation");
+            var ticks = peer.ReceivedTicks.Where(t => t <= 900);
+            Assert.Equal(new[] { 300, 600, 900 }, replayed ? ticks.Distinct() : ticks);
+            Assert.True(ticks.SequenceEqual(ticks.Order()), "snapshots out of order: " + string.Join(" ", ticks));
             Assert.All(peer.ReceivedPlayers, p => Assert.Equal(other.PlayerId, p));
             Assert.Empty(peer.Errors);
             Assert.DoesNotContain(peer.Entries, e => e.Message.Contains("[Sync test]", StringComparison.Ordinal));
-            // The one duplicate there may be: a replay after a late move sends the held snapshot once more.
-            if (!other.Entries.Any(e => e.Message == "Restart current simulation"))
+            if (!replayed)
                 Assert.DoesNotContain(peer.Entries, e => e.Message.Contains("was already received", StringComparison.Ordinal));
         }
     }
