@@ -65,6 +65,7 @@ public static class FrameBench
 
         var micros = new double[Frames];
         var updateMicros = new double[Frames];
+        var skeletonMicros = new double[Frames];
         var bytes = new long[Frames];
         int views = 0, commands = 0, skeletons = 0, minUnits = int.MaxValue, maxUnits = 0, minEffects = int.MaxValue, maxEffects = 0;
         var effects = ServiceManager.Get<IEffectsService>();
@@ -90,6 +91,7 @@ public static class FrameBench
             if (frame < 0) continue;
             micros[frame] = clock.Elapsed.TotalMilliseconds * 1000.0;
             updateMicros[frame] = update;
+            skeletonMicros[frame] = host.Engine.Animation.LastUpdateTicks * 1_000_000.0 / Stopwatch.Frequency;
             bytes[frame] = allocated;
             views = Math.Max(views, world.Displays.Count);
             commands = Math.Max(commands, host.DrawList.Count);
@@ -106,11 +108,11 @@ public static class FrameBench
         var sortedBytes = (long[])bytes.Clone();
         Array.Sort(sortedBytes);
         int growing = bytes.Count(b => b > GrowthBytes);
-        text.AppendLine("| frames | live units | views | skeletons | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | bytes per frame, mean | median | max | frames over 4 KB |");
-        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5}–{6} | {7} | {8:F1} | {9:F1} | {10:F1} | {11:F1} | {12} | {13} | {14} |",
+        text.AppendLine("| frames | live units | views | skeletons | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | of which skeletons' update and pose, mean µs | bytes per frame, mean | median | max | frames over 4 KB |");
+        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5}–{6} | {7} | {8:F1} | {9:F1} | {10:F1} | {11:F1} | {12:F1} | {13} | {14} | {15} |",
             Frames, minUnits, maxUnits, views, skeletons, minEffects, maxEffects, commands, micros.Average(), micros.Max(), updateMicros.Average(),
-            bytes.Average(), sortedBytes[Frames / 2], sortedBytes[^1], growing));
+            skeletonMicros.Average(), bytes.Average(), sortedBytes[Frames / 2], sortedBytes[^1], growing));
         text.AppendLine();
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
             "World view update plus the rest of the engine's frame (tweens, skeletons, particles and trails, the draw list built and sorted) per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it), an effect played every fourth frame besides the match's own; one core, no GPU. Frames over 4 KB grew a pool or the draw list to a new high.",

@@ -32,6 +32,8 @@ public class SkeletonBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // The game's layers are named when its assembly loads, and nothing here has loaded it yet.
+        Brokmoor.Varnok.StageSetup.Initialize();
         _host = new HeadlessHost();
         var texture = new Texture("units", 256, 256);
         string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Rigs", "unit.json"));
@@ -44,7 +46,7 @@ public class SkeletonBenchmarks
             var r = obj.AddComponent<SkeletonRenderer>();
             r.SetData(data);
             r.SetSkin(Skins[i % Skins.Length]);
-            r.SortingLayerName = "GameplayUnits";
+            r.SortingLayerName = nameof(Brokmoor.Varnok.Presentation.SortingLayer.GameplayUnits);
             r.SortingOrder = i;
             r.State!.SetAnimation(0, i % 3 == 2 ? "idle" : "walk", true);
             if (i % 4 == 0) r.State.SetAnimation(1, "attack", true);

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 
 namespace Stage.Animation;
 
@@ -49,8 +50,12 @@ public sealed class AnimationSystem
         }
     }
 
+    /// <summary>How long the last frame's advance and pose of every skeleton took, in <see cref="Stopwatch"/> ticks.</summary>
+    public long LastUpdateTicks { get; private set; }
+
     internal void Update(float scaledDelta, float unscaledDelta)
     {
+        long start = Stopwatch.GetTimestamp();
         _updating = true;
         try
         {
@@ -68,6 +73,7 @@ public sealed class AnimationSystem
                 _skeletons.RemoveAll(static s => s is null);
                 _hasGaps = false;
             }
+            LastUpdateTicks = Stopwatch.GetTimestamp() - start;
         }
     }
 }
