@@ -64,6 +64,7 @@ public sealed class RaylibHost : IDisposable
     private double _last;
     private bool _focused = true;
     private bool _cursorOnScreen;
+    private Stage.UI.PointerCursor _cursor;
     private bool _disposed;
 
     public RaylibHost(RaylibHostOptions options)
@@ -159,6 +160,7 @@ public sealed class RaylibHost : IDisposable
             double delta = FrameCount == 0 ? 0.0 : _options.FixedDeltaTime > 0f ? _options.FixedDeltaTime : now - last;
             Engine.RunFrame(delta);
             last = now;
+            ApplyCursor(Engine.Ui.Cursor);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRl(list.ClearColor));
@@ -288,6 +290,19 @@ public sealed class RaylibHost : IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.SecondaryDown();
         if (Raylib.IsMouseButtonDown(MouseButton.Right) && delta != Vector2.Zero) input.SecondaryDrag(delta);
         if (Raylib.IsMouseButtonReleased(MouseButton.Right)) input.SecondaryUp();
+    }
+
+    /// <summary>The interface's cursor on the window, set only when it changes.</summary>
+    private void ApplyCursor(Stage.UI.PointerCursor cursor)
+    {
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor switch
+        {
+            Stage.UI.PointerCursor.Hand => MouseCursor.PointingHand,
+            Stage.UI.PointerCursor.Grab => MouseCursor.ResizeAll,
+            _ => MouseCursor.Default,
+        });
     }
 
     private static RlColor ToRl(Stage.Mathematics.Color c) => new(c.R8, c.G8, c.B8, c.A8);

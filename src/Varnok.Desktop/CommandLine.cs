@@ -14,6 +14,9 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     public string? SplashScreenshot { get; set; }
     public string? Script { get; set; }
+    public PlayMode? Play { get; set; }
+    public string? Shots { get; set; }
+    public DevTuning? Tune { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Help { get; set; }
@@ -22,7 +25,8 @@ public sealed class DesktopOptions
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Varnok.Desktop [--dev] [--data-dir DIR] [--relay URL] [--frames N] [--screenshot FILE.png] [--splash-screenshot FILE.png] [--size WxH] [--script FILE]";
+        "usage: Varnok.Desktop [--dev] [--data-dir DIR] [--relay URL] [--frames N] [--screenshot FILE.png] [--splash-screenshot FILE.png] [--size WxH] [--script FILE]" +
+        " [--play duel|four|online] [--shots DIR] [--tune NAME=VALUE,...]";
 
     public const string Help = Usage + """
 
@@ -35,10 +39,16 @@ public static class CommandLine
           --splash-screenshot FILE
                              write a PNG during start-up, once the splash bar has climbed a little
           --size WxH         window size in pixels (default 1280x720)
+          --script FILE      a smoke run's script of input steps and screenshots
+          --play MODE        a scripted player plays one whole match from the menu (duel, four or online) and quits
+          --shots DIR        where the scripted player's screenshots go (default: the data folder's screenshots)
+          --tune LIST        development build: start with a shorter match, as name=value pairs of time-scale,
+                             town-damage, unit-damage, damage, unit-speed, economy-tick
 
         exit codes: 0 normal end, 1 crash (crash log in the data folder), 2 bad command line,
           3 no window could be opened, 4 the data folder is in use by another copy of the game,
-          5 the data folder cannot be used, 6 a screenshot could not be written
+          5 the data folder cannot be used, 6 a screenshot could not be written,
+          7 the scripted player's match did not reach its end
         """;
 
     public const int MinSize = 320;
@@ -73,7 +83,8 @@ public static class CommandLine
                     continue;
             }
 
-            if (name is not ("--data-dir" or "--relay" or "--frames" or "--screenshot" or "--splash-screenshot" or "--size" or "--script"))
+            if (name is not ("--data-dir" or "--relay" or "--frames" or "--screenshot" or "--splash-screenshot" or "--size" or "--script"
+                or "--play" or "--shots" or "--tune"))
             {
                 error = $"unknown argument '{arg}'";
                 return false;
@@ -126,6 +137,24 @@ public static class CommandLine
                     if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) { error = "--script needs a file"; return false; }
                     options.Script = Path.GetFullPath(value);
                     break;
+                case "--play":
+                    options.Play = value switch
+                    {
+                        "duel" => PlayMode.Duel,
+                        "four" => PlayMode.Four,
+                        "online" => PlayMode.Online,
+                        _ => null,
+                    };
+                    if (options.Play is null) { error = $"--play needs duel, four or online, not '{value}'"; return false; }
+                    break;
+                case "--shots":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0) { error = "--shots needs a folder"; return false; }
+                    options.Shots = Path.GetFullPath(value);
+                    break;
+                case "--tune":
+                    if (!DevTuning.TryParse(value, out var tuning, out error)) return false;
+                    options.Tune = tuning;
+                    break;
                 case "--size":
                     if (!TryParseSize(value, out int w, out int h))
                     {
@@ -136,6 +165,21 @@ public static class CommandLine
                     options.Height = h;
                     break;
             }
+        }
+        if (options.Tune is not null && !options.Dev)
+        {
+            error = "--tune is for development builds: give --dev too";
+            return false;
+        }
+        if (options.Play is not null && options.Script is not null)
+        {
+            error = "--play and --script cannot be used together";
+            return false;
+        }
+        if (options.Shots is not null && options.Play is null)
+        {
+            error = "--shots is the scripted player's folder: give --play too";
+            return false;
         }
         return true;
     }

@@ -13,7 +13,8 @@ namespace Varnok.Desktop;
 /// The desktop game. Exit codes: 0 normal end, 1 crash (a crash log is written into the data folder),
 /// 2 bad command line, 3 the window could not be opened, 4 the data folder is in use by another copy,
 /// 5 the data folder cannot be used (a file in its place, cannot be made or written), 6 a screenshot asked for
-/// with --screenshot or --splash-screenshot could not be written.
+/// with --screenshot or --splash-screenshot could not be written, 7 the scripted player (--play) stopped before its
+/// match was over and the menu back.
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,7 @@ public static class Program
     public const int ExitDataFolderInUse = 4;
     public const int ExitDataFolderUnusable = 5;
     public const int ExitScreenshotFailed = 6;
+    public const int ExitMatchUnfinished = 7;
 
     public static int Main(string[] args)
     {
@@ -84,8 +86,9 @@ public static class Program
                     Width = options.Width,
                     Height = options.Height,
                     MaxFrames = options.Frames,
-                    // A script's frames advance by its fixed step, so its frame numbers are match time.
-                    FixedDeltaTime = script?.Step ?? 0f,
+                    // A script's frames advance by its fixed step, so its frame numbers are match time; so do an offline
+                    // scripted player's. Online the match keeps to the relay's clock, and so the frames to the wall clock.
+                    FixedDeltaTime = script?.Step ?? (options.Play is { } mode && mode != PlayMode.Online ? ScriptedPlayer.OfflineStep : 0f),
                     LaunchedUtc = LaunchTime(),
                     OpenWindowAtRun = true,
                 });
@@ -103,6 +106,13 @@ public static class Program
             Brokmoor.Varnok.Frontend.MenuStandIn.PaintAhead();
             VarnokGame.Start(host.Engine);
             script?.Attach(host);
+            options.Tune?.ApplyWhenReady(host.Engine);
+            ScriptedPlayer? player = null;
+            if (options.Play is { } playMode)
+            {
+                player = new ScriptedPlayer(playMode, options.Shots ?? Path.Combine(dataPath, "screenshots"));
+                player.Attach(host);
+            }
             if (options.SplashScreenshot is { } splashShot) ShootSplash(host, splashShot, () => screenshotsWritten = false);
             host.RunFirstFrame();
             int frames;
@@ -117,6 +127,11 @@ public static class Program
             }
             Log.Info($"Varnok: stopped after {frames} frames.");
             if (options.Screenshot is { } shot && !TryWriteScreenshot(host, shot)) screenshotsWritten = false;
+            if (player is { Finished: false })
+            {
+                Log.Error("Scripted player: the game stopped before the match was played to its end and the menu was back.");
+                return ExitMatchUnfinished;
+            }
             return screenshotsWritten ? ExitOk : ExitScreenshotFailed;
         }
         catch (Exception ex)

@@ -114,6 +114,15 @@ public sealed class Engine : IDisposable
     public event Action? FrameEnded;
 
     /// <summary>
+    /// The main thread's CPU milliseconds of the last frame's update and draw-list build (<see cref="RunFrame"/> up to
+    /// <see cref="FrameEnded"/>, which is not counted); 0 unless <see cref="MeasureFrameCpu"/> is set.
+    /// </summary>
+    public double LastFrameCpuMilliseconds { get; private set; }
+
+    /// <summary>Reads the thread's CPU clock around every frame (a system call each time), for the frame figures.</summary>
+    public bool MeasureFrameCpu { get; set; }
+
+    /// <summary>
     /// One frame, in this fixed order:
     /// 1. input (queued device events applied, UI pointer events, finger events);
     /// 2. time; 3. pending first-frame hooks; 4. per-frame hooks (lower <see cref="Component.FrameOrder"/> first,
@@ -124,6 +133,8 @@ public sealed class Engine : IDisposable
     public void RunFrame(double realDeltaSeconds)
     {
         ThrowIfDisposed();
+        bool measure = MeasureFrameCpu;
+        long started = measure ? ThreadCpuClock.NowNanoseconds() : 0L;
         Input.BeginFrame((float)Math.Max(0, realDeltaSeconds));
         Ui.ProcessPointer(Input);
         Input.RaiseFingerEvents();
@@ -148,6 +159,7 @@ public sealed class Engine : IDisposable
         Rendering.RenderWorld(DrawList);
         Ui.Render(DrawList);
         DrawList.Sort();
+        LastFrameCpuMilliseconds = measure ? (ThreadCpuClock.NowNanoseconds() - started) / 1e6 : 0.0;
         FrameEnded?.Invoke();
     }
 

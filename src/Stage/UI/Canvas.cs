@@ -14,7 +14,8 @@ namespace Stage.UI;
 /// <para>
 /// Scaling: with a <see cref="ReferenceResolution"/>, one canvas unit is <see cref="Scale"/> screen pixels, where
 /// the scale blends width and height ratios by <see cref="MatchWidthOrHeight"/> (0: width, 1: height, in log
-/// space); without one, the scale is <see cref="ScaleFactor"/>.
+/// space), or with <see cref="FitReference"/> is the smaller of the two ratios, so the whole reference layout stays
+/// on screen whatever the window's shape; without one, the scale is <see cref="ScaleFactor"/>.
 /// </para>
 /// </summary>
 public sealed class Canvas : Component
@@ -34,6 +35,9 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; }
 
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Scale by the smaller of the width and height ratios instead of the blend: the layout always fits.</summary>
+    public bool FitReference { get; set; }
 
     /// <summary>The scale without a reference resolution.</summary>
     public float ScaleFactor { get; set; } = 1f;
@@ -56,7 +60,7 @@ public sealed class Canvas : Component
             float logW = MathF.Log2(screenWidth / reference.X);
             float logH = MathF.Log2(screenHeight / reference.Y);
             float t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            scale = MathF.Pow(2f, logW + (logH - logW) * t);
+            scale = FitReference ? MathF.Pow(2f, MathF.Min(logW, logH)) : MathF.Pow(2f, logW + (logH - logW) * t);
         }
         else
         {

@@ -66,3 +66,15 @@ public interface IEndDragTarget { void EndDrag(PointerEvent e); }
 
 /// <summary>Mouse-wheel steps over the element.</summary>
 public interface IScrollTarget { void Scroll(PointerEvent e); }
+
+/// <summary>The shapes of the mouse cursor the interface can ask the host for.</summary>
+public enum PointerCursor
+{
+    Default = 0,
+
+    /// <summary>Over something that takes a click or can be picked up.</summary>
+    Hand = 1,
+
+    /// <summary>While something is being dragged.</summary>
+    Grab = 2,
+}

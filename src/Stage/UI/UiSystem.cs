@@ -266,6 +266,13 @@ public sealed class UiSystem
     /// <summary>The element under the mouse at the last dispatch, if any.</summary>
     public UiGraphic? HoveredGraphic => FindTrack(0)?.Event.Hit;
 
+    /// <summary>
+    /// The mouse cursor the interface asks for after the last dispatch: a grab while the mouse drags an element, a
+    /// hand over an element that takes a click or a drag (and, for a control, is interactable), else the default. A
+    /// press outside the interface that has moved past the drag threshold is a grab too.
+    /// </summary>
+    public PointerCursor Cursor { get; private set; }
+
     // ------------------------------------------------------------------ pointer dispatch
 
     private enum Kind { Enter, Exit, Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll, AnyDrag }
@@ -359,6 +366,21 @@ public sealed class UiSystem
                 mouse.Event.ScrollDelta = 0f;
             }
         }
+        Cursor = CursorOf(mouse);
+    }
+
+    private PointerCursor CursorOf(PointerTrack mouse)
+    {
+        var e = mouse.Event;
+        if (mouse.Pressed && e.IsDragging && e.DragTarget is not null) return PointerCursor.Grab;
+        // A press outside the interface that moves drags the world behind it (the planet turns).
+        if (mouse.Pressed && e.PressHit is null && Vector2.DistanceSquared(e.Position, e.PressPosition) >= DragThreshold * DragThreshold)
+            return PointerCursor.Grab;
+        var start = e.Hit?.SceneObject;
+        if (start is null) return PointerCursor.Default;
+        var target = FindHandler(start, Kind.Click) ?? FindHandler(start, Kind.AnyDrag);
+        if (target is null) return PointerCursor.Default;
+        return target.GetComponent<UiControl>() is { IsInteractable: false } ? PointerCursor.Default : PointerCursor.Hand;
     }
 
     private static bool HasFinger(IReadOnlyList<Finger> fingers, int index)

@@ -9,7 +9,7 @@ public static class UiArt
     public const float BarWidth = 0.07f;
     public const float BarHeight = 0.011f;
     public const float TownBarWidth = 0.22f;
-    public const float TownBarHeight = 0.022f;
+    public const float TownBarHeight = 0.034f;
 
     public static void Register(ArtBook book)
     {

@@ -42,6 +42,7 @@ public class GameServiceManager : Component, IServiceManager
     private readonly List<FrameworkDisposable> _disposables = new();
     private Action? _onInitialized;
     private MatchOutcomeListener? _matchOutcome;
+    private MatchReportListener? _matchReport;
 
     /// <summary>The one live manager, or null.</summary>
     public static GameServiceManager? Instance => _instance;
@@ -145,6 +146,7 @@ public class GameServiceManager : Component, IServiceManager
         MatchPresentationListener.Attach(match, audio, overlay);
         if (analytics is not null) MatchTelemetryListener.Attach(match, analytics);
         _matchOutcome = new MatchOutcomeListener(gameplay, Required(level));
+        _matchReport = new MatchReportListener(gameplay, Engine.Current.App.IsDevelopmentBuild);
         relay.Start(Engine.Current);
     }
 

@@ -13,9 +13,13 @@ public sealed class LayoutTests : UiTest
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1.5f)]
     [InlineData(2560, 720, 1.41421f)] // twice as wide, same height: halfway between the ratios in log space
-    public void AnchorsFollowTheWindowAndTheReferenceScale(int width, int height, float expectedScale)
+    [InlineData(2560, 720, 1f, true)] // fitted: the height limits, the sides are left over
+    [InlineData(1280, 1024, 1f, true)] // fitted: the width limits, space above and below
+    [InlineData(640, 720, 0.5f, true)]
+    public void AnchorsFollowTheWindowAndTheReferenceScale(int width, int height, float expectedScale, bool fit = false)
     {
         var canvas = CreateCanvas(reference: new Vector2(1280, 720));
+        canvas.FitReference = fit;
         // Top-right corner, 20 in from the right and 10 down.
         var corner = Element("corner", canvas.SceneObject, new Vector2(200, 100), new Vector2(-20, -10),
             anchorMin: new Vector2(1, 1), pivot: new Vector2(1, 1));

@@ -204,3 +204,48 @@ public sealed class PointerEventTests : UiTest
         Assert.Equal(new[] { "card:enter", "card:down" }, _events);
     }
 }
+
+public sealed class PointerCursorTests : UiTest
+{
+    [Fact]
+    public void TheCursorIsAHandOverWhatTakesInputAndAGrabWhileDragging()
+    {
+        var canvas = CreateCanvas();
+        Engine.Ui.DragThreshold = 10;
+        ImageElement("card", canvas.SceneObject, new Vector2(100, 100)).SceneObject.AddComponent<PointerRecorder>().Events = new();
+        ImageElement("picture", canvas.SceneObject, new Vector2(100, 100), new Vector2(300, 0)); // takes no input
+        var off = ImageElement("off", canvas.SceneObject, new Vector2(100, 100), new Vector2(-300, 0)).SceneObject.AddComponent<Button>();
+        off.Interactable = false;
+        var input = Engine.Input.Inject;
+
+        PointerCursor At(Vector2 p)
+        {
+            input.PointerMove(p);
+            Host.Step();
+            return Engine.Ui.Cursor;
+        }
+
+        Assert.Equal(PointerCursor.Hand, At(new Vector2(640, 360)));
+        Assert.Equal(PointerCursor.Default, At(new Vector2(940, 360)));
+        Assert.Equal(PointerCursor.Default, At(new Vector2(340, 360)));
+        Assert.Equal(PointerCursor.Default, At(new Vector2(640, 100)));
+
+        // The card dragged off itself keeps the grab.
+        input.PointerDown(new Vector2(640, 360));
+        Host.Step();
+        Assert.Equal(PointerCursor.Hand, At(new Vector2(640, 365)));
+        Assert.Equal(PointerCursor.Grab, At(new Vector2(640, 100)));
+        input.PointerUp(new Vector2(640, 100));
+        Host.Step();
+        Assert.Equal(PointerCursor.Default, Engine.Ui.Cursor);
+
+        // A press on nothing that moves drags what lies behind the interface.
+        input.PointerDown(new Vector2(100, 100));
+        Host.Step();
+        Assert.Equal(PointerCursor.Default, At(new Vector2(104, 100)));
+        Assert.Equal(PointerCursor.Grab, At(new Vector2(140, 100)));
+        input.PointerUp(new Vector2(140, 100));
+        Host.Step();
+        Assert.Equal(PointerCursor.Default, Engine.Ui.Cursor);
+    }
+}

@@ -27,6 +27,7 @@ public sealed class ConsentPopupController : PopupController, IConsentPopup
         canvas.Overlay = true;
         canvas.SortOrder = SortOrder;
         canvas.ReferenceResolution = FrameworkUi.ReferenceResolution;
+        canvas.FitReference = true;
 
         var dim = FrameworkUi.Stretched("Overlay", SceneObject);
         FrameworkUi.AddImage(dim, new Color(0f, 0f, 0f, 0.75f));

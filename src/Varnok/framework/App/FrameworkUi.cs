@@ -36,6 +36,7 @@ internal static class FrameworkUi
         canvas.SortOrder = sortOrder;
         canvas.Overlay = overlay;
         canvas.ReferenceResolution = ReferenceResolution;
+        canvas.FitReference = true;
         return canvas;
     }
 

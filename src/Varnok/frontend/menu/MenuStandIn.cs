@@ -107,6 +107,7 @@ public static class MenuStandIn
         var canvasObject = new SceneObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.FitReference = true;
 
         var title = RectTransform.Create("Title", canvasObject);
         title.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));

@@ -83,7 +83,9 @@ public sealed class MatchInterface
         var camera = AddCamera(parts);
         var (canvas, era, reshuffle, notices) = BuildCanvas(parts.WorldView);
         var controls = BuildControls(canvas, era, reshuffle, out var surrender, out var settings, out var end);
-        return new MatchInterface(camera, canvas, controls, era, reshuffle, notices, surrender, settings, end);
+        var built = new MatchInterface(camera, canvas, controls, era, reshuffle, notices, surrender, settings, end);
+        MatchInterfaceProbe.Attach(built);
+        return built;
     }
 
     private static GameCamera AddCamera(MatchSceneParts parts)
@@ -112,6 +114,7 @@ public sealed class MatchInterface
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         canvas.ReferenceResolution = InterfaceStyle.ReferenceResolution;
+        canvas.FitReference = true;
         return canvas;
     }
 
@@ -139,8 +142,9 @@ public sealed class MatchInterface
 
         var noticeLabel = InterfaceStyle.ShadowedText("Notice", root, string.Empty, 42f, new Vector2(1000f, 64f));
         var noticeHolder = noticeLabel.SceneObject.Parent!.GetComponent<RectTransform>()!;
-        noticeHolder.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        noticeHolder.AnchoredPosition = new Vector2(0f, -110f);
+        // In the middle of the screen: over the planet's ground in every zoom, clear of the towns and their names.
+        noticeHolder.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        noticeHolder.AnchoredPosition = new Vector2(0f, 20f);
         noticeHolder.SceneObject.SetActive(false);
 
         var (cardTemplate, lockedTemplate) = HandTemplates.Get();

@@ -241,13 +241,18 @@ public static class ViewTemplates
         town.wallParent = new SceneObject("Walls", shake).Transform;
         root.AddComponent<TownTweenAnimationComponent>().animationType = GameplayObjectAnimationType.GENERIC_TOWN;
         const float barY = 0.36f;
-        town.hpBar = Bar(root, art, "ui/town_bar", new Vector3(0f, barY, 0f), 1, town, labelSize: 0.022f);
-        town.eraUpgradeBar = Bar(root, art, "ui/bar", new Vector3(0f, barY + 0.04f, 0f), 1, null, labelSize: 0.014f, gold: true);
+        // The health figures and the name stay readable zoomed out: they keep a least size on the screen.
+        town.hpBar = Bar(root, art, "ui/town_bar", new Vector3(0f, barY, 0f), 1, town, labelSize: 0.03f);
+        if (town.hpBar.progressLabel is { } health) health.MinPixelHeight = 11f;
+        town.eraUpgradeBar = Bar(root, art, "ui/bar", new Vector3(0f, barY + 0.045f, 0f), 1, null, labelSize: 0.014f, gold: true);
         town.eraUpgradeBar.SceneObject.SetActive(false);
         var name = new SceneObject("NickName", root);
-        name.Transform.LocalPosition = new Vector3(0f, barY + 0.085f, 0f);
+        // On the health bar's spot, drawn upright above the bar whichever way the town stands.
+        name.Transform.LocalPosition = new Vector3(0f, barY, 0f);
         var label = name.AddComponent<WorldLabel>();
-        label.Size = 0.04f;
+        label.Size = 0.045f;
+        label.MinPixelHeight = 16f;
+        label.ClearOfBar = new Vector2(UiArt.TownBarWidth * 0.5f, UiArt.TownBarHeight * 0.5f);
         label.SortingOrder = 4;
         town.nickNameLabel = label;
         return root;

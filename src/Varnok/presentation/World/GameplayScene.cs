@@ -109,13 +109,15 @@ public static class GameplayScene
         var arc = new SceneObject("CardRangePreview", planet);
         var line = arc.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
-        line.Width = 0.012f;
+        line.Width = 0.016f;
         line.Color = new Color(1f, 0.95f, 0.7f, 0.85f);
         line.SortingLayerName = nameof(SortingLayer.GameplayForeground);
         line.SortingOrder = 40;
         line.Enabled = false;
         var range = arc.AddComponent<CardRangePreview>();
         range.lineRenderer = line;
+        // Just over the heads of the units it will strike, where the player looks.
+        range.height = 0.16f;
         world.cardRangePreview = range;
 
         var lane = new SceneObject("UnitTravelLanePreview", planet).AddComponent<UnitTravelLanePreview>();
