@@ -34,7 +34,10 @@ public static class FrameBench
 {
     private const int Units = 200;
     private const int Frames = 600;
-    private const int WarmUpFrames = 120;
+    private const int WarmUpFrames = 600;
+
+    /// <summary>A frame allocating more than this grew a pool or a buffer to a new high (an effect's instance is tens of KB).</summary>
+    private const long GrowthBytes = 4096;
 
     public static int Run(string[] args)
     {
@@ -102,14 +105,17 @@ public static class FrameBench
         }
 
         var text = new StringBuilder();
-        text.AppendLine("| frames | live units | views | skeletons | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | of which skeletons' update and pose, mean µs | bytes per frame | max bytes |");
-        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5}–{6} | {7} | {8:F1} | {9:F1} | {10:F1} | {11:F1} | {12:F1} | {13} |",
+        var sortedBytes = (long[])bytes.Clone();
+        Array.Sort(sortedBytes);
+        int growing = bytes.Count(b => b > GrowthBytes);
+        text.AppendLine("| frames | live units | views | skeletons | emitters playing | draw commands | mean µs | max µs | of which view update, mean µs | of which skeletons' update and pose, mean µs | bytes per frame, mean | median | max | frames over 4 KB |");
+        text.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        text.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1}–{2} | {3} | {4} | {5}–{6} | {7} | {8:F1} | {9:F1} | {10:F1} | {11:F1} | {12:F1} | {13} | {14} | {15} |",
             Frames, minUnits, maxUnits, views, skeletons, minEffects, maxEffects, commands, micros.Average(), micros.Max(), updateMicros.Average(),
-            skeletonMicros.Average(), bytes.Average(), bytes.Max()));
+            skeletonMicros.Average(), bytes.Average(), sortedBytes[Frames / 2], sortedBytes[^1], growing));
         text.AppendLine();
         text.AppendLine(string.Format(CultureInfo.InvariantCulture,
-            "World view update plus the rest of the engine's frame (tweens, skeletons, particles and trails, the draw list built and sorted) per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it), an effect played every fourth frame besides the match's own; one core, no GPU.",
+            "World view update plus the rest of the engine's frame (tweens, skeletons, particles and trails, the draw list built and sorted) per frame, on the scripted 4-player stress log from tick {0} ({1} live units at the most crowded tick before it), an effect played every fourth frame besides the match's own; one core, no GPU. Frames over 4 KB grew a pool or the draw list to a new high.",
             tick - Frames - WarmUpFrames, best));
         ServiceManager.SetManager(previous);
         Console.Write(text.ToString());

@@ -24,6 +24,7 @@ public static class ParticleArt
     public const string Flame = "fx/flame";
     public const string Scorch = "fx/scorch";
     public const string Arrow = "fx/arrow";
+    public const string Jet = "fx/jet";
 
     private const float Ppu = 96f;
 
@@ -145,13 +146,25 @@ public static class ParticleArt
         });
 
         // An arrow pointing up, head first, as it flies when drawn along its velocity.
-        book.Add(Arrow, -0.07f, -0.5f, 0.07f, 0.5f, Ppu * 2f, k => k.Outlined(1f, Palette.Outline.Alpha(0.7f), () =>
+        book.Add(Arrow, -0.09f, -0.5f, 0.09f, 0.5f, Ppu * 2f, k => k.Outlined(1.5f, Palette.Outline.Alpha(0.8f), () =>
         {
-            k.Line(0f, -0.42f, 0f, 0.36f, 0.018f, Palette.WoodLight);
-            using var head = Shapes.Poly(-0.04f, 0.34f, 0f, 0.47f, 0.04f, 0.34f);
+            k.Line(0f, -0.42f, 0f, 0.36f, 0.03f, Palette.WoodLight);
+            using var head = Shapes.Poly(-0.06f, 0.32f, 0f, 0.47f, 0.06f, 0.32f);
             k.Fill(head, Palette.Steel);
-            using var fletch = Shapes.Poly(0f, -0.3f, 0.05f, -0.44f, 0f, -0.4f, -0.05f, -0.44f);
+            using var fletch = Shapes.Poly(0f, -0.28f, 0.07f, -0.44f, 0f, -0.39f, -0.07f, -0.44f);
             k.Fill(fletch, Palette.White);
+        }));
+        // A jet seen from above, nose up: swept wings, tail planes and a canopy, in greys with a dark outline.
+        book.Add(Jet, -0.5f, -0.5f, 0.5f, 0.5f, Ppu * 2f, k => k.Outlined(1.5f, Palette.Outline.Alpha(0.8f), () =>
+        {
+            using var wings = Shapes.Poly(0f, 0.16f, 0.44f, -0.12f, 0.44f, -0.2f, 0.06f, -0.08f, -0.06f, -0.08f, -0.44f, -0.2f, -0.44f, -0.12f);
+            k.FillVertical(wings, new SKColor(200, 204, 210), new SKColor(120, 126, 136), 0.16f, -0.2f);
+            using var tail = Shapes.Poly(0f, -0.24f, 0.18f, -0.4f, 0.18f, -0.46f, 0.04f, -0.42f, -0.04f, -0.42f, -0.18f, -0.46f, -0.18f, -0.4f);
+            k.Fill(tail, new SKColor(150, 156, 166));
+            using var body = Shapes.Poly(0f, 0.48f, 0.05f, 0.3f, 0.06f, -0.42f, 0f, -0.47f, -0.06f, -0.42f, -0.05f, 0.3f);
+            k.FillVertical(body, new SKColor(230, 232, 236), new SKColor(140, 146, 156), 0.48f, -0.47f);
+            using var canopy = Shapes.Ellipse(0f, 0.26f, 0.025f, 0.07f);
+            k.Fill(canopy, new SKColor(60, 70, 90));
         }));
     }
 

@@ -169,28 +169,30 @@ public static class EffectRecipes
         return Done(fx);
     }
 
-    /// <summary>An air strike: a jet's contrail across the sky and a line of bombs bursting one after another.</summary>
+    /// <summary>An air strike: a jet crossing the sky with its contrail, dropping a line of bombs that burst one after another.</summary>
     public static SceneObject BombRun(SceneObject parent, ArtLibrary art)
     {
         var k = new Kit(art);
         var fx = Root(parent, "BombRun");
-        const float jetSpeed = 1.5f, jetStart = -0.3f, sky = 0.42f;
-        Emitters.Add(fx, "Jet", k.Spark, 50, BlendMode.Additive, jetStart, sky).Burst(0f, 1).Aim(-90f).Speed(jetSpeed, jetSpeed).Life(0.45f)
-            .Size(0.02f).Streak(0.06f).Tint(White).Over((0f, White), (1f, White.WithAlpha(0.6f)));
-        // The contrail puffs out where the jet passes, as it passes.
-        for (int i = 0; i < 14; i++)
+        const float jetSpeed = 0.9f, jetStart = -0.34f, sky = 0.4f, crossing = 0.8f;
+        Emitters.Add(fx, "Jet", k.Jet, 50, BlendMode.Alpha, jetStart, sky).Burst(0f, 1).Aim(-90f).Speed(jetSpeed, jetSpeed).Life(crossing)
+            .Size(0.075f).Streak(1e-4f).Tint(White).Over((0f, White), (0.9f, White), (1f, Gone));
+        // The contrail puffs out behind the jet as it passes.
+        for (int i = 0; i < 20; i++)
         {
-            float x = jetStart + 0.02f + i * 0.045f;
-            Emitters.Add(fx, "Contrail", k.Smoke, 8, BlendMode.Alpha, x, sky).Burst((x - jetStart) / jetSpeed, 3).From(EmitterShape.Cone(0f, 0.025f))
-                .Speed(0f, 0.02f).Life(1f, 1.4f).Size(0.04f, 0.06f).Tumble(-10f, 10f).Tint(White.WithAlpha(0.75f))
-                .Over((0f, Gone), (0.1f, White), (0.6f, White.WithAlpha(0.6f)), (1f, Gone)).Grow((0f, 0.5f), (1f, 1.8f));
+            float x = jetStart + 0.01f + i * 0.034f;
+            Emitters.Add(fx, "Contrail", k.Smoke, 8, BlendMode.Alpha, x - 0.03f, sky).Burst((x - jetStart) / jetSpeed, 2).From(EmitterShape.Cone(0f, 0.01f))
+                .Speed(0f, 0.01f).Life(0.9f, 1.2f).Size(0.022f, 0.03f).Tumble(-10f, 10f).Tint(White.WithAlpha(0.7f))
+                .Over((0f, White), (0.5f, White.WithAlpha(0.5f)), (1f, Gone)).Grow((0f, 0.6f), (1f, 2.2f));
         }
-        float[] xs = { -0.1f, -0.03f, 0.04f, 0.11f };
+        // Each bomb leaves the jet where it flies over and keeps a little of its speed on the way down.
+        float[] xs = { -0.12f, -0.04f, 0.04f, 0.12f };
+        const float drift = 0.05f;
         for (int i = 0; i < xs.Length; i++)
         {
-            float t = 0.1f + i * 0.09f;
-            Incoming(fx, k, xs[i], t, 0.4f, k.Debris, new Color(0.25f, 0.25f, 0.27f), 0.018f);
-            Blast(fx, k, xs[i], t + 0.2f, 0.8f, smoke: 4);
+            float release = (xs[i] - drift - jetStart) / jetSpeed;
+            Incoming(fx, k, xs[i], release, sky - 0.02f, k.Debris, new Color(0.25f, 0.25f, 0.27f), 0.018f, slant: drift);
+            Blast(fx, k, xs[i], release + 0.2f, 0.8f, smoke: 4);
         }
         return Done(fx);
     }
@@ -229,20 +231,24 @@ public static class EffectRecipes
         return Done(fx);
     }
 
-    /// <summary>A round from a rifle: a hot white spark, a spray of streaks and a puff where it strikes.</summary>
+    /// <summary>A round faster than sound striking: a hot white flash, its shock ring, a spray of streaks, chips and a kick of dust.</summary>
     public static SceneObject Hipersonic(SceneObject parent, ArtLibrary art)
     {
         var k = new Kit(art);
         var fx = Root(parent, "Hipersonic");
-        Emitters.Add(fx, "Flash", k.Flare, 40, BlendMode.Additive, 0f, 0.012f).Burst(0f, 1).Life(0.1f).Size(0.1f).Tint(FireCore).Over((0f, White), (1f, Gone));
-        Emitters.Add(fx, "Sparks", k.Spark, 38, BlendMode.Additive, 0f, 0.01f).Burst(0f, 10).From(EmitterShape.ArcOf(140f, 0.004f))
-            .Speed(0.5f, 1.1f).Fall(2f).Damp(3f).Life(0.15f, 0.3f).Size(0.007f, 0.011f).Streak(0.06f).Tint(SparkGold, White).Over((0f, White), (1f, Gone));
-        Emitters.Add(fx, "Puff", k.Smoke, 10, BlendMode.Alpha, 0f, 0.012f).Burst(0f, 3).From(EmitterShape.ArcOf(90f, 0.006f))
-            .Speed(0.03f, 0.08f).Damp(2f).Life(0.4f, 0.6f).Size(0.025f, 0.04f).Tumble(-60f, 60f).Tint(Dust).Over((0f, White), (1f, Gone)).Grow((0f, 0.6f), (1f, 1.7f));
+        Emitters.Add(fx, "Flash", k.Flare, 40, BlendMode.Additive, 0f, 0.014f).Burst(0f, 1).Life(0.12f).Size(0.15f).Tint(FireCore).Over((0f, White), (1f, Gone));
+        Emitters.Add(fx, "Shock", k.Ring, 36, BlendMode.Additive, 0f, 0.014f).Burst(0f, 1).Life(0.22f).Size(0.2f).Tint(White.WithAlpha(0.85f))
+            .Over((0f, White), (1f, Gone)).Grow((0f, 0.35f), (1f, 1f));
+        Emitters.Add(fx, "Sparks", k.Spark, 38, BlendMode.Additive, 0f, 0.01f).Burst(0f, 16).From(EmitterShape.ArcOf(150f, 0.004f))
+            .Speed(0.6f, 1.3f).Fall(2f).Damp(3f).Life(0.15f, 0.3f).Size(0.008f, 0.012f).Streak(0.06f).Tint(SparkGold, White).Over((0f, White), (1f, Gone));
+        Emitters.Add(fx, "Chips", k.Debris, 20, BlendMode.Alpha, 0f, 0.005f).Burst(0f, 6).From(EmitterShape.ArcOf(100f, 0.005f))
+            .Speed(0.3f, 0.6f).Fall(2.4f).Life(0.3f, 0.5f).Size(0.007f, 0.012f).Tumble(-700f, 700f).Tint(Soil, Stone).Over((0f, White), (0.8f, White), (1f, Gone));
+        Emitters.Add(fx, "Puff", k.Smoke, 10, BlendMode.Alpha, 0f, 0.012f).Burst(0f, 5).From(EmitterShape.ArcOf(110f, 0.008f))
+            .Speed(0.04f, 0.12f).Damp(2f).Life(0.45f, 0.7f).Size(0.03f, 0.05f).Tumble(-60f, 60f).Tint(Dust).Over((0f, White), (1f, Gone)).Grow((0f, 0.6f), (1f, 1.8f));
         return Done(fx);
     }
 
-    /// <summary>A heavy shell's burst: a fiery blast throwing a fountain of earth, and a tall column of smoke.</summary>
+    /// <summary>A heavy shell's burst: a fiery blast throwing a fountain of earth, a skirt of dust along the ground and a tall column of smoke.</summary>
     public static SceneObject Howitzer(SceneObject parent, ArtLibrary art)
     {
         var k = new Kit(art);
@@ -250,9 +256,14 @@ public static class EffectRecipes
         Blast(fx, k, 0f, 0f, 1.1f, smoke: 6);
         Emitters.Add(fx, "Earth", k.Debris, 22, BlendMode.Alpha, 0f, 0.01f).Burst(0f, 14).From(EmitterShape.Cone(22f, 0.02f))
             .Speed(0.5f, 0.95f).Fall(2.6f).Life(0.5f, 0.8f).Size(0.01f, 0.02f).Tumble(-600f, 600f).Tint(Soil, DustDark).Over((0f, White), (0.85f, White), (1f, Gone));
-        Emitters.Add(fx, "Column", k.Smoke, 12, BlendMode.Alpha, 0f, 0.05f).Burst(0.05f, 5).From(EmitterShape.Cone(6f, 0.02f))
-            .Speed(0.08f, 0.22f).Damp(0.8f).Life(1f, 1.5f).Size(0.05f, 0.08f).Tumble(-30f, 30f).Tint(SmokeDark)
-            .Over((0f, Gone), (0.1f, White), (1f, Gone)).Grow((0f, 0.7f), (1f, 1.8f));
+        Emitters.Add(fx, "Column", k.Smoke, 12, BlendMode.Alpha, 0f, 0.05f).Burst(0.05f, 5).Burst(0.15f, 4).From(EmitterShape.Cone(6f, 0.02f))
+            .Speed(0.12f, 0.3f).Damp(0.8f).Life(1.2f, 1.8f).Size(0.055f, 0.09f).Tumble(-30f, 30f).Tint(SmokeDark)
+            .Over((0f, Gone), (0.1f, White), (1f, Gone)).Grow((0f, 0.7f), (1f, 2f));
+        // The shock throws a skirt of dust along the ground both ways.
+        foreach (float side in Sides)
+            Emitters.Add(fx, "Skirt", k.Smoke, 11, BlendMode.Alpha, 0f, 0.01f).Burst(0.02f, 4).From(EmitterShape.Cone(10f, 0.02f)).Aim(side * 82f)
+                .Speed(0.25f, 0.45f).Damp(3f).Life(0.8f, 1.2f).Size(0.04f, 0.06f).Tumble(-20f, 20f).Tint(Dust)
+                .Over((0f, Gone), (0.1f, White), (1f, Gone)).Grow((0f, 0.7f), (1f, 1.8f));
         return Done(fx);
     }
 
@@ -271,23 +282,27 @@ public static class EffectRecipes
         return Done(fx);
     }
 
-    /// <summary>A volley striking home: arrows streaking in from above to the spot, a burst of splinters and a puff where they strike.</summary>
+    /// <summary>
+    /// A volley striking home: arrows streaking in from above to the spot, a burst of splinters, glints and a puff where
+    /// they strike. An arrow may strike a unit while still high in its flight, so nothing here needs ground under it.
+    /// </summary>
     public static SceneObject RainOfArrows(SceneObject parent, ArtLibrary art)
     {
         var k = new Kit(art);
         var fx = Root(parent, "RainOfArrows");
-        // Three arrows on converging lines, arriving one after another.
-        float[] slants = { -0.09f, -0.04f, 0.03f };
-        for (int i = 0; i < slants.Length; i++)
+        // Three arrows on converging lines, arriving one after another a little apart.
+        float[] xs = { -0.02f, 0.005f, 0.03f };
+        float[] slants = { -0.09f, -0.05f, 0.02f };
+        for (int i = 0; i < xs.Length; i++)
         {
             float t = i * 0.05f;
-            Incoming(fx, k, 0f, t, 0.16f, k.Arrow, White, 0.011f, slant: slants[i], streak: 0.01f);
-            Emitters.Add(fx, "Splinters", k.Debris, 22, BlendMode.Alpha, 0f, 0.005f).Burst(t + 0.2f, 4).From(EmitterShape.ArcOf(140f, 0.01f))
+            Incoming(fx, k, xs[i], t, 0.18f, k.Arrow, White, 0.014f, slant: slants[i], streak: 0.01f);
+            Emitters.Add(fx, "Splinters", k.Debris, 22, BlendMode.Alpha, xs[i], 0.005f).Burst(t + 0.2f, 4).From(EmitterShape.ArcOf(140f, 0.01f))
                 .Speed(0.2f, 0.45f).Fall(2.2f).Life(0.25f, 0.4f).Size(0.005f, 0.009f).Tumble(-800f, 800f).Tint(Wood).Over((0f, White), (1f, Gone));
         }
         Emitters.Add(fx, "Glint", k.Flare, 30, BlendMode.Additive, 0f, 0.005f).Burst(0.2f, 1).Burst(0.25f, 1).Burst(0.3f, 1).Life(0.08f).Size(0.05f)
             .Tint(White).Over((0f, White), (1f, Gone));
-        Emitters.Add(fx, "Puff", k.Smoke, 10, BlendMode.Alpha, 0f, 0.005f).Burst(0.2f, 4).From(EmitterShape.ArcOf(160f, 0.015f))
+        Emitters.Add(fx, "Puff", k.Smoke, 10, BlendMode.Alpha, 0f, 0.005f).Burst(0.2f, 4).Burst(0.3f, 2).From(EmitterShape.ArcOf(160f, 0.03f))
             .Speed(0.03f, 0.08f).Damp(2f).Life(0.4f, 0.6f).Size(0.025f, 0.04f).Tumble(-40f, 40f).Tint(Dust).Over((0f, White), (1f, Gone)).Grow((0f, 0.6f), (1f, 1.5f));
         return Done(fx);
     }
@@ -370,5 +385,6 @@ public static class EffectRecipes
         public readonly Sprite Flame = art.Sprite(ParticleArt.Flame);
         public readonly Sprite Scorch = art.Sprite(ParticleArt.Scorch);
         public readonly Sprite Arrow = art.Sprite(ParticleArt.Arrow);
+        public readonly Sprite Jet = art.Sprite(ParticleArt.Jet);
     }
 }
