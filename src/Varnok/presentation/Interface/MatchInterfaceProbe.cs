@@ -99,6 +99,21 @@ public static class MatchInterfaceProbe
         return true;
     }
 
+    /// <summary>True while every card shown rests in its slot: none is being dragged, played or dealt.</summary>
+    public static bool HandAtRest
+    {
+        get
+        {
+            if (Current is null || GameplayCanvas.Instance is not { } canvas) return true;
+            for (int slot = 0; slot < canvas.CardsInHand.Count; slot++)
+            {
+                if (canvas.CardsInHand[slot] is not { } view || view.IsLocked || !view.SceneObject.ActiveInHierarchy) continue;
+                if (view.CurrentState is not (CardState.Idle or CardState.Hover or CardState.Unitialized)) return false;
+            }
+            return true;
+        }
+    }
+
     /// <summary>
     /// The era button: interactable while it offers an upgrade ("Upgrade Era" or "Ascend!") whose price shows as
     /// payable; its text is the action it names.
