@@ -126,7 +126,7 @@ public static class FrameBench
     }
 
     /// <summary>The match scene's world over the replay, its views finding the services a match scene uses in a locator of their own.</summary>
-    private static GameplayWorldDisplay BuildScene(HeadlessHost host, HeadlessMatchRunner runner, HeadlessReplay replay)
+    internal static GameplayWorldDisplay BuildScene(HeadlessHost host, HeadlessMatchRunner runner, HeadlessReplay replay)
     {
         var locator = new BenchLocator();
         ServiceManager.SetManager(locator);
@@ -197,7 +197,7 @@ public static class FrameBench
         public void HideDisconnect() { }
     }
 
-    private static int LiveUnits(HeadlessReplay replay)
+    internal static int LiveUnits(HeadlessReplay replay)
     {
         int live = 0;
         var units = replay.Gameplay.GameplayWorld.Units;

@@ -355,9 +355,10 @@ public sealed class ScriptedPlayer
 
     // ---- screenshots ----
 
-    /// <summary>A picture of the fullest planet so far, replaced when clearly more units fight.</summary>
+    /// <summary>A picture of the fullest planet so far, replaced when clearly more units fight; never with a card in flight over it.</summary>
     private void ShootFight()
     {
+        if (_gesture.Count > 0) return;
         int units = MatchInterfaceProbe.LiveUnits;
         if (units < FightShotMinimum || units < _fightShotUnits * 5 / 4 || Now - _fightShotAt < 3.0) return;
         _fightShotUnits = units;

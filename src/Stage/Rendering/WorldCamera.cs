@@ -7,7 +7,7 @@ namespace Stage.Rendering;
 
 /// <summary>
 /// An orthographic 2D camera: it looks at its transform's position (x, y) and shows <see cref="OrthographicSize"/>
-/// world units from the centre of the screen to its top edge. World y points up; screen pixels have their
+/// world units from the centre of the screen to its top edge (see <see cref="MinAspect"/> for tall windows). World y points up; screen pixels have their
 /// origin at the top-left with y down. It turns with its transform's z rotation.
 /// The enabled camera with the highest <see cref="Depth"/> (the first made, on a tie) draws the world.
 /// </summary>
@@ -38,8 +38,17 @@ public sealed class WorldCamera : Component
     public float ScreenHeight => SceneObject.Engine.Screen.Height;
     public float Aspect => ScreenWidth / ScreenHeight;
 
+    /// <summary>
+    /// The narrowest shape the view keeps (width over height; 0: none): in a window narrower than it, the camera
+    /// shows <see cref="OrthographicSize"/> times this across each side and more than that upwards, so what fits a
+    /// wide window still fits a tall one.
+    /// </summary>
+    public float MinAspect { get; set; }
+
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => ScreenHeight / (2f * _orthographicSize);
+    public float PixelsPerUnit => MinAspect > 0f && ScreenWidth < ScreenHeight * MinAspect
+        ? ScreenWidth / (2f * _orthographicSize * MinAspect)
+        : ScreenHeight / (2f * _orthographicSize);
 
     /// <summary>World to screen pixels, in the row-vector convention: screen = Vector2.Transform(world, matrix).</summary>
     public Matrix3x2 WorldToScreenMatrix

@@ -42,6 +42,21 @@ public sealed class CameraTests : EngineTest
         Assert.True(Vector2.Distance(new Vector2(width * 0.5f, height * 0.5f), camera.WorldToScreenPoint(new Vector3(x, y, 5f))) < 1e-2f);
     }
 
+    [Theory]
+    [InlineData(1600, 900, -8.889f, -5f)] // as wide as the kept shape: the size holds upwards
+    [InlineData(2000, 900, -11.111f, -5f)] // wider: more on the sides
+    [InlineData(900, 1600, -8.889f, -15.802f)] // taller: the sides stay, more above and below
+    public void AKeptShapeShowsTheSameSidesInATallWindow(int width, int height, float left, float bottom)
+    {
+        Engine.Screen.SetSize(width, height);
+        var camera = MakeCamera(5f, Vector2.Zero);
+        camera.MinAspect = 16f / 9f;
+        var view = camera.ViewBounds;
+        Assert.Equal(left, view.X, 2);
+        Assert.Equal(bottom, view.Y, 2);
+        Assert.Equal(new Vector2(width * 0.5f, height * 0.5f), camera.WorldToScreenPoint(Vector3.Zero));
+    }
+
     [Fact]
     public void TheViewSpansTwiceTheSizeVerticallyWithYUp()
     {

@@ -42,6 +42,8 @@ public static class MenuStandIn
         var cameraObject = new SceneObject("Camera");
         var camera = cameraObject.AddComponent<WorldCamera>();
         camera.OrthographicSize = 2.2f;
+        // A window taller than the wide layout shows more sky instead of cutting off the planet's sides.
+        camera.MinAspect = 16f / 9f;
         camera.BackgroundColor = new Color(0.02f, 0.03f, 0.07f);
 
         var stars = new SceneObject("Stars");

@@ -333,12 +333,21 @@ public class GameCamera : Component
     private float ComputeMaxCameraSize(int screenWidth, int screenHeight)
     {
         var size = PlanetPictureSize(planetSpriteRenderer!);
-        return FitSize(size, horizontalMargin, verticalMargin, screenWidth, screenHeight);
+        return FitSize(size, horizontalMargin, verticalMargin, screenWidth, screenHeight, cam?.MinAspect ?? 0f);
     }
 
-    /// <summary>The orthographic size at which a picture and its margins fit the screen in both directions.</summary>
-    internal static float FitSize(Vector2 pictureSize, float horizontalMargin, float verticalMargin, int screenWidth, int screenHeight) =>
-        MathF.Max((pictureSize.X + horizontalMargin) * screenHeight / MathF.Max(1f, screenWidth) * 0.5f, (pictureSize.Y + verticalMargin) * 0.5f);
+    /// <summary>
+    /// The orthographic size at which a picture and its margins fit the screen in both directions, for a camera that
+    /// keeps <paramref name="minAspect"/> (see <see cref="WorldCamera.MinAspect"/>).
+    /// </summary>
+    internal static float FitSize(Vector2 pictureSize, float horizontalMargin, float verticalMargin, int screenWidth, int screenHeight,
+        float minAspect = 0f)
+    {
+        float aspect = MathF.Max(1f, screenWidth) / MathF.Max(1f, screenHeight);
+        float kept = MathF.Max(aspect, minAspect);
+        // Half the width shown is size × kept, half the height size × kept / aspect.
+        return MathF.Max((pictureSize.X + horizontalMargin) * 0.5f / kept, (pictureSize.Y + verticalMargin) * 0.5f * aspect / kept);
+    }
 
     /// <summary>The picture's size in world units, unturned.</summary>
     internal static Vector2 PlanetPictureSize(SpriteRenderer renderer)

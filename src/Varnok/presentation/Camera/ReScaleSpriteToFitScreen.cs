@@ -20,7 +20,7 @@ public class ReScaleSpriteToFitScreen : Component
     {
         if (spriteRenderer is null || cam is null) return;
         var screen = Engine.Current.Screen;
-        float h = 2f * cam.OrthographicSize * scale.Y;
+        float h = Math.Max(1, screen.Height) / cam.PixelsPerUnit * scale.Y;
         float w = scale.X * h / Math.Max(1, screen.Height) * screen.Width;
         if (keepAspectRatio) w = h = MathF.Max(h, w);
         var size = spriteRenderer.Size;

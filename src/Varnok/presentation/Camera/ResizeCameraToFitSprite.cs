@@ -16,7 +16,7 @@ public class ResizeCameraToFitSprite : Component
         if (cam is null || planetSpriteRenderer is null) return;
         var screen = Engine.Current.Screen;
         float size = GameCamera.FitSize(GameCamera.PlanetPictureSize(planetSpriteRenderer), horizontalMargin, verticalMargin,
-            screen.Width, screen.Height);
+            screen.Width, screen.Height, cam.MinAspect);
         if (size > 0f) cam.OrthographicSize = size;
     }
 }

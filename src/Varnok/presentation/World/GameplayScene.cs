@@ -42,6 +42,8 @@ public static class GameplayScene
 
         var camera = new SceneObject("Camera").AddComponent<WorldCamera>();
         camera.OrthographicSize = 2f;
+        // A window taller than the wide layout shows more sky instead of cutting off the planet's sides.
+        camera.MinAspect = 16f / 9f;
         // The match is heard from where it is seen: positioned sounds fade and pan by their distance from the camera.
         camera.SceneObject.AddComponent<Stage.Audio.AudioListener>();
         camera.BackgroundColor = new Color(0.02f, 0.03f, 0.08f);
