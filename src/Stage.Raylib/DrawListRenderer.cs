@@ -14,8 +14,8 @@ namespace Stage.RaylibHost;
 /// <summary>
 /// Draws a sorted <see cref="DrawList"/> with Raylib: world commands through the list's world-to-screen matrix,
 /// triangle lists through Rlgl, text runs through <see cref="FontCache"/>, clip rectangles as scissor, each
-/// command's blend mode, and the sprite shader for commands with shader parameters. Textures are uploaded once per
-/// id and again when their version changes.
+/// command's blend mode, and the sprite shader for commands with shader parameters or a ground to hide things in.
+/// Textures are uploaded once per id and again when their version changes.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
@@ -29,6 +29,8 @@ internal sealed class DrawListRenderer : IDisposable
     private RectF _scissor;
     private bool _shaderOn;
     private ShaderParams _shaderParams;
+    private Vector2 _groundCenter;
+    private float _groundRadius;
     private StageBlend _blend;
 
     public int TextureCount => _textures.Count;
@@ -51,12 +53,13 @@ internal sealed class DrawListRenderer : IDisposable
                 ApplyBlend(c.Kind == DrawKind.Triangles ? c.Blend : StageBlend.Alpha);
                 if (c.Kind == DrawKind.Triangles)
                 {
-                    ApplyShader(c.Shader);
-                    DrawTriangles(c, vertices, m);
+                    var ground = ScreenGround(c, m);
+                    ApplyShader(c.Shader, ground);
+                    DrawTriangles(c, vertices, m, ground);
                 }
                 else if (c.Font is not null && c.Text is not null)
                 {
-                    ApplyShader(ShaderParams.None);
+                    ApplyShader(ShaderParams.None, GroundClip.None);
                     DrawText(c, m);
                 }
             }
@@ -75,7 +78,19 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
-    private void DrawTriangles(in DrawCommand c, ReadOnlySpan<Vertex> vertices, in Matrix3x2 m)
+    // The command's ground in the pixels its vertices are given in; none when the shader that draws it is missing.
+    private GroundClip ScreenGround(in DrawCommand c, in Matrix3x2 m)
+    {
+        var g = c.Ground;
+        if (!_shader.IsValid) return GroundClip.None;
+        if (g.IsNone || c.Space != DrawSpace.World) return g;
+        var up = new Vector2(m.M11 * g.Up.X + m.M21 * g.Up.Y, m.M12 * g.Up.X + m.M22 * g.Up.Y);
+        float length = up.Length();
+        float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        return new GroundClip(Vector2.Transform(g.Center, m), g.Radius * scale, length > 0f ? up / length : Vector2.Zero);
+    }
+
+    private void DrawTriangles(in DrawCommand c, ReadOnlySpan<Vertex> vertices, in Matrix3x2 m, in GroundClip ground)
     {
         uint texture = c.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(c.Texture).Id;
         bool world = c.Space == DrawSpace.World;
@@ -84,6 +99,10 @@ internal sealed class DrawListRenderer : IDisposable
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Triangles);
         Rlgl.SetTexture(texture);
+        // The sprite shader takes the ground's up from the normal, whose z says whether there is a ground at all
+        // (Rlgl normalises it; the circle is a uniform).
+        if (ground.IsNone) Rlgl.Normal3f(0f, 0f, 1f);
+        else Rlgl.Normal3f(ground.Up.X, ground.Up.Y, -1f);
         int end = c.FirstVertex + c.VertexCount;
         for (int v = c.FirstVertex; v < end; v++)
         {
@@ -132,9 +151,10 @@ internal sealed class DrawListRenderer : IDisposable
         else Raylib.EndBlendMode();
     }
 
-    private void ApplyShader(in ShaderParams p)
+    private void ApplyShader(in ShaderParams p, in GroundClip ground)
     {
-        bool want = !p.IsNone && _shader.IsValid;
+        bool grounded = !ground.IsNone;
+        bool want = (!p.IsNone || grounded) && _shader.IsValid;
         if (!want)
         {
             if (_shaderOn)
@@ -144,12 +164,18 @@ internal sealed class DrawListRenderer : IDisposable
             }
             return;
         }
-        if (_shaderOn && p == _shaderParams) return;
+        if (_shaderOn && p == _shaderParams && (!grounded || (ground.Center == _groundCenter && ground.Radius == _groundRadius))) return;
         if (_shaderOn) Rlgl.DrawRenderBatchActive(); // what is queued was meant for the old values
         else Raylib.BeginShaderMode(_shader.Shader);
         _shaderOn = true;
         _shaderParams = p;
         _shader.SetParams(p);
+        if (grounded)
+        {
+            _groundCenter = ground.Center;
+            _groundRadius = ground.Radius;
+            _shader.SetGround(ground.Center, ground.Radius);
+        }
     }
 
     private unsafe GpuTexture Upload(Stage.Rendering.Texture texture)

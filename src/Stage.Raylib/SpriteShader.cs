@@ -7,8 +7,9 @@ using Stage.Rendering;
 namespace Stage.RaylibHost;
 
 /// <summary>
-/// The sprite shader: the HSV(A) offset and the flash, as <see cref="SpriteShading"/> describes them.
-/// Used only for commands whose shader parameters are not none; everything else draws with the default shader.
+/// The sprite shader: the HSV(A) offset and the flash, as <see cref="SpriteShading"/> describes them, and the ground
+/// clip (<see cref="GroundClip"/>). Used only for commands with shader parameters or a ground; everything else draws
+/// with the default shader.
 /// </summary>
 internal sealed class SpriteShader : IDisposable
 {
@@ -17,13 +18,18 @@ internal sealed class SpriteShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        in vec3 vertexNormal;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec2 fragPosition;
+        out vec3 fragGround;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+            fragPosition = vertexPosition.xy;
+            fragGround = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,11 +38,14 @@ internal sealed class SpriteShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec2 fragPosition;
+        in vec3 fragGround;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 _HSVAAdjust;
         uniform vec4 _FlashColor;
         uniform float _FlashAmount;
+        uniform vec3 _Ground;
         out vec4 finalColor;
 
         vec3 toHsv(vec3 c)
@@ -65,18 +74,33 @@ internal sealed class SpriteShader : IDisposable
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
-            vec3 hsv = toHsv(texel.rgb);
-            hsv.x = fract(hsv.x + _HSVAAdjust.x);
-            hsv.y = clamp(hsv.y + _HSVAAdjust.y, 0.0, 1.0);
-            hsv.z = clamp(hsv.z + _HSVAAdjust.z, 0.0, 1.0);
-            vec4 c = vec4(toRgb(hsv), clamp(texel.a + _HSVAAdjust.w, 0.0, 1.0)) * colDiffuse * fragColor;
+            vec4 c = texel;
+            if (_HSVAAdjust != vec4(0.0))
+            {
+                vec3 hsv = toHsv(texel.rgb);
+                hsv.x = fract(hsv.x + _HSVAAdjust.x);
+                hsv.y = clamp(hsv.y + _HSVAAdjust.y, 0.0, 1.0);
+                hsv.z = clamp(hsv.z + _HSVAAdjust.z, 0.0, 1.0);
+                c = vec4(toRgb(hsv), clamp(texel.a + _HSVAAdjust.w, 0.0, 1.0));
+            }
+            c *= colDiffuse * fragColor;
             c.rgb = mix(c.rgb, _FlashColor.rgb, clamp(_FlashAmount, 0.0, 1.0));
+            // The ground: nothing inside the circle, nor past its centre from where the thing stands (the normal
+            // points that way, with a negative z; a positive z is no ground); the edge is softened over a pixel.
+            if (fragGround.z < 0.0)
+            {
+                vec2 d = fragPosition - _Ground.xy;
+                float inside = _Ground.z - length(d);
+                float up = length(fragGround.xy);
+                float behind = up > 0.001 ? -dot(d, fragGround.xy / up) : -1e6;
+                c.a *= clamp(0.5 - max(inside, behind), 0.0, 1.0);
+            }
             finalColor = c;
         }
         """;
 
     private readonly Shader _shader;
-    private readonly int _hsvaLoc, _flashColorLoc, _flashAmountLoc;
+    private readonly int _hsvaLoc, _flashColorLoc, _flashAmountLoc, _groundLoc;
 
     public SpriteShader()
     {
@@ -90,6 +114,7 @@ internal sealed class SpriteShader : IDisposable
         _hsvaLoc = Raylib.GetShaderLocation(_shader, "_HSVAAdjust");
         _flashColorLoc = Raylib.GetShaderLocation(_shader, "_FlashColor");
         _flashAmountLoc = Raylib.GetShaderLocation(_shader, "_FlashAmount");
+        _groundLoc = Raylib.GetShaderLocation(_shader, "_Ground");
     }
 
     public bool IsValid { get; }
@@ -102,6 +127,10 @@ internal sealed class SpriteShader : IDisposable
         Raylib.SetShaderValue(_shader, _flashColorLoc, flash, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _flashAmountLoc, p.FlashAmount, ShaderUniformDataType.Float);
     }
+
+    /// <summary>The ground's circle, in the pixels the vertices are given in; its up comes with each vertex.</summary>
+    public void SetGround(Vector2 center, float radius) =>
+        Raylib.SetShaderValue(_shader, _groundLoc, new Vector3(center.X, center.Y, radius), ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {

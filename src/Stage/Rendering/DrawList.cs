@@ -61,6 +61,8 @@ public struct DrawCommand
     public bool HasClip;
     /// <summary>Screen-space clip rectangle, when <see cref="HasClip"/>.</summary>
     public RectF Clip;
+    /// <summary>The ground the command hides what sinks into (triangles only); none for most.</summary>
+    public GroundClip Ground;
     public string? Text;
     public Font? Font;
     public float FontSize;
@@ -86,6 +88,9 @@ public sealed class DrawList
     /// <summary>The background colour the frame is cleared to.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>The ground the triangle commands added from now on carry: the render system sets each renderer's own.</summary>
+    public GroundClip Ground { get; set; }
+
     public int Count => _commandCount;
     public ReadOnlySpan<DrawCommand> Commands => new(_commands, 0, _commandCount);
     public ReadOnlySpan<Vertex> Vertices => new(_vertices, 0, _vertexCount);
@@ -95,6 +100,7 @@ public sealed class DrawList
         for (int i = 0; i < _commandCount; i++) _commands[i] = default;
         _commandCount = 0;
         _vertexCount = 0;
+        Ground = GroundClip.None;
     }
 
     public void AddTriangles(DrawSpace space, int layer, int order, Texture? texture, ReadOnlySpan<Vertex> vertices,
@@ -116,6 +122,7 @@ public sealed class DrawList
         c.Blend = blend;
         c.HasClip = clip.HasValue;
         c.Clip = clip ?? default;
+        c.Ground = Ground;
         c.Color = Color.White;
         _vertexCount += vertices.Length;
     }

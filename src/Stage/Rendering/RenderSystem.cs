@@ -29,6 +29,11 @@ public sealed class RenderSystem
         }
     }
 
+    /// <summary>Changes whenever a ground mask comes or goes, so renderers look for theirs again.</summary>
+    internal int GroundVersion { get; private set; }
+
+    internal void GroundsChanged() => GroundVersion++;
+
     /// <summary>Renderers that are active and enabled.</summary>
     public int RendererCount => _renderers.Count;
 
@@ -83,7 +88,10 @@ public sealed class RenderSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.IsActiveAndEnabled) r.Render(list);
+            if (!r.IsActiveAndEnabled) continue;
+            list.Ground = r.GroundClip;
+            r.Render(list);
         }
+        list.Ground = GroundClip.None;
     }
 }

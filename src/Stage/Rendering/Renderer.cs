@@ -12,6 +12,10 @@ public abstract class Renderer : Component
     private Material? _sharedMaterial;
     private bool _ownsMaterial;
     private int _sortingLayerId;
+    private float _groundDepth;
+    private GroundMask? _ground;
+    private Transform? _groundAnchor;
+    private int _groundVersion = -1;
 
     /// <summary>The sorting layer's id (see <see cref="SortingLayers"/>); higher layers draw above lower ones.</summary>
     public int SortingLayerId
@@ -72,6 +76,50 @@ public abstract class Renderer : Component
 
     /// <summary>The shader parameters of the current material (none without one).</summary>
     protected ShaderParams CurrentShaderParams => _sharedMaterial?.ShaderParams ?? ShaderParams.None;
+
+    /// <summary>
+    /// How far into the ground of the <see cref="GroundMask"/> above it this renderer still draws, in world units: a
+    /// picture that lies on the ground's face when it stands at rest (farmland) keeps that much; 0 hides all below.
+    /// </summary>
+    public float GroundDepth
+    {
+        get => _groundDepth;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A ground depth is zero or more.");
+            _groundDepth = value;
+        }
+    }
+
+    /// <summary>The ground this renderer's commands hide what sinks into, now; none without a mask above it.</summary>
+    public GroundClip GroundClip
+    {
+        get
+        {
+            if (_groundVersion != SceneObject.Engine.Rendering.GroundVersion) FindGround();
+            return _ground is null ? GroundClip.None : _ground.ClipFor(_groundAnchor, _groundDepth);
+        }
+    }
+
+    // The nearest active mask above, and the child of its object this renderer stands through.
+    private void FindGround()
+    {
+        _groundVersion = SceneObject.Engine.Rendering.GroundVersion;
+        _ground = null;
+        _groundAnchor = null;
+        Transform? below = null;
+        for (var t = Transform; t is not null; below = t, t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<GroundMask>() is { } mask && mask.IsActiveAndEnabled)
+            {
+                _ground = mask;
+                _groundAnchor = below;
+                return;
+            }
+        }
+    }
+
+    protected internal override void OnParentChanged() => _groundVersion = -1;
 
     /// <summary>Adds this renderer's commands; called once a frame while it is active and enabled.</summary>
     protected internal abstract void Render(DrawList list);

@@ -104,6 +104,7 @@ public static class ViewTemplates
                     var coin = rig is not null && earns ? ViewRigs.Load(ViewRigs.CoinRig, art) : null;
                     var root = Figured<BuildingDisplay>(parent, art, figure, hpBar: true, parts: rig is null);
                     var view = root.GetComponent<BuildingDisplay>()!;
+                    if (building.BuildingCategory == BuildingCategory.Field) LieOnTheFace(view);
                     view.restyle = (v, c) => Restyle(v, art, c);
                     ViewRigs.DressBuilding(view, figure, rig, coin);
                     return ViewEffects.Dress(root, config, art, store);
@@ -174,6 +175,16 @@ public static class ViewTemplates
             var p = bar.Transform.LocalPosition;
             bar.Transform.LocalPosition = new Vector3(p.X, figure.Height + BarGap, p.Z);
         }
+    }
+
+    /// <summary>
+    /// Farmland lies on the planet's face below its town: what its pictures show there at rest stays in sight, and
+    /// only what sinks deeper is hidden in the ground.
+    /// </summary>
+    private static void LieOnTheFace(GameplayObjectDisplay view)
+    {
+        foreach (var r in view.Body.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            r.GroundDepth = MathF.Max(0f, -(r.Transform.LocalPosition.Y + r.LocalBounds.Y));
     }
 
     private static int AddParts(GameplayObjectDisplay view, SceneObject body, ArtLibrary art, Figure figure)

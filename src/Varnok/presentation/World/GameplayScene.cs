@@ -93,9 +93,10 @@ public static class GameplayScene
 
         var world = new SceneObject("GameplayWorldDisplay").AddComponent<GameplayWorldDisplay>();
         world.planetTransform = planet.Transform;
-        world.townsParent = Child(planet, "Towns");
-        world.buildingsParent = Child(planet, "Buildings");
-        world.unitsParent = Child(planet, "Units");
+        // What stands on the planet rises out of its ground and sinks into it: nothing of it is seen below the surface.
+        world.townsParent = Ground(planet, "Towns", world.PlanetRadius);
+        world.buildingsParent = Ground(planet, "Buildings", world.PlanetRadius);
+        world.unitsParent = Ground(planet, "Units", world.PlanetRadius);
         world.spellParent = Child(planet, "Spells");
         world.effectsParent = Child(planet, "Effects");
         world.cloudsParent = clouds.Transform;
@@ -194,6 +195,13 @@ public static class GameplayScene
     }
 
     private static Transform Child(SceneObject parent, string name) => new SceneObject(name, parent).Transform;
+
+    private static Transform Ground(SceneObject planet, string name, float radius)
+    {
+        var o = new SceneObject(name, planet);
+        o.AddComponent<GroundMask>().Radius = radius;
+        return o.Transform;
+    }
 
     private static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, SortingLayer layer, int order)
     {
