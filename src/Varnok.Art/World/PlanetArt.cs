@@ -42,6 +42,7 @@ public static class PlanetArt
         book.Add("sky/star", -0.02f, -0.02f, 0.02f, 0.02f, 400f, Star);
         book.Add("sky/moon", -0.14f, -0.14f, 0.14f, 0.14f, 300f, Moon);
         book.Add("town/ground", -0.7f, -0.06f, 0.7f, 0.03f, 240f, TownGround);
+        book.Add(FootingSprite, -FootingSize * 0.5f, -FootingSize, FootingSize * 0.5f, 0f, 240f, Footing);
     }
 
     private static void Land(Sketch k)
@@ -190,6 +191,22 @@ public static class PlanetArt
             using var crater = Shapes.Circle(x, y, 0.01f + rng.Next() * 0.02f);
             k.Fill(crater, SKColors.Black.Alpha(0.18f));
         }
+    }
+
+    /// <summary>
+    /// The stone terrace a town add-on stands on, its top at the sprite's origin; the view stretches it to the
+    /// add-on's width and height above the ground.
+    /// </summary>
+    public const string FootingSprite = "town/footing";
+
+    /// <summary>Width and height of the terrace picture, before the view stretches it.</summary>
+    public const float FootingSize = 0.2f;
+
+    private static void Footing(Sketch k)
+    {
+        const float s = FootingSize;
+        Buildings.Structures.Wall(k, -s * 0.5f, -s, s * 0.5f, 0f, Buildings.WallKind.Stone, 611);
+        k.Line(-s * 0.5f, -0.002f, s * 0.5f, -0.002f, 0.004f, Palette.StoneDark);
     }
 
     private static void TownGround(Sketch k)

@@ -5,6 +5,7 @@ using Brokmoor.Varnok.Gameplay.Logic;
 using Brokmoor.Varnok.Gameplay.Settings;
 using Brokmoor.Varnok.Services.Manager;
 using Stage.Animation;
+using Stage.Core;
 
 namespace Brokmoor.Varnok.Presentation;
 
@@ -22,6 +23,17 @@ public class BuildingDisplay : DamageableObjectDisplay
     /// </summary>
     public Action<BuildingDisplay, GameplayObjectConfig>? restyle;
 
+    /// <summary>
+    /// Template: the terrace a town add-on stands on, its top at the view's origin. Add-ons stand a floor's height
+    /// above the ground; the terrace is stretched to the add-on's width and down past the ground's curve.
+    /// </summary>
+    public Transform? footing;
+    public float footingSize = 1f;
+    public float footingRadius = 1f;
+
+    /// <summary>How far the terrace reaches below the surface, so the curve under a flat base shows no gap.</summary>
+    public const float FootingReach = 0.02f;
+
     public SkeletonRenderer? optionalSkeleton;
     public SkeletonRenderer? skeletonRenderer;
     private Building? _building;
@@ -38,6 +50,7 @@ public class BuildingDisplay : DamageableObjectDisplay
         Restyle(o.GameplayObjectConfig);
         base.Initialize(o, position, option, overridePosition, sortingLayer);
         displayedHandledEconomyTicks = _building?.HandledEconomyTicks ?? 0;
+        PlaceFooting(o);
         if (optionalSkeleton is not null)
         {
             skeletonRenderer = optionalSkeleton;
@@ -76,6 +89,7 @@ public class BuildingDisplay : DamageableObjectDisplay
     {
         base.ReassignGameplayObject(o);
         _building = o as Building;
+        PlaceFooting(o);
     }
 
     public override void UpdateDisplay()
@@ -84,6 +98,17 @@ public class BuildingDisplay : DamageableObjectDisplay
         if (_building is null) return;
         if (_building.HandledEconomyTicks > displayedHandledEconomyTicks) displayedHandledEconomyTicks = _building.HandledEconomyTicks;
         if (!ReferenceEquals(_building.GameplayObjectConfig, _styledAs)) Restyle(_building.GameplayObjectConfig);
+    }
+
+    private void PlaceFooting(GameplayObject o)
+    {
+        if (footing is null) return;
+        float y = o.NetworkData.Y;
+        bool raised = y > 0f;
+        if (footing.SceneObject.ActiveSelf != raised) footing.SceneObject.SetActive(raised);
+        if (!raised) return;
+        float width = o.Width * MathF.PI / 180f * footingRadius * 0.95f;
+        footing.LocalScale = new Vector3(width / footingSize, (y + FootingReach) / footingSize, 1f);
     }
 
     private void Restyle(GameplayObjectConfig config)

@@ -105,6 +105,7 @@ public static class ViewTemplates
                     var root = Figured<BuildingDisplay>(parent, art, figure, hpBar: true, parts: rig is null);
                     var view = root.GetComponent<BuildingDisplay>()!;
                     if (building.BuildingCategory == BuildingCategory.Field) LieOnTheFace(view);
+                    if (building.BuildingCategory == BuildingCategory.TownAddon) AddFooting(view, art);
                     view.restyle = (v, c) => Restyle(v, art, c);
                     ViewRigs.DressBuilding(view, figure, rig, coin);
                     return ViewEffects.Dress(root, config, art, store);
@@ -120,6 +121,17 @@ public static class ViewTemplates
                 store.Register(world, parent => ViewEffects.Dress(Figured<ProjectileDisplay>(parent, art, figure, hpBar: false), config, art, store));
                 break;
         }
+    }
+
+    /// <summary>The terrace under a town add-on, drawn behind it and stretched down to the ground when the view is placed.</summary>
+    private static void AddFooting(BuildingDisplay view, ArtLibrary art)
+    {
+        // Not a part of the body itself: a restyle leaves only the figure's parts on there.
+        var footing = new SceneObject("Footing", view.Body.SceneObject);
+        Sprite(footing, "Stone", art.Sprite(PlanetArt.FootingSprite), Vector3.Zero, -1);
+        view.footing = footing.Transform;
+        view.footingSize = PlanetArt.FootingSize;
+        view.footingRadius = BuildingArt.PlanetRadius;
     }
 
     private static void RegisterPlaceholder<T>(AssetStore store, ArtLibrary art) where T : GameplayObjectDisplay, new()
