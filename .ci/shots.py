@@ -114,8 +114,8 @@ SEATS = {'blue': 221.0, 'red': 5.7, 'yellow': 48.7, 'green': 124.6}
 
 
 def match(seats, shots):
-    for spec in shots:
-        path, _, extra = spec.partition(':')
+    for shot in shots:
+        path, _, extra = shot.partition(':')
         name = path.rsplit('/', 1)[-1]
         wanted = [] if seats == 'any' else seats.split(',')
         wanted += [s for s in extra.split(',') if s]

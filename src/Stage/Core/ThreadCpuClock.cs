@@ -25,8 +25,8 @@ public static partial class ThreadCpuClock
         {
             try
             {
-                if (ClockGetTime(OperatingSystem.IsLinux() ? LinuxThreadCpuClock : MacThreadCpuClock, out var spec) == 0)
-                    return spec.Seconds * 1_000_000_000L + spec.Nanoseconds;
+                if (ClockGetTime(OperatingSystem.IsLinux() ? LinuxThreadCpuClock : MacThreadCpuClock, out var now) == 0)
+                    return now.Seconds * 1_000_000_000L + now.Nanoseconds;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -48,7 +48,7 @@ public static partial class ThreadCpuClock
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec spec);
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     [LibraryImport("kernel32.dll")]
     private static partial IntPtr GetCurrentThread();

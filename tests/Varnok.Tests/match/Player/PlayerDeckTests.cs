@@ -111,9 +111,9 @@ public class PlayerDeckTests : MatchWorldTest
         return player;
     }
 
-    private ArchetypeConfig KindOf(string spec)
+    private ArchetypeConfig KindOf(string kindText)
     {
-        var parts = spec.Split(':');
+        var parts = kindText.Split(':');
         return parts[0] switch
         {
             "spell" => SpellKind(parts[1]),
