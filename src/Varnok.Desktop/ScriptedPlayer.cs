@@ -355,12 +355,17 @@ public sealed class ScriptedPlayer
 
     // ---- screenshots ----
 
-    /// <summary>A picture of the fullest planet so far, replaced when clearly more units fight; never with a card in flight over it.</summary>
+    /// <summary>
+    /// A picture of the fullest planet so far, replaced when clearly more units fight; never with a card in flight over
+    /// it. The first unit on the planet gives the first picture, so a short match that never fills still has one.
+    /// </summary>
     private void ShootFight()
     {
         if (_gesture.Count > 0 || !MatchInterfaceProbe.HandAtRest) return;
         int units = MatchInterfaceProbe.LiveUnits;
-        if (units < FightShotMinimum || units < _fightShotUnits * 5 / 4 || Now - _fightShotAt < 3.0) return;
+        if (units == 0) return;
+        bool first = _fightShotUnits == 0;
+        if (!first && (units < FightShotMinimum || units < _fightShotUnits * 5 / 4 || Now - _fightShotAt < 3.0)) return;
         _fightShotUnits = units;
         _fightShotAt = Now;
         Shoot("fight.png");
